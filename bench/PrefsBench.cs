@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using FieldDay.Game.Gameplay;
+using FieldDay.Platform;
+
+namespace FieldDay.Bench;
+
+/// <summary>
+/// What one preferences save costs with a full game's worth of keys: temp file, fsync, replace with backup.
+/// The game saves at most every two seconds plus a few explicit saves, so this bounds the hitch a save can cause.
+/// </summary>
+public static class PrefsBench
+{
+    private const int Saves = 200;
+
+    public static void Run(TextWriter output)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fieldday-prefsbench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new Log();
+            using var prefs = new FilePreferences(dir, log, () => DateTime.UtcNow);
+            int keys = Fill(prefs);
+
+            // Warm-up: JIT and the file's first creation are not what a player waits on.
+            for (int i = 0; i < 5; i++) { prefs.SetInt(SaveKeys.Cash, -i); prefs.Save(); }
+
+            var ms = new double[Saves];
+            var sw = new Stopwatch();
+            for (int i = 0; i < Saves; i++)
+            {
+                prefs.SetInt(SaveKeys.Cash, 1000 * i); // a save only writes when something changed
+                sw.Restart();
+                prefs.Save();
+                sw.Stop();
+                ms[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(ms);
+
+            long bytes = new FileInfo(prefs.FilePath).Length;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"prefs save ({keys} keys, {bytes} bytes, {Saves} saves): median {Percentile(ms, 0.50):F3} ms, p99 {Percentile(ms, 0.99):F3} ms, max {ms[^1]:F3} ms"));
+            if (!prefs.IsPersistent || prefs.Notice != null)
+                output.WriteLine($"prefs save: warning: store not persistent ({prefs.Notice})");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Every key the game writes, with realistic values.</summary>
+    private static int Fill(IPreferences p)
+    {
+        p.SetInt(SaveKeys.Cash, 12_500);
+        p.SetInt(SaveKeys.Level_No, 7);
+        p.SetInt(SaveKeys.Vehicle_No, 3);
+        p.SetInt(SaveKeys.Driver_No, 2);
+        p.SetInt(SaveKeys.IsNext, 0);
+        p.SetInt(SaveKeys.LevelUnlockedMarker, 1);
+        p.SetInt(SaveKeys.VehicleUnlocked, 4);
+        p.SetInt(SaveKeys.VehicleIndex, 0);
+        p.SetInt(SaveKeys.DriverIndex, 0);
+        p.SetInt(SaveKeys.Icon_No, 5);
+        p.SetInt(SaveKeys.Company_Icon_No, 2);
+        p.SetInt(SaveKeys.Game_Start, 1);
+        p.SetString(SaveKeys.theName, "Ånna Lindqvist");
+        p.SetString(SaveKeys.theCompany, "Green Acres Farming Co.");
+        int count = SaveKeys.Plain.Count;
+        for (int n = 1; n <= Progress.LevelCount + 1; n++, count++) p.SetInt(SaveKeys.LevelUnlocked(n), 1);
+        for (int k = 1; k <= 4; k++, count += 2)
+        {
+            p.SetInt(SaveKeys.isVehiclepurchased(k), 1);
+            p.SetInt(SaveKeys.isDriverpurchased(k), k % 2);
+        }
+        // Room for what later screens add (bindings, volumes), so the figure is not flattering.
+        for (int i = 0; i < 8; i++, count++) p.SetString("Binding_" + i.ToString(CultureInfo.InvariantCulture), "Key" + i.ToString(CultureInfo.InvariantCulture));
+        return count;
+    }
+
+    private static double Percentile(double[] sorted, double q) =>
+        sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+}

@@ -1,0 +1,18 @@
+using FieldDay.Bench;
+
+// Prints figures for the headless engine and the preferences store. Run in Release:
+//   dotnet run -c Release --project bench -- [engine|prefs|all]
+var what = args.Length > 0 ? args[0] : "all";
+var known = new[] { "engine", "prefs", "all" };
+if (!known.Contains(what))
+{
+    Console.Error.WriteLine($"unknown benchmark '{what}'; choose one of: {string.Join(", ", known)}");
+    return 2;
+}
+#if DEBUG
+Console.WriteLine("warning: Debug build; run with -c Release for real figures");
+#endif
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+if (what is "engine" or "all") EngineBench.Run(Console.Out);
+if (what is "prefs" or "all") PrefsBench.Run(Console.Out);
+return 0;

@@ -1,0 +1,139 @@
+using System.Globalization;
+
+namespace FieldDay.Desktop;
+
+/// <summary>How the game was asked to start. Paths are as given; the host resolves them.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultCaptureFrames = 3;
+
+    /// <summary>Render, save one image here and exit (smoke tests, docs).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before the screenshot, or before exiting when there is no screenshot.</summary>
+    public int? Frames { get; init; }
+
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>The run stops on its own after a fixed number of frames.</summary>
+    public bool IsScripted => ScreenshotPath != null || Frames != null;
+    public int FramesToRun => Frames ?? DefaultCaptureFrames;
+}
+
+public enum LaunchAction { Run, ShowHelp, ShowVersion, Fail }
+
+public sealed record ParsedCommandLine(LaunchAction Action, LaunchOptions Options, string? Error = null)
+{
+    /// <summary>Usage errors exit with 2, like other command-line tools, so scripts can tell them from crashes.</summary>
+    public int ExitCode => Action == LaunchAction.Fail ? 2 : 0;
+}
+
+/// <summary>Parses the game's arguments without touching the window, so it is testable headless.</summary>
+public static class CommandLine
+{
+    public const string ScreenshotVariable = "FIELD_DAY_SCREENSHOT";
+    public const int MaxFrames = 100_000;
+    public const int MinWindowSide = 200;
+    public const int MaxWindowSide = 16384;
+
+    public const string Usage =
+        """
+        Usage: FieldDay [options]
+
+          --screenshot PATH   render a few frames, save a PNG at PATH and exit
+          --frames N          frames to render before the screenshot (default 3);
+                              without --screenshot, run N frames and exit
+          --data-dir DIR      keep saved progress and settings in DIR
+          --windowed WxH      open a window of W by H pixels (default 1280x720)
+          --help              show this help
+          --version           show the version
+
+        FIELD_DAY_SCREENSHOT=PATH in the environment works like --screenshot PATH.
+        """;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        var o = new LaunchOptions();
+        bool help = false, version = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" when inline == null: help = true; break;
+                case "--version" when inline == null: version = true; break;
+                case "--screenshot":
+                    if (!TakeValue(out var shot)) return Missing(name, "PATH");
+                    if (shot.Length == 0) return Fail("--screenshot needs a file path");
+                    o = o with { ScreenshotPath = shot };
+                    break;
+                case "--frames":
+                    if (!TakeValue(out var framesText)) return Missing(name, "N");
+                    if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1 || frames > MaxFrames)
+                        return Fail($"--frames needs a whole number from 1 to {MaxFrames}, not '{framesText}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(out var dir)) return Missing(name, "DIR");
+                    if (dir.Length == 0) return Fail("--data-dir needs a directory");
+                    o = o with { DataDir = dir };
+                    break;
+                case "--windowed":
+                    if (!TakeValue(out var size)) return Missing(name, "WxH");
+                    if (!TryParseSize(size, out var w, out var h))
+                        return Fail($"--windowed needs a size like 1280x720 (each side {MinWindowSide} to {MaxWindowSide}), not '{size}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'; try --help" : $"unexpected argument '{arg}'; try --help");
+            }
+
+            bool TakeValue(out string value)
+            {
+                if (inline != null) { value = inline; return true; }
+                // A following flag is not a value: "--screenshot --frames 5" forgot the path.
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                    return true;
+                }
+                value = "";
+                return false;
+            }
+        }
+
+        if (help) return new ParsedCommandLine(LaunchAction.ShowHelp, o);
+        if (version) return new ParsedCommandLine(LaunchAction.ShowVersion, o);
+
+        if (o.ScreenshotPath == null && environment?.Invoke(ScreenshotVariable) is { Length: > 0 } fromEnv)
+            o = o with { ScreenshotPath = fromEnv };
+        return new ParsedCommandLine(LaunchAction.Run, o);
+
+        ParsedCommandLine Missing(string flag, string what) => Fail($"{flag} needs a value ({flag} {what})");
+        ParsedCommandLine Fail(string message) => new(LaunchAction.Fail, o, message);
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= MinWindowSide and <= MaxWindowSide
+               && height is >= MinWindowSide and <= MaxWindowSide;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using FieldDay.Desktop.Rendering;
+using FieldDay.Game.Scenes;
+using FieldDay.Platform;
+using Raylib_cs;
+
+namespace FieldDay.Desktop;
+
+/// <summary>The native window and its frame loop: tick the engine, draw, swap. A scripted run
+/// (--screenshot / --frames) ticks at a fixed step so its images come out the same every time.</summary>
+internal sealed class GameWindow
+{
+    public const string Title = "Field Day";
+    private const float ScriptedDt = 1f / 60f;
+
+    private readonly LaunchOptions _options;
+    private readonly TextWriter _stderr;
+
+    public GameWindow(LaunchOptions options, TextWriter stderr)
+    {
+        _options = options;
+        _stderr = stderr;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _stderr.WriteLine("FieldDay: could not open a window (no usable OpenGL 3.3 context)");
+            return 1;
+        }
+        // Esc belongs to the game (pause), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+
+        var log = new Log(new ConsoleLogSink(_stderr));
+        var dataDir = _options.DataDir ?? FilePreferences.DefaultDataDirectory(Array.Empty<string>());
+        using var prefs = new FilePreferences(dataDir, log, () => DateTime.UtcNow);
+        log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
+        var engine = new Engine(log, prefs);
+        GameScenes.Register(engine);
+        engine.Scenes.Load(0);
+
+        // Ctrl+C and SIGTERM end the loop like closing the window, so progress is saved.
+        using var shutdown = new ShutdownSignal();
+
+        // However the loop ends, the window closes and progress is saved.
+        try
+        {
+            using var renderer = new SceneRenderer(log);
+            return Loop(engine, renderer, log, shutdown);
+        }
+        finally
+        {
+            prefs.Flush();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Engine engine, SceneRenderer renderer, Log log, ShutdownSignal shutdown)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        bool scripted = _options.IsScripted;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !shutdown.Requested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = scripted ? ScriptedDt : (float)(now - last);
+            last = now;
+            frame++;
+
+            bool capturePlayer = !scripted && Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (!scripted && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            engine.Tick(dt);
+
+            Raylib.BeginDrawing();
+            renderer.Draw(engine.GetService<RenderWorld>(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.DrawRenderBatchActive();
+
+            bool lastScriptedFrame = scripted && frame >= _options.FramesToRun;
+            if (lastScriptedFrame && _options.ScreenshotPath is { } shot)
+            {
+                var path = Path.GetFullPath(shot);
+                if (!Screenshots.SaveBackBuffer(path, out var error))
+                {
+                    _stderr.WriteLine($"FieldDay: could not save the screenshot to {path}: {error}");
+                    return 1;
+                }
+                log.Info($"screenshot saved to {path} (frame {frame}, {renderer.LastDrawCount} meshes drawn)");
+            }
+            if (capturePlayer) SavePlayerShot(log);
+
+            EndFrame();
+            if (lastScriptedFrame) return 0;
+        }
+        if (_options.ScreenshotPath != null)
+        {
+            _stderr.WriteLine("FieldDay: the window closed before the screenshot was taken");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static void SavePlayerShot(Log log)
+    {
+        try
+        {
+            var folder = Screenshots.PlayerFolder();
+            Directory.CreateDirectory(folder);
+            var path = Screenshots.NextPath(folder, DateTime.Now);
+            if (Screenshots.SaveBackBuffer(path, out var error)) log.Info($"screenshot saved to {path}");
+            else log.Warning($"could not save a screenshot to {path}: {error}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not save a screenshot: {e.Message}");
+        }
+    }
+
+    /// <summary>EndDrawing without its extras: raylib's EndDrawing also saves "screenshotNNN.png"
+    /// into the working directory on F12 (and records GIFs on Ctrl+F12), which would double up
+    /// with our own F12. The frame clock is ours, so its timing bookkeeping is not needed.</summary>
+    private static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Reflection;
+
+namespace FieldDay.Desktop;
+
+/// <summary>From arguments to exit code: usage, version, the display check and then the window.
+/// Everything before <see cref="GameWindow"/> stays clear of raylib, so a machine without a
+/// display or graphics libraries still gets a plain one-line answer.</summary>
+public static class Launcher
+{
+    public const string NoDisplayMessage = "no display found; set DISPLAY or run under xvfb-run";
+
+    public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args, environment);
+        switch (parsed.Action)
+        {
+            case LaunchAction.Fail:
+                stderr.WriteLine($"FieldDay: {parsed.Error}");
+                return parsed.ExitCode;
+            case LaunchAction.ShowHelp:
+                stdout.WriteLine(CommandLine.Usage);
+                return 0;
+            case LaunchAction.ShowVersion:
+                stdout.WriteLine($"Field Day {Version}");
+                return 0;
+        }
+
+        if (!HasDisplay(environment, OperatingSystem.IsLinux()))
+        {
+            stderr.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        return new GameWindow(parsed.Options, stderr).Run();
+    }
+
+    /// <summary>Only Linux can lack a display server; elsewhere the desktop is always there.</summary>
+    public static bool HasDisplay(Func<string, string?> environment, bool isLinux)
+        => !isLinux
+           || !string.IsNullOrEmpty(environment("DISPLAY"))
+           || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
+    public static string Version
+    {
+        get
+        {
+            var asm = typeof(Launcher).Assembly;
+            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                    ?? asm.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+'); // drop the source revision the SDK appends
+            return plus > 0 ? v[..plus] : v;
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using FieldDay.Platform;
+using RlMesh = Raylib_cs.Mesh;
+using Raylib = Raylib_cs.Raylib;
+
+namespace FieldDay.Desktop.Rendering;
+
+/// <summary>GPU copies of engine meshes, uploaded on first use and keyed by <see cref="Mesh.Id"/>.
+/// Engine meshes are treated as immutable once drawn. Entries no frame has used for a while are
+/// released, so meshes of unloaded scenes do not pile up on the GPU.</summary>
+internal sealed unsafe class MeshCache : IDisposable
+{
+    /// <summary>raylib draws indexed meshes with 16-bit indices.</summary>
+    public const int MaxIndexedVertices = ushort.MaxValue + 1;
+
+    private sealed class Entry
+    {
+        public RlMesh Gpu;
+        public long LastUsedFrame;
+    }
+
+    private readonly Dictionary<int, Entry> _entries = new();
+    private readonly List<int> _stale = new();
+    private readonly Log _log;
+
+    public MeshCache(Log log) => _log = log;
+
+    public int Count => _entries.Count;
+
+    public RlMesh Get(Mesh mesh, long frame)
+    {
+        if (!_entries.TryGetValue(mesh.Id, out var e))
+        {
+            e = new Entry { Gpu = Upload(mesh) };
+            _entries.Add(mesh.Id, e);
+        }
+        e.LastUsedFrame = frame;
+        return e.Gpu;
+    }
+
+    /// <summary>Releases meshes unused for <paramref name="idleFrames"/> frames.</summary>
+    public void Sweep(long frame, long idleFrames)
+    {
+        foreach (var (id, e) in _entries)
+            if (frame - e.LastUsedFrame > idleFrames) _stale.Add(id);
+        foreach (var id in _stale)
+        {
+            Raylib.UnloadMesh(_entries[id].Gpu);
+            _entries.Remove(id);
+        }
+        _stale.Clear();
+    }
+
+    private RlMesh Upload(Mesh mesh)
+    {
+        // Past the 16-bit index range, expand to plain triangles (drawn without indices) rather than lose geometry.
+        bool indexed = mesh.Vertices.Length <= MaxIndexedVertices;
+        if (!indexed)
+            _log.Info($"mesh '{mesh.Name}' has {mesh.Vertices.Length} vertices; drawing it unindexed");
+        int count = indexed ? mesh.Vertices.Length : mesh.Indices.Length;
+        var uvs = mesh.Uvs is { } u && u.Length == mesh.Vertices.Length ? u : null;
+        var colors = mesh.Colors is { } c0 && c0.Length == mesh.Vertices.Length ? c0 : null;
+        if ((mesh.Uvs != null && uvs == null) || (mesh.Colors != null && colors == null))
+            _log.Warning($"mesh '{mesh.Name}' has uvs or colours that do not match its {mesh.Vertices.Length} vertices; ignoring them");
+        var gpu = new RlMesh { VertexCount = count, TriangleCount = mesh.Indices.Length / 3 };
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        if (colors != null) gpu.AllocColors();
+
+        for (int i = 0; i < count; i++)
+        {
+            int src = indexed ? i : mesh.Indices[i];
+            var v = mesh.Vertices[src];
+            var n = mesh.Normals[src];
+            gpu.Vertices[i * 3] = v.X; gpu.Vertices[i * 3 + 1] = v.Y; gpu.Vertices[i * 3 + 2] = v.Z;
+            gpu.Normals[i * 3] = n.X; gpu.Normals[i * 3 + 1] = n.Y; gpu.Normals[i * 3 + 2] = n.Z;
+            var uv = uvs != null ? uvs[src] : default;
+            gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
+            if (colors != null)
+            {
+                var c = colors[src];
+                gpu.Colors[i * 4] = c.R; gpu.Colors[i * 4 + 1] = c.G; gpu.Colors[i * 4 + 2] = c.B; gpu.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        if (indexed)
+        {
+            gpu.AllocIndices();
+            for (int i = 0; i < mesh.Indices.Length; i++) gpu.Indices[i] = (ushort)mesh.Indices[i];
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Raylib.UnloadMesh(e.Gpu);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,177 @@
+namespace FieldDay.Desktop.Rendering;
+
+/// <summary>GLSL 330 for the scene and the sky. Lighting works in the engine's world coordinates
+/// (positions and normals from the model matrix), so only the view matrix knows about the Z mirror.</summary>
+internal static class ShaderSources
+{
+    // Attribute and matrix names are raylib's, so DrawMesh binds them without extra work.
+    public const string SceneVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vertColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SceneFragment =
+        """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec4 vertColor;
+
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;        // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;      // start, end in metres
+        uniform vec3 cameraPos;
+        uniform int pattern;        // SurfacePattern: 0 none, 1 furrows, 2 grass, 3 mud, 4 asphalt, 5 checker
+        uniform float patternScale;
+        uniform int lit;
+
+        out vec4 finalColor;
+
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x),
+                       mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
+
+        // Detail finer than a pixel would shimmer: fade it out as the footprint grows.
+        float detail(float value, float featureSize, float footprint)
+        {
+            return mix(value, 0.5, clamp(footprint / featureSize - 0.5, 0.0, 1.0));
+        }
+
+        vec3 surface(vec3 base, vec3 n)
+        {
+            if (pattern == 0) return base;
+            // Project onto the plane the face lies in most, so walls get patterns too.
+            vec2 p = abs(n.y) > 0.5 ? worldPos.xz : (abs(n.x) > abs(n.z) ? worldPos.zy : worldPos.xy);
+            p /= max(patternScale, 0.01);
+            float fw = length(fwidth(p));
+
+            if (pattern == 1)
+            {
+                float ridge = 0.5 + 0.5 * sin(p.x * 6.2831853 / 0.8);
+                ridge = detail(ridge, 0.8, fw);
+                float clods = detail(noise(p * 5.0), 0.2, fw);
+                return base * (0.72 + 0.38 * ridge + 0.12 * (clods - 0.5));
+            }
+            if (pattern == 2)
+            {
+                float patches = noise(p * 0.07);
+                float tufts = detail(noise(p * 0.9), 1.1, fw);
+                float blades = detail(noise(p * 7.0), 0.15, fw);
+                vec3 dry = base * vec3(1.18, 1.08, 0.72);
+                vec3 c = mix(base * 0.86, dry, smoothstep(0.35, 0.85, patches));
+                return c * (0.9 + 0.16 * (tufts - 0.5) + 0.14 * (blades - 0.5));
+            }
+            if (pattern == 3)
+            {
+                float wet = smoothstep(0.45, 0.75, noise(p * 0.35));
+                float grain = detail(noise(p * 6.0), 0.17, fw);
+                return base * (1.0 - 0.3 * wet) * (0.92 + 0.16 * (grain - 0.5));
+            }
+            if (pattern == 4)
+            {
+                float grain = detail(noise(p * 14.0), 0.07, fw);
+                float wear = noise(p * 0.2);
+                return base * (0.92 + 0.1 * (grain - 0.5) + 0.08 * (wear - 0.5));
+            }
+            if (pattern == 5)
+            {
+                float cell = mod(floor(p.x) + floor(p.y), 2.0);
+                return base * mix(0.78 + 0.22 * cell, 0.89, clamp(fw - 0.5, 0.0, 1.0));
+            }
+            return base;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            vec4 base = colDiffuse * vertColor;
+            vec3 c = surface(base.rgb, n);
+            if (lit != 0)
+            {
+                // Slightly wrapped, so faces just past the terminator are not black.
+                float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
+                // Faces turned to the sky catch more ambient than those turned to the ground.
+                vec3 ambient = ambientColor * mix(0.7, 1.2, 0.5 + 0.5 * n.y);
+                c *= ambient + sunColor * sun;
+            }
+            float d = distance(worldPos, cameraPos);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            c = mix(c, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
+    // One triangle that covers the screen; its corners come straight in device coordinates.
+    public const string SkyVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment =
+        """
+        #version 330
+        in vec2 ndc;
+
+        uniform vec3 rayRight;
+        uniform vec3 rayUp;
+        uniform vec3 rayForward;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 dir = normalize(rayForward + rayRight * ndc.x + rayUp * ndc.y);
+            float h = clamp(dir.y, 0.0, 1.0);
+            vec3 c = mix(skyHorizon, skyTop, pow(h, 0.5));
+            float s = max(dot(dir, -sunDir), 0.0);
+            c += sunColor * (0.9 * pow(s, 900.0) + 0.15 * pow(s, 24.0));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

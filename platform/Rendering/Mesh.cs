@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace FieldDay.Platform;
+
+/// <summary>Triangle mesh data built in code. The window uploads each mesh once and reuses it for
+/// every renderer that shares it, so builders should share one instance per shape.</summary>
+public sealed class Mesh
+{
+    private static int _nextId;
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null, Rgba[]? colors = null)
+    {
+        if (vertices.Length == 0 || indices.Length == 0 || indices.Length % 3 != 0)
+            throw new ArgumentException($"mesh '{name}' needs vertices and whole triangles");
+        if (normals.Length != vertices.Length) throw new ArgumentException($"mesh '{name}': one normal per vertex");
+        foreach (var i in indices)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"mesh '{name}': index {i} outside {vertices.Length} vertices");
+        Id = Interlocked.Increment(ref _nextId);
+        Name = name;
+        Vertices = vertices;
+        Normals = normals;
+        Indices = indices;
+        Uvs = uvs;
+        Colors = colors;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in vertices)
+        {
+            if (!MathX.IsFinite(v)) throw new ArgumentException($"mesh '{name}' has a non-finite vertex");
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public Vector3[] Vertices { get; }
+    public Vector3[] Normals { get; }
+    public int[] Indices { get; }
+    public Vector2[]? Uvs { get; }
+    public Rgba[]? Colors { get; }
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
+    public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
+    public float BoundsRadius => (BoundsMax - BoundsMin).Length() * 0.5f;
+}

@@ -1,0 +1,36 @@
+using FieldDay.Platform;
+
+namespace FieldDay.Tests.Storage;
+
+public sealed class DataDirectoryTests
+{
+    public static TheoryData<string, string, string, HostOs, string> Cases => new()
+    {
+        // case, env ("NAME=value;..."), args (space separated), os, expected
+        { "flag wins over everything", "FIELD_DAY_DATA_DIR=/env;HOME=/home/a", "--fullscreen --data-dir /flag", HostOs.Linux, "/flag" },
+        { "flag with equals", "FIELD_DAY_DATA_DIR=/env", "--data-dir=/flag", HostOs.Windows, "/flag" },
+        { "last flag wins", "", "--data-dir /one --data-dir /two", HostOs.Linux, "/two" },
+        { "flag without a value is ignored", "FIELD_DAY_DATA_DIR=/env", "--data-dir", HostOs.Linux, "/env" },
+        { "env beats the platform rule", "FIELD_DAY_DATA_DIR=/env;XDG_CONFIG_HOME=/xdg", "", HostOs.Linux, "/env" },
+        { "empty env is ignored", "FIELD_DAY_DATA_DIR=;HOME=/home/a", "", HostOs.Linux, "/home/a/.config/field-day" },
+        { "xdg", "XDG_CONFIG_HOME=/xdg/;HOME=/home/a", "", HostOs.Linux, "/xdg/field-day" },
+        { "relative xdg is ignored", "XDG_CONFIG_HOME=rel;HOME=/home/a", "", HostOs.Linux, "/home/a/.config/field-day" },
+        { "linux home", "HOME=/home/a", "", HostOs.Linux, "/home/a/.config/field-day" },
+        { "root home", "HOME=/", "", HostOs.Linux, "/.config/field-day" },
+        { "windows appdata", @"APPDATA=C:\Users\a\AppData\Roaming\;HOME=/ignored", "", HostOs.Windows, @"C:\Users\a\AppData\Roaming\Field Day" },
+        { "windows without appdata", @"USERPROFILE=C:\Users\a", "", HostOs.Windows, @"C:\Users\a\AppData\Roaming\Field Day" },
+        { "macos", "HOME=/Users/a;XDG_CONFIG_HOME=/xdg", "", HostOs.MacOS, "/Users/a/Library/Application Support/Field Day" },
+        { "nothing known", "", "", HostOs.Linux, "field-day-data" },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Resolves_in_order_flag_env_platform(string _, string env, string args, HostOs os, string expected)
+    {
+        var vars = env.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(kv => kv.Split('=', 2))
+            .ToDictionary(kv => kv[0], kv => (string?)kv[1]);
+        var argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(expected, FilePreferences.DefaultDataDirectory(vars, argv, os));
+    }
+}
