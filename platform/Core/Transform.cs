@@ -37,6 +37,9 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

@@ -1,0 +1,108 @@
+using FieldDay.Game.Gameplay;
+using FieldDay.Platform;
+
+namespace FieldDay.Game.Vehicle;
+
+public partial class Truck_Control
+{
+    public IEnumerator<Wait?> Cutting_Machine_Fun()
+    {
+        yield return Wait.Seconds(0.5f);
+        PlaceOn(Cutting_Machine_Position!);
+        Manager.lvl1_Object[5].SetActive(false);
+        Cutting_Machine!.SetActive(true);
+        yield return Wait.Seconds(0.5f);
+        Manager.lvl1_Object[6].SetActive(true);
+        Manager.lvl1_Object[8].SetActive(true);
+        Manager.Black_Panel!.SetActive(false);
+        yield return Wait.Seconds(0.5f);
+        SetBools(Cutting_Machine, ("Close", false), ("Open", true));
+    }
+
+    public IEnumerator<Wait?> Bundle_Machine_Fun()
+    {
+        yield return Wait.Seconds(0.5f);
+        PlaceOn(Bundle_Machine_Position!);
+        Manager.lvl2_Object[4].SetActive(false);
+        Bundle_Machine!.SetActive(true);
+        yield return Wait.Seconds(0.5f);
+        Manager.lvl2_Object[5].SetActive(true);
+        Manager.Black_Panel!.SetActive(false);
+    }
+
+    public IEnumerator<Wait?> Trolley_Fun()
+    {
+        yield return Wait.Seconds(0.5f);
+        PlaceOn(Trolley_Position!);
+        Manager.lvl3_Object[4].SetActive(false);
+        Trolley!.SetActive(true);
+        Wheat!.SetActive(true);
+        yield return Wait.Seconds(0.5f);
+        Manager.Camera_Distance = true;
+        Manager.lvl3_Object[9].SetActive(true);
+        Manager.lvl3_Object[10].SetActive(true);
+        Manager.Black_Panel!.SetActive(false);
+    }
+
+    public IEnumerator<Wait?> Hall_FUn()
+    {
+        yield return Wait.Seconds(0.5f);
+        PlaceOn(Hall_Position!);
+        Manager.lvl5_Object[0].SetActive(false);
+        Hall!.SetActive(true);
+        Manager.Black_Panel!.SetActive(false);
+        yield return Wait.Seconds(0.5f);
+        SetBools(Hall, ("Hall_Up", true), ("Hall_Down", false));
+        Manager.lvl5_Object[4].SetActive(true);
+        Manager.lvl5_Object[5].SetActive(true);
+    }
+
+    public IEnumerator<Wait?> Planter_FUn()
+    {
+        yield return Wait.Seconds(0.5f);
+        PlaceOn(Planter_Position!);
+        Manager.lvl6_Object[0].SetActive(false);
+        Planter!.SetActive(true);
+        Manager.Black_Panel!.SetActive(false);
+        yield return Wait.Seconds(0.5f);
+        Manager.lvl6_Object[4].SetActive(true);
+        Manager.lvl6_Object[5].SetActive(true);
+    }
+
+    public IEnumerator<Wait?> Tractor_FUn()
+    {
+        yield return Wait.Seconds(0f);
+        Manager.Black_Panel!.SetActive(true);
+        yield return Wait.Seconds(0.2f);
+        PlaceOn(Tractor_Attached_Position!);
+        yield return Wait.Seconds(0.2f);
+        Manager.lvl8_Fun();
+    }
+
+    public IEnumerator<Wait?> lvl7_FUn()
+    {
+        yield return Wait.Seconds(0f);
+        Manager.Black_Panel!.SetActive(true);
+        yield return Wait.Seconds(0.5f);
+        Manager.DashBoard!.SetActive(false);
+        Manager.lvl7_Object[2].SetActive(true);
+        Vrig_Camera!.SetActive(false);
+        Manager.lvl7_Object[0].SetActive(true);
+        yield return Wait.Seconds(0.5f);
+        Manager.Black_Panel!.SetActive(false);
+        yield return Wait.Seconds(4f);
+        Manager.lvl7_Object[1].SetActive(true);
+        yield return Wait.Seconds(2f);
+        Manager.lvl7_Object[11].SetActive(true);
+        Dummy_Farmer!.SetActive(false);
+        Dummy_Driver!.SetActive(false);
+        yield return Wait.Seconds(6f);
+        Manager.Finish();
+    }
+
+    public IEnumerator<Wait?> Cutting_ParticlesFun()
+    {
+        yield return Wait.Seconds(2f);
+        Cutting_Particles!.SetActive(true);
+    }
+}
