@@ -84,7 +84,9 @@ public static class PhysicsBench
         return (engine, counter);
     }
 
-    private static (double Median, double P99, double BytesPerStep, int Entered) Measure(int pieces)
+    private readonly record struct Figures(double Median, double P99, double BytesPerStep, int Entered, double RayMs, double OverlapMs);
+
+    private static Figures Measure(int pieces)
     {
         var (engine, counter) = BuildScene(pieces);
         // Warm up for long enough that the JIT has settled on optimised code, and the grid cells
@@ -104,7 +106,25 @@ public static class PhysicsBench
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(samples);
-        return (samples[MeasuredSteps / 2], samples[(int)(MeasuredSteps * 0.99)], (double)bytes / MeasuredSteps, counter.Entered - enteredBefore);
+
+        // What a controller pays per query: a ray ahead of the vehicle and a box beside it, each
+        // first catching up with whatever moved since the last step.
+        var world = PhysicsWorld.Of(engine);
+        var car = counter.Transform;
+        var hits = new List<Collider>();
+        const int queries = 2_000;
+        long r0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < queries; i++) world.Raycast(car.Position + car.Up, car.Forward, 50f, out _, ignore: car);
+        double rayMs = Stopwatch.GetElapsedTime(r0).TotalMilliseconds / queries;
+        long o0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < queries; i++)
+        {
+            hits.Clear();
+            world.OverlapBox(car.Position + car.Right * 3f, new Vector3(1f, 1f, 2f), car.Rotation, hits, ignore: car);
+        }
+        double overlapMs = Stopwatch.GetElapsedTime(o0).TotalMilliseconds / queries;
+        return new Figures(samples[MeasuredSteps / 2], samples[(int)(MeasuredSteps * 0.99)], (double)bytes / MeasuredSteps,
+            counter.Entered - enteredBefore, rayMs, overlapMs);
     }
 
     public static void Run(TextWriter output)
@@ -113,10 +133,12 @@ public static class PhysicsBench
         var large = Measure(30_000);
         output.WriteLine($"physics: 1 vehicle, 40 solid boxes, crop pieces as triggers, {MeasuredSteps} steps after >= {WarmupSteps} warm-up; " +
                          $"{small.Entered} and {large.Entered} pieces entered by the vehicle");
-        output.WriteLine($"physics step (3000 pieces): median {small.Median:0.###} ms, p99 {small.P99:0.###} ms (target: <= 0.3 ms) {(small.Median <= 0.3 ? "ok" : "MISSED")}");
+        output.WriteLine($"physics step (3000 pieces): median {small.Median:0.###} ms, p99 {small.P99:0.###} ms (target: <= 0.3 ms) {(small.P99 <= 0.3 ? "ok" : "MISSED")}");
         output.WriteLine($"physics step (30000 pieces): median {large.Median:0.###} ms, p99 {large.P99:0.###} ms");
         double bytes = Math.Max(small.BytesPerStep, large.BytesPerStep);
         output.WriteLine($"physics bytes/step: {bytes:0.##} B (target: 0) {(bytes == 0 ? "ok" : "MISSED")}");
+        output.WriteLine($"physics queries (3000 / 30000 pieces): raycast {small.RayMs:0.####} / {large.RayMs:0.####} ms, " +
+                         $"overlap box {small.OverlapMs:0.####} / {large.OverlapMs:0.####} ms");
         double growth = large.Median / Math.Max(small.Median, 1e-9);
         output.WriteLine($"physics growth at 10x pieces: {growth:0.0}x (target: near linear) {(growth <= 12 ? "ok" : "MISSED")}");
     }

@@ -18,12 +18,12 @@ public sealed record SoilSpec(string Name, float Size, Material Material);
 
 public static class Crops
 {
-    public static readonly PlantSpec Wheat = new("Wheat", PlantKind.Wheat, 0.95f, 16, 0.32f, Palette.WheatStalk, Palette.Wheat);
+    public static readonly PlantSpec Wheat = new("Wheat", PlantKind.Wheat, 1.0f, 30, 0.34f, Palette.WheatStalk, Palette.Wheat);
     public static readonly PlantSpec Grass = new("Grass", PlantKind.Grass, 0.55f, 22, 0.3f, Palette.LeafGreen, Palette.YoungGreen);
     public static readonly PlantSpec Stubble = new("Stubble", PlantKind.Stubble, 0.16f, 24, 0.34f, Palette.WheatStalk, Palette.Straw);
     public static readonly PlantSpec CutSwath = new("Cut_Crop", PlantKind.CutSwath, 0.2f, 26, 0.5f, Palette.WheatStalk, Palette.Wheat);
-    public static readonly PlantSpec Sheaf = new("Sheaf", PlantKind.Sheaf, 0.9f, 30, 0.2f, Palette.WheatStalk, Palette.Wheat);
-    public static readonly PlantSpec RiceSeedling = new("Rice_Seedling", PlantKind.RiceSeedling, 0.32f, 9, 0.08f, new Rgba(70, 150, 50), new Rgba(150, 214, 90));
+    public static readonly PlantSpec Sheaf = new("Sheaf", PlantKind.Sheaf, 0.95f, 44, 0.22f, Palette.WheatStalk, Palette.Wheat);
+    public static readonly PlantSpec RiceSeedling = new("Rice_Seedling", PlantKind.RiceSeedling, 0.4f, 14, 0.07f, new Rgba(70, 150, 50), new Rgba(150, 214, 90));
     public static readonly PlantSpec Flower = new("Flower", PlantKind.Flower, 1.3f, 1, 0f, new Rgba(70, 130, 46), new Rgba(250, 200, 20));
 
     public static readonly IReadOnlyList<PlantSpec> Plants = [Wheat, Grass, Stubble, CutSwath, Sheaf, RiceSeedling, Flower];
@@ -124,8 +124,8 @@ public static class Crops
                 {
                     var foot = Spot(s.Spread);
                     var top = foot * 1.35f + new Vector3(Rand(-0.06f, 0.06f), s.Height * Rand(0.82f, 1f), Rand(-0.06f, 0.06f));
-                    Stalk(b, foot, top, 0.012f, s.Stalk);
-                    Ear(b, top, Vector3.Normalize(top - foot), 0.15f, 0.028f, s.Head);
+                    Stalk(b, foot, top, 0.016f, s.Stalk);
+                    Ear(b, top, Vector3.Normalize(top - foot), 0.18f, 0.036f, s.Head);
                     if (i % 3 == 0) Blade(b, foot, foot + (top - foot) * 0.45f + Spot(0.15f), 0.04f, s.Stalk, s.Stalk.Scale(1.1f));
                 }
                 break;
@@ -169,8 +169,8 @@ public static class Crops
                     float len = s.Spread * Rand(0.8f, 1.1f);
                     var foot = mid - dir * len / 2;
                     var top = mid + dir * len / 2;
-                    Stalk(b, foot, top, 0.012f, s.Stalk);
-                    Ear(b, top, dir, 0.13f, 0.026f, s.Head);
+                    Stalk(b, foot, top, 0.016f, s.Stalk);
+                    Ear(b, top, dir, 0.16f, 0.032f, s.Head);
                 }
                 break;
             case PlantKind.Sheaf:
@@ -183,9 +183,9 @@ public static class Crops
                     var foot = round * s.Spread * Rand(0.7f, 1f);
                     var waist = round * s.Spread * 0.35f + new Vector3(0, band, 0);
                     var top = round * s.Spread * Rand(0.9f, 1.4f) + new Vector3(0, s.Height * Rand(0.85f, 1f), 0);
-                    Stalk(b, foot, waist, 0.012f, s.Stalk);
-                    Stalk(b, waist, top, 0.012f, s.Stalk);
-                    Ear(b, top, Vector3.Normalize(top - waist), 0.14f, 0.028f, s.Head);
+                    Stalk(b, foot, waist, 0.016f, s.Stalk);
+                    Stalk(b, waist, top, 0.016f, s.Stalk);
+                    Ear(b, top, Vector3.Normalize(top - waist), 0.16f, 0.034f, s.Head);
                 }
                 b.Color = Palette.Twine.Color;
                 MeshKit.AddTorus(b, s.Spread * 0.38f, 0.022f, 16, 5, Matrix4x4.CreateTranslation(0, band, 0));
@@ -194,7 +194,7 @@ public static class Crops
                 {
                     // A sunflower: stem, two leaves, a golden head turned to face forward.
                     var headAt = new Vector3(0, s.Height, 0.05f);
-                    Stalk(b, Vector3.Zero, headAt, 0.025f, s.Stalk);
+                    Stalk(b, Vector3.Zero, headAt, 0.035f, s.Stalk);
                     Blade(b, new(0, s.Height * 0.45f, 0), new(0.3f, s.Height * 0.55f, 0.05f), 0.14f, s.Stalk, s.Stalk.Scale(1.15f));
                     Blade(b, new(0, s.Height * 0.65f, 0), new(-0.28f, s.Height * 0.74f, -0.04f), 0.12f, s.Stalk, s.Stalk.Scale(1.15f));
                     var face = Matrix4x4.CreateRotationX(MathF.PI / 2 - 0.35f) * Matrix4x4.CreateTranslation(headAt);

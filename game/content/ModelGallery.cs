@@ -59,43 +59,41 @@ public static class ModelGallery
             .Where(g => g.Count > 0)
             .Select(g => g.Select(m => { var go = m.Build(e); return (Entry: m, Model: go, Box: Bounds3.Of(go)); }).ToList())
             .ToList();
-        // Rows about twice as wide as the whole set is deep, so a handful of models gets a close view.
+        // Rows a little wider than the set is deep: seen from above at a slant, that fills a wide view.
         float area = groups.Sum(g => g.Sum(p => (p.Box.Size.X + Gap) * (p.Box.Size.Z + RowGap)));
-        float rowWidth = Math.Clamp(MathF.Sqrt(area * 2.5f), 8f, MaxRowWidth);
+        float rowWidth = Math.Clamp(MathF.Sqrt(area * 8f), 8f, MaxRowWidth);
 
         var placed = new List<(ModelEntry, GameObject)>();
-        float rowFront = 0f;
-        foreach (var group in groups)
+        // Flow the models into rows in that order, wrapping when a row is full.
+        var lines = new List<List<(ModelEntry Entry, GameObject Model, Bounds3 Box)>> { new() };
+        float width = 0f;
+        foreach (var item in groups.SelectMany(g => g))
         {
-            var lines = new List<List<(ModelEntry Entry, GameObject Model, Bounds3 Box)>> { new() };
-            float width = 0f;
-            foreach (var item in group)
+            float w = item.Box.Size.X;
+            if (lines[^1].Count > 0 && width + w > rowWidth) { lines.Add(new()); width = 0f; }
+            lines[^1].Add(item);
+            width += w + Gap;
+        }
+        float rowFront = 0f;
+        foreach (var line in lines)
+        {
+            float total = line.Sum(p => p.Box.Size.X) + Gap * (line.Count - 1);
+            float depth = line.Max(p => p.Box.Size.Z);
+            float x = -total / 2;
+            foreach (var (entry, model, box) in line)
             {
-                float w = item.Box.Size.X;
-                if (lines[^1].Count > 0 && width + w > rowWidth) { lines.Add(new()); width = 0f; }
-                lines[^1].Add(item);
-                width += w + Gap;
+                // Line up the fronts; models keep their own height (a floating arrow floats).
+                model.Transform.Position += new Vector3(x - box.Min.X, 0, rowFront - box.Max.Z);
+                x += box.Size.X + Gap;
+                placed.Add((entry, model));
             }
-            foreach (var line in lines)
-            {
-                float total = line.Sum(p => p.Box.Size.X) + Gap * (line.Count - 1);
-                float depth = line.Max(p => p.Box.Size.Z);
-                float x = -total / 2;
-                foreach (var (entry, model, box) in line)
-                {
-                    // Line up the fronts; models keep their own height (a floating arrow floats).
-                    model.Transform.Position += new Vector3(x - box.Min.X, 0, rowFront - box.Max.Z);
-                    x += box.Size.X + Gap;
-                    placed.Add((entry, model));
-                }
-                rowFront -= depth + RowGap;
-            }
+            rowFront -= depth + RowGap;
         }
         return placed;
     }
 
     /// <summary>Ahead of the models (they face +Z), above and a little to the right.</summary>
-    public static readonly Vector3 DefaultView = new(0.35f, 0.8f, 1f);
+    public static readonly Vector3 DefaultView = new(0.1f, 0.85f, 1f);
 
     /// <summary>Places the camera along <paramref name="viewFrom"/> from the models, far enough
     /// back that every model's box lies inside the view at a 16:9 aspect.</summary>

@@ -52,6 +52,28 @@ public static class Models
             Add(p.Name, ModelKind.Crop, e => Crops.Build(e, p));
         foreach (var soil in Crops.Soils)
             Add(soil.Name, ModelKind.Soil, e => Crops.BuildSoil(e, soil));
+        foreach (var a in Animals.All)
+            Add(a.Name, ModelKind.Animal, e => Animals.Build(e, a));
+        foreach (var look in Characters.All)
+            Add(look.Name, ModelKind.Character, e => Characters.Build(e, look));
+        Add("Driver_Seated", ModelKind.Character, e => Characters.Build(e, Characters.Drivers[0], seated: true));
+
+        Add(Buildings.Farmhouse.Name, ModelKind.Building, e => Buildings.BuildHouse(e, Buildings.Farmhouse));
+        Add(Buildings.Barn.Name, ModelKind.Building, e => Buildings.BuildBarn(e, Buildings.Barn));
+        Add(Buildings.SecondFarm.Name, ModelKind.Building, e => Buildings.BuildSecondFarm(e, Buildings.SecondFarm));
+        Add("Fence", ModelKind.Fence, e => Fences.Run(e, Fences.Wooden, 12.5f));
+        foreach (var tree in Trees.All)
+            Add(tree.Name, ModelKind.Tree, e => Trees.Build(e, tree));
+        Add("Road", ModelKind.Road, e => Roads.Build(e, Roads.Segment));
+        Add("Coupling_Spot", ModelKind.Marker, e => Markers.BuildCouplingSpot(e, Markers.CouplingSpot));
+        Add("Guidance_Arrow", ModelKind.Marker, e =>
+        {
+            // It floats over the vehicle it guides.
+            var arrow = Markers.BuildGuidanceArrow(e, Markers.GuidanceArrow);
+            arrow.Transform.Position = new(0, 3f, 0);
+            return arrow;
+        });
+        Add("Finish_Line", ModelKind.Marker, e => Markers.BuildFinishLine(e, Markers.FinishLine));
 
         return list;
     }

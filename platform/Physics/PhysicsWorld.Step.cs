@@ -278,7 +278,17 @@ public sealed partial class PhysicsWorld
                     var bb = cb.Body;
                     if (cb.IsTrigger || bb == null || ReferenceEquals(bb, a) || bb.IsKinematic || cb.Id < ca.Id) continue;
                     if (!Obb.Test(ca.WorldObb, cb.WorldObb, 0f, out float depth, out var n) || depth <= 0) continue;
-                    float wa = 1f / a.Mass, wb = 1f / bb.Mass, sum = wa + wb;
+                    // A body pressed into what already holds it up (the ground, a crate) gives
+                    // no way: the other takes the whole push, so a stack does not sink into itself.
+                    bool aHeld = a.Grounded && Vector3.Dot(n, a.GroundNormalValue) < -0.7f;
+                    bool bHeld = bb.Grounded && Vector3.Dot(n, bb.GroundNormalValue) > 0.7f;
+                    float wa = 1f / a.Mass, wb = 1f / bb.Mass;
+                    if (aHeld && !bHeld) wa = 0;
+                    else if (bHeld && !aHeld) wb = 0;
+                    float sum = wa + wb;
+                    // One standing on the other counts as grounded, like standing on a crate.
+                    if (n.Y > 0.7f) { a.Grounded = true; a.GroundNormalValue = n; }
+                    else if (n.Y < -0.7f) { bb.Grounded = true; bb.GroundNormalValue = -n; }
                     var va = a.RawVelocity;
                     var vb = bb.RawVelocity;
                     var rel = va - vb;

@@ -161,6 +161,60 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_stack_of_dynamic_boxes_settles_and_stays_settled()
+    {
+        var w = new TestWorld(dt: 0.02f);
+        Rigidbody bottom = null!, top = null!;
+        EventLog topLog = null!;
+        w.LoadScene("s", e =>
+        {
+            bottom = Body(e, "bottom", new Vector3(0, 0.5f, 0), Vector3.One);
+            top = Body(e, "top", new Vector3(0.2f, 2, 0.1f), new Vector3(0.8f, 0.5f, 0.8f));
+            top.Mass = 2;
+            topLog = Log(top.GameObject);
+        });
+        w.Step(100);
+        var settled = top.Position;
+        w.Step(300);
+        Assert.InRange(top.Position.Y, 1.25f - 0.01f, 1.25f + 0.01f);
+        Assert.True(Vector3.Distance(settled, top.Position) < 0.005f, $"drifted from {settled} to {top.Position}");
+        Assert.InRange(bottom.Position.Y, 0.5f - 0.01f, 0.5f + 0.001f);
+        Assert.True(top.IsGrounded && bottom.IsGrounded);
+        Assert.Equal(new[] { "Collision(bottom)" }, topLog.Events.Select(x => $"{x.Kind}({x.Other})"));
+    }
+
+    [Fact]
+    public void A_frozen_body_is_moved_only_by_scripts_and_starts_from_rest_when_released()
+    {
+        var w = new TestWorld(dt: 0.02f);
+        Rigidbody rb = null!;
+        w.LoadScene("s", e =>
+        {
+            rb = Body(e, "tractor", new Vector3(0, 3, 0), Vector3.One);
+            rb.Velocity = new Vector3(5, 0, 0);
+        });
+        w.Step(5);
+        rb.IsKinematic = true;
+        var frozenAt = rb.Position;
+        rb.Velocity = new Vector3(0, 0, 9); // ignored while frozen
+        w.Step(20);
+        Assert.Equal(frozenAt, rb.Position); // no gravity, no velocity
+
+        rb.MovePosition(frozenAt + new Vector3(0, 0, 0.1f));
+        rb.MoveRotation(MathX.Euler(0, 30, 0));
+        Assert.Equal(frozenAt, rb.Position); // applied by the next step, not at once
+        w.Step();
+        Assert.True(Vector3.Distance(frozenAt + new Vector3(0, 0, 0.1f), rb.Position) < 1e-5f);
+        Assert.True(MathX.Angle(MathX.Euler(0, 30, 0), rb.Rotation) < 0.01f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 5), rb.Velocity) < 1e-3f, $"measured {rb.Velocity}");
+
+        rb.IsKinematic = false;
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        w.Step(10);
+        Assert.True(rb.Velocity.Y < -1f && MathF.Abs(rb.Velocity.X) < 1e-6f && MathF.Abs(rb.Velocity.Z) < 1e-6f, $"released with {rb.Velocity}");
+    }
+
+    [Fact]
     public void Rotation_follows_angular_velocity_and_frozen_axes_stay_put()
     {
         var w = new TestWorld(dt: 0.02f);

@@ -44,6 +44,15 @@ public static class Meshes
     public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 16)
         => Cache.Get(MeshCache.Key("frustum", bottomRadius, topRadius, height, segments), () => MeshKit.Frustum(bottomRadius, topRadius, height, segments));
 
+    /// <summary>A four-sided pyramid on a square base of side <paramref name="side"/>, centred, flat-shaded.</summary>
+    public static Mesh Pyramid(float side, float height)
+        => Cache.Get(MeshCache.Key("pyramid", side, height), () =>
+        {
+            var b = new MeshBuilder();
+            MeshKit.AddFrustum(b, side * 0.7071f, 0f, height, 4, Matrix4x4.CreateRotationY(MathF.PI / 4), flat: true);
+            return b.Build("pyramid");
+        });
+
     public static Mesh Capsule(float bottomRadius, float topRadius, float length)
         => Cache.Get(MeshCache.Key("capsule", bottomRadius, topRadius, length), () => MeshKit.Capsule(bottomRadius, topRadius, length));
 

@@ -1,0 +1,127 @@
+using System.Numerics;
+using FieldDay.Platform;
+using static FieldDay.Game.Content.ModelBuilder;
+
+namespace FieldDay.Game.Content;
+
+public enum AnimalKind { Goat, Cow }
+
+/// <summary>An animal's shape: how long and tall its body is, how long its legs are, and its coat.</summary>
+public sealed record AnimalSpec(string Name, AnimalKind Kind, float BodyLength, float BodyDepth, float LegLength, Rgba Coat, Rgba Legs, Rgba Patches, Rgba Horns);
+
+/// <summary>Goats and a cow. The root stands on the ground facing +Z; "Leg_FL" … "Leg_RR" pivot
+/// at the hips and shoulders and hang straight down at rest, so a walk swings them by pitch
+/// about local X. "Head" hangs from "Neck" (pitch it down to graze).</summary>
+public static class Animals
+{
+    public static readonly AnimalSpec WhiteGoat = new("Goat_White", AnimalKind.Goat, 0.82f, 0.38f, 0.4f,
+        new(236, 232, 222), new(236, 232, 222), new(236, 232, 222), new(150, 140, 120));
+    public static readonly AnimalSpec BrownGoat = new("Goat_Brown", AnimalKind.Goat, 0.8f, 0.37f, 0.39f,
+        new(138, 90, 52), new(40, 34, 30), new(40, 34, 30), new(90, 80, 70));
+    public static readonly AnimalSpec BlackGoat = new("Goat_Black", AnimalKind.Goat, 0.78f, 0.36f, 0.38f,
+        new(46, 42, 40), new(46, 42, 40), new(230, 226, 216), new(120, 110, 96));
+    public static readonly AnimalSpec Cow = new("Cow", AnimalKind.Cow, 1.8f, 0.82f, 0.66f,
+        new(244, 242, 236), new(244, 242, 236), new(30, 28, 28), new(226, 216, 190));
+
+    public static readonly IReadOnlyList<AnimalSpec> All = [WhiteGoat, BrownGoat, BlackGoat, Cow];
+
+    public static GameObject Build(Engine e, AnimalSpec spec, Transform? parent = null)
+    {
+        var root = Root(e, spec.Name, parent);
+        var t = root.Transform;
+        var coat = Palette.Solid(spec.Coat);
+        var legs = Palette.Solid(spec.Legs);
+        var patch = Palette.Solid(spec.Patches);
+        var horn = Palette.Solid(spec.Horns);
+        var hoof = Palette.Solid(new Rgba(40, 34, 30));
+        bool cow = spec.Kind == AnimalKind.Cow;
+        var box = Meshes.UnitBox;
+
+        float len = spec.BodyLength, depth = spec.BodyDepth;
+        float width = depth * (cow ? 0.85f : 0.92f);
+        float legTop = spec.LegLength + depth * 0.15f;
+        float bodyY = spec.LegLength + depth * 0.5f;
+
+        // Body: a capsule lying along Z, a little flattened at the sides.
+        var bodyMesh = Meshes.Get(MeshCache.Key("animal body", len, depth, width), () =>
+            MeshKit.Transformed(MeshKit.Capsule(depth / 2, depth / 2 * 0.95f, len - depth, 16, 5),
+                Matrix4x4.CreateScale(width / depth, 1f, 1f) * MeshKit.AxisYToZ, "animal body"));
+        Part(t, BodyParts.Body, bodyMesh, coat, new(0, bodyY, 0));
+        if (cow)
+        {
+            // Black patches pressed into the flanks and over the back.
+            var spots = new[] { (-1f, 0.05f, 0.25f), (1f, 0.1f, -0.2f), (-1f, -0.05f, -0.45f), (1f, 0.0f, 0.4f) };
+            foreach (var (side, dy, z) in spots)
+                Part(t, "Patch", Meshes.UnitSphere, patch, new(side * width * 0.36f, bodyY + dy * depth, z * len * 0.6f), new(0, side * 8f, 0),
+                    new(width * 0.34f, depth * 0.6f, len * 0.32f));
+            Part(t, "Patch", Meshes.UnitSphere, patch, new(0, bodyY + depth * 0.3f, -0.05f * len), localScale: new(width * 0.7f, depth * 0.45f, len * 0.28f));
+            Part(t, "Udder", Meshes.UnitSphere, Palette.Solid(new Rgba(236, 170, 170)), new(0, bodyY - depth * 0.5f, -len * 0.26f), localScale: new(0.24f, 0.18f, 0.26f));
+        }
+        else if (spec.Patches != spec.Coat)
+        {
+            Part(t, "Blaze", Meshes.UnitSphere, patch, new(0, bodyY - depth * 0.1f, len * 0.3f), localScale: new(width * 1.02f, depth * 0.5f, len * 0.25f));
+        }
+
+        // Legs hang from hip and shoulder pivots just inside the body's ends.
+        float legX = width * 0.32f, legZ = len * 0.5f - depth * 0.38f;
+        float legR = cow ? 0.095f : 0.045f;
+        var legMesh = Meshes.Capsule(legR * 0.75f, legR, spec.LegLength - legR * 1.5f);
+        var hoofMesh = Meshes.TaperedBox(new(legR * 1.9f, legR * 2.3f), new(legR * 1.5f, legR * 1.7f), legR * 0.9f);
+        foreach (var (name, x, z) in new[] { (BodyParts.LegFL, -legX, legZ), (BodyParts.LegFR, legX, legZ), (BodyParts.LegRL, -legX, -legZ), (BodyParts.LegRR, legX, -legZ) })
+        {
+            var leg = Pivot(t, name, new(x, legTop, z)).Transform;
+            Part(leg, "Leg", legMesh, legs, new(0, -spec.LegLength / 2 - depth * 0.15f + legR * 0.9f, 0));
+            Part(leg, "Hoof", hoofMesh, hoof, new(0, -legTop + legR * 0.45f, 0.005f));
+        }
+
+        // Neck from the front of the body, head at its end.
+        var neck = Pivot(t, BodyParts.Neck, new(0, bodyY + depth * 0.15f, len * 0.5f - depth * 0.2f)).Transform;
+        float neckLen = cow ? 0.42f : 0.3f;
+        float neckR = cow ? 0.19f : 0.07f;
+        Part(neck, "Neck_Mesh", Meshes.Capsule(neckR, neckR * 0.85f, neckLen), coat, new(0, neckLen * 0.35f, neckLen * 0.3f), new(cow ? 60f : 35f, 0, 0));
+        var headAt = cow ? new Vector3(0, neckLen * 0.45f, neckLen * 0.7f) : new Vector3(0, neckLen * 0.75f, neckLen * 0.45f);
+        var head = Pivot(neck, BodyParts.Head, headAt).Transform;
+        if (cow) BuildCowHead(head, coat, patch, horn);
+        else BuildGoatHead(head, coat, horn, spec);
+
+        // Tail at the rump.
+        var tail = Pivot(t, BodyParts.Tail, new(0, bodyY + depth * 0.3f, -len * 0.5f + 0.02f)).Transform;
+        if (cow)
+        {
+            Part(tail, "Tail_Mesh", Meshes.UnitCylinder, coat, new(0, -0.32f, -0.05f), localScale: new(0.04f, 0.64f, 0.04f));
+            Part(tail, "Tuft", Meshes.UnitSphere, patch, new(0, -0.66f, -0.05f), localScale: new(0.08f, 0.14f, 0.08f));
+        }
+        else
+            Part(tail, "Tail_Mesh", Meshes.UnitCone, coat, new(0, 0.05f, -0.02f), new(-30f, 0, 0), new(0.06f, 0.14f, 0.06f));
+        return root;
+    }
+
+    private static void BuildGoatHead(Transform head, Material coat, Material horn, AnimalSpec spec)
+    {
+        // Long narrow face angled down, ears out to the side, horns sweeping back, a beard.
+        Part(head, "Skull", Meshes.TaperedBox(new(0.14f, 0.26f), new(0.1f, 0.18f), 0.15f, new(0, -0.03f)), coat, new(0, 0, 0.06f), new(25f, 0, 0));
+        Part(head, "Muzzle", Meshes.UnitSphere, coat, new(0, -0.06f, 0.17f), localScale: new(0.09f, 0.08f, 0.1f));
+        var eye = Palette.Solid(new Rgba(30, 26, 20));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Part(head, "Ear", Meshes.UnitBox, coat, new(side * 0.1f, 0.02f, 0.0f), new(0, side * 20f, side * -25f), new(0.12f, 0.02f, 0.05f));
+            Part(head, "Horn", Meshes.UnitCone, horn, new(side * 0.035f, 0.11f, -0.03f), new(-50f, 0, side * 10f), new(0.045f, 0.18f, 0.045f));
+            Part(head, "Eye", Meshes.UnitBox, eye, new(side * 0.055f, 0.03f, 0.08f), localScale: new(0.02f, 0.02f, 0.02f));
+        }
+        Part(head, "Beard", Meshes.UnitCone, Palette.Solid(spec.Coat.Scale(0.8f)), new(0, -0.14f, 0.11f), new(180f, 0, 0), new(0.04f, 0.1f, 0.04f));
+    }
+
+    private static void BuildCowHead(Transform head, Material coat, Material patch, Material horn)
+    {
+        Part(head, "Skull", Meshes.TaperedBox(new(0.3f, 0.42f), new(0.26f, 0.34f), 0.3f, new(0, -0.03f)), coat, new(0, 0, 0.12f), new(35f, 0, 0));
+        Part(head, "Face_Patch", Meshes.UnitSphere, patch, new(0.07f, 0.05f, 0.1f), localScale: new(0.2f, 0.2f, 0.3f));
+        Part(head, "Muzzle", Meshes.TaperedBox(new(0.24f, 0.16f), new(0.22f, 0.14f), 0.16f), Palette.Solid(new Rgba(220, 160, 150)), new(0, -0.14f, 0.3f), new(35f, 0, 0));
+        var eye = Palette.Solid(new Rgba(24, 20, 18));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Part(head, "Ear", Meshes.UnitBox, coat, new(side * 0.2f, 0.08f, 0.0f), new(0, 0, side * -15f), new(0.16f, 0.04f, 0.09f));
+            Part(head, "Horn", Meshes.UnitCone, horn, new(side * 0.15f, 0.15f, -0.02f), new(0, 0, side * -60f), new(0.05f, 0.16f, 0.05f));
+            Part(head, "Eye", Meshes.UnitBox, eye, new(side * 0.13f, 0.06f, 0.15f), localScale: new(0.03f, 0.03f, 0.03f));
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using FieldDay.Platform;
+
+namespace FieldDay.Game.Gameplay;
+
+/// <summary>The desktop's keys for the on-screen hold buttons and the pause: brake (Space),
+/// horn (H), throttle sound and smoke (the throttle), pause and resume (Esc), and Enter for the
+/// start button. The buttons keep working with the mouse; both lead to the same operations.</summary>
+public sealed class HudKeys : Behaviour
+{
+    public GameManager? Manager;
+
+    private bool _brake, _horn, _throttle;
+
+    public override void Update()
+    {
+        var gm = Manager;
+        if (gm == null || !gm.IsLive) return;
+        var input = Input;
+
+        Hold(ref _brake, input.Held(GameAction.Brake) && gm.DashBoard is { ActiveInHierarchy: true }, gm.BreakDown, gm.BreakUp);
+        Hold(ref _horn, input.Held(GameAction.Horn), gm.PlayerDown, gm.PlayerUp);
+        Hold(ref _throttle, input.Axis(GameAction.Throttle) > 0.1f && gm.DashBoard is { ActiveInHierarchy: true }, gm.TractorRaceDown, gm.TractorRaceUp);
+
+        if (gm.Start_Button is { ActiveInHierarchy: true } && input.Pressed(GameAction.Confirm)) gm.Game_Fun("Start");
+
+        if (input.Pressed(GameAction.Pause))
+        {
+            if (gm.Pause_Panel is { ActiveSelf: true }) gm.Game_Fun("Resume");
+            else if (gm.Outcome == LevelOutcome.Undecided) gm.Game_Fun("Pause");
+        }
+    }
+
+    private static void Hold(ref bool state, bool now, Action down, Action up)
+    {
+        if (now == state) return;
+        state = now;
+        if (now) down(); else up();
+    }
+}

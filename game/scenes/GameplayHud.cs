@@ -1,0 +1,166 @@
+using System.Numerics;
+using FieldDay.Platform;
+using FieldDay.Platform.UI;
+
+namespace FieldDay.Game.Scenes;
+
+/// <summary>Everything on screen in the gameplay scene: the driving HUD, the on-foot hints, the
+/// dialogue panel and the win, fail, pause and black panels. Buttons are wired by the scene
+/// builder once the level controller exists.</summary>
+internal sealed class GameplayHud
+{
+    public static readonly Rgba Ink = new(30, 32, 36);
+    public static readonly Rgba PanelColor = new(20, 26, 32, 215);
+    public static readonly Rgba Gold = new(245, 190, 50);
+    public static readonly Rgba Green = new(96, 184, 72);
+    public static readonly Rgba Red = new(212, 70, 52);
+
+    public Canvas Hud = null!;
+    public Label Timer = null!, Cash = null!, Current = null!, Damage = null!, Speed = null!, Info = null!, Objective = null!;
+    public GameObject DashBoard = null!;
+    public Button StartButton = null!, GetIn = null!, Pause = null!, Brake = null!, Horn = null!, Throttle = null!;
+    public Canvas OnFoot = null!;
+    public Canvas Panels = null!;
+    public GameObject WinPanel = null!, FailedPanel = null!, PausePanel = null!, TextPanel = null!;
+    public GameObject[] Stars = null!;
+    public Label DialogueLine = null!;
+    public Button Next = null!, WinRestart = null!, WinMenu = null!, FailRestart = null!, FailMenu = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!;
+    public GameObject BlackPanel = null!, BlackPanel2 = null!;
+
+    public static GameplayHud Build(Engine e)
+    {
+        var h = new GameplayHud();
+        h.BuildHud(e);
+        h.BuildOnFoot(e);
+        h.BuildPanels(e);
+        return h;
+    }
+
+    private void BuildHud(Engine e)
+    {
+        Hud = Ui.CreateCanvas(e, "HUD", sortOrder: 10);
+        Hud.Navigation = false; // the arrow keys steer while driving
+
+        var top = Ui.CreatePanel(Hud, "TopBar", PanelColor, r => r.Place(UiAnchor.Top, new(0, 12), new(420, 64)));
+        top.BlocksPointer = false;
+        top.CornerRadius = 14;
+        Timer = Ui.CreateLabel(top, "Timer", "- - : - -", 40, r => r.Stretch(16, 4, 200, 4));
+        Timer.Color = Rgba.White;
+        Timer.Alignment = TextAlign.Left;
+        Cash = Ui.CreateLabel(top, "Cash", "0", 30, r => r.Stretch(230, 4, 60, 4));
+        Cash.Color = Gold;
+        Cash.Alignment = TextAlign.Right;
+        var dollar = Ui.CreateLabel(top, "CashSign", "$", 30, r => r.Stretch(364, 4, 16, 4));
+        dollar.Color = Gold;
+        Current = Ui.CreateLabel(Hud, "Current", "0", 20, r => r.Place(UiAnchor.TopLeft, new(20, 20), new(80, 30)));
+        Current.Color = new Rgba(255, 255, 255, 0); // the run's score is always 0; kept, not shown
+        Objective = Ui.CreateLabel(Hud, "Objective", "", 24, r => r.Place(UiAnchor.Top, new(0, 84), new(900, 36)));
+        Objective.Color = Rgba.White;
+        Objective.Shadow = new Rgba(0, 0, 0, 180);
+
+        Pause = Ui.CreateButton(Hud, "PauseButton", "II", r => r.Place(UiAnchor.TopRight, new(-20, 16), new(64, 64)), PanelColor, Rgba.White, 30);
+
+        Info = Ui.CreateLabel(Hud, "Info", "", 26, r => r.Place(UiAnchor.Bottom, new(0, -150), new(900, 44)));
+        Info.Color = Rgba.White;
+        Info.Shadow = new Rgba(0, 0, 0, 200);
+
+        GetIn = Ui.CreateButton(Hud, "Tractor_Enter", "Get In", r => r.Place(UiAnchor.BottomRight, new(-40, -200), new(200, 80)), Green, Rgba.White, 30);
+        GetIn.GameObject.SetActive(false);
+
+        StartButton = Ui.CreateButton(Hud, "Start_Button", "Start", r => r.Place(UiAnchor.Bottom, new(0, -60), new(240, 84)), Green, Rgba.White, 36);
+        StartButton.GameObject.SetActive(false);
+
+        DashBoard = Ui.CreateRect(Hud, "DashBoard");
+        DashBoard.SetActive(false);
+        var dash = DashBoard.GetComponent<UiRect>()!;
+        var gauge = Ui.CreatePanel(dash, "Gauge", PanelColor, r => r.Place(UiAnchor.BottomLeft, new(20, -20), new(260, 110)));
+        gauge.CornerRadius = 16;
+        gauge.BlocksPointer = false;
+        Speed = Ui.CreateLabel(gauge, "Speed", "0 km/h", 34, r => r.Stretch(10, 8, 10, 50));
+        Speed.Color = Rgba.White;
+        var damageCaption = Ui.CreateLabel(gauge, "DamageCaption", "Damage", 22, r => r.Stretch(10, 64, 120, 8));
+        damageCaption.Color = new Rgba(220, 220, 220);
+        Damage = Ui.CreateLabel(gauge, "Demage_Text", "0", 28, r => r.Stretch(150, 60, 10, 6));
+        Damage.Color = Red;
+        Brake = Ui.CreateButton(dash, "Brake", "Brake", r => r.Place(UiAnchor.BottomRight, new(-40, -30), new(150, 110)), Red, Rgba.White, 28);
+        Throttle = Ui.CreateButton(dash, "Throttle", "Gas", r => r.Place(UiAnchor.BottomRight, new(-210, -30), new(130, 110)), Green, Rgba.White, 28);
+        Horn = Ui.CreateButton(dash, "Horn", "Horn", r => r.Place(UiAnchor.BottomRight, new(-360, -30), new(120, 80)), Gold, Ink, 24);
+    }
+
+    private void BuildOnFoot(Engine e)
+    {
+        OnFoot = Ui.CreateCanvas(e, "Hopin_Canvas", sortOrder: 9);
+        OnFoot.Navigation = false;
+        var hints = Ui.CreatePanel(OnFoot, "Hints", PanelColor, r => r.Place(UiAnchor.BottomLeft, new(20, -20), new(420, 96)));
+        hints.CornerRadius = 14;
+        hints.BlocksPointer = false;
+        var text = Ui.CreateLabel(hints, "Text", "W A S D  walk      Shift  run\nMouse / right stick  look      E  get in", 22, r => r.Stretch(14, 8, 14, 8));
+        text.Color = Rgba.White;
+        text.Alignment = TextAlign.Left;
+    }
+
+    private void BuildPanels(Engine e)
+    {
+        Panels = Ui.CreateCanvas(e, "Panels", sortOrder: 20);
+
+        TextPanel = Ui.CreatePanel(Panels, "Text_Panel", new Rgba(14, 18, 22, 220), r => r.Place(UiAnchor.Bottom, new(0, -30), new(1100, 150))).GameObject;
+        var tp = TextPanel.GetComponent<Panel>()!;
+        tp.CornerRadius = 18;
+        tp.BlocksPointer = false;
+        DialogueLine = Ui.CreateLabel(tp, "Changed_text", "", 34, r => r.Stretch(30, 16, 30, 16));
+        DialogueLine.Color = Rgba.White;
+        TextPanel.SetActive(false);
+
+        (WinPanel, var win) = Modal(Panels, "Win_Panel", "Level Complete!", Gold);
+        // Grey slots first, so the earned stars draw over them.
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            Ui.CreateImage(win, $"StarSlot{i + 1}", new Rgba(80, 80, 80, 160), r => r.Place(UiAnchor.Top, new((k - 1) * 110, 110), new(96, 96)), sprite: "star");
+        }
+        Stars = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            Stars[i] = Ui.CreateImage(win, $"Star{i + 1}", Gold, r => r.Place(UiAnchor.Top, new((k - 1) * 110, 110), new(96, 96)), sprite: "star").GameObject;
+            Stars[i].SetActive(false);
+        }
+        Next = Ui.CreateButton(win, "Next", "Next", r => r.Place(UiAnchor.Bottom, new(170, -40), new(200, 72)), Green, Rgba.White);
+        WinRestart = Ui.CreateButton(win, "Restart", "Restart", r => r.Place(UiAnchor.Bottom, new(-50, -40), new(200, 72)));
+        WinMenu = Ui.CreateButton(win, "Menu", "Menu", r => r.Place(UiAnchor.Bottom, new(-260, -40), new(180, 72)));
+        WinPanel.SetActive(false);
+
+        (FailedPanel, var failed) = Modal(Panels, "Failed_Panel", "Level Failed", Red);
+        FailRestart = Ui.CreateButton(failed, "Restart", "Restart", r => r.Place(UiAnchor.Bottom, new(110, -40), new(220, 72)), Green, Rgba.White);
+        FailMenu = Ui.CreateButton(failed, "Menu", "Menu", r => r.Place(UiAnchor.Bottom, new(-130, -40), new(200, 72)));
+        FailedPanel.SetActive(false);
+
+        (PausePanel, var paused) = Modal(Panels, "Pause_Panel", "Paused", Rgba.White);
+        Resume = Ui.CreateButton(paused, "Resume", "Resume", r => r.Place(UiAnchor.Center, new(0, -30), new(300, 70)), Green, Rgba.White);
+        PauseRestart = Ui.CreateButton(paused, "Restart", "Restart", r => r.Place(UiAnchor.Center, new(0, 50), new(300, 70)));
+        PauseMenu = Ui.CreateButton(paused, "Menu", "Menu", r => r.Place(UiAnchor.Center, new(0, 130), new(300, 70)));
+        PausePanel.SetActive(false);
+
+        BlackPanel = Cover(e, "Black_Panel", 30);
+        BlackPanel2 = Cover(e, "Black_Panel2", 31);
+    }
+
+    private static (GameObject, Panel) Modal(Canvas canvas, string name, string title, Rgba titleColor)
+    {
+        // A full-screen dimmer that takes the pointer, with a card on it.
+        var dim = Ui.CreatePanel(canvas, name, new Rgba(0, 0, 0, 140));
+        var card = Ui.CreatePanel(dim, "Card", PanelColor, r => r.Place(UiAnchor.Center, Vector2.Zero, new(720, 440)));
+        card.CornerRadius = 24;
+        var t = Ui.CreateLabel(card, "Title", title, 52, r => r.Place(UiAnchor.Top, new(0, 24), new(680, 70)));
+        t.Color = titleColor;
+        return (dim.GameObject, card);
+    }
+
+    private static GameObject Cover(Engine e, string name, int sort)
+    {
+        var c = Ui.CreateCanvas(e, name, sortOrder: sort);
+        Ui.CreatePanel(c, "Black", Rgba.Black);
+        c.GameObject.SetActive(false);
+        return c.GameObject;
+    }
+}
