@@ -1,9 +1,9 @@
 using FieldDay.Bench;
 
 // Prints figures for the headless engine and the preferences store. Run in Release:
-//   dotnet run -c Release --project bench -- [engine|prefs|all]
+//   dotnet run -c Release --project bench -- [engine|prefs|physics|all]
 var what = args.Length > 0 ? args[0] : "all";
-var known = new[] { "engine", "prefs", "all" };
+var known = new[] { "engine", "prefs", "physics", "all" };
 if (!known.Contains(what))
 {
     Console.Error.WriteLine($"unknown benchmark '{what}'; choose one of: {string.Join(", ", known)}");
@@ -15,4 +15,5 @@ Console.WriteLine("warning: Debug build; run with -c Release for real figures");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 if (what is "engine" or "all") EngineBench.Run(Console.Out);
 if (what is "prefs" or "all") PrefsBench.Run(Console.Out);
+if (what is "physics" or "all") PhysicsBench.Run(Console.Out);
 return 0;

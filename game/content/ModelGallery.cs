@@ -20,7 +20,7 @@ public static class ModelGallery
 
     public const float Gap = 1.6f;
     public const float RowGap = 3f;
-    public const float MaxRowWidth = 58f;
+    public const float MaxRowWidth = 80f;
     public const float AspectRatio = 16f / 9f;
 
     /// <summary>Every model.</summary>
