@@ -16,6 +16,9 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
 
     public string? DataDir { get; init; }
+
+    /// <summary>Start in this scene of the build list instead of the first.</summary>
+    public string? Scene { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
@@ -49,6 +52,7 @@ public static class CommandLine
                               without --screenshot, run N frames and exit
           --data-dir DIR      keep saved progress and settings in DIR
           --windowed WxH      open a window of W by H pixels (default 1280x720)
+          --scene NAME        start in the named scene instead of the first
           --help              show this help
           --version           show the version
 
@@ -90,6 +94,11 @@ public static class CommandLine
                     if (!TakeValue(out var dir)) return Missing(name, "DIR");
                     if (dir.Length == 0) return Fail("--data-dir needs a directory");
                     o = o with { DataDir = dir };
+                    break;
+                case "--scene":
+                    if (!TakeValue(out var scene)) return Missing(name, "NAME");
+                    if (scene.Length == 0) return Fail("--scene needs a scene name");
+                    o = o with { Scene = scene };
                     break;
                 case "--windowed":
                     if (!TakeValue(out var size)) return Missing(name, "WxH");

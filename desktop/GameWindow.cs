@@ -1,7 +1,11 @@
 using System.Diagnostics;
+using FieldDay.Desktop.Audio;
+using FieldDay.Desktop.Input;
 using FieldDay.Desktop.Rendering;
-using FieldDay.Game.Scenes;
+using FieldDay.Desktop.Scenes;
+using FieldDay.Desktop.UiDrawing;
 using FieldDay.Platform;
+using FieldDay.Platform.UI;
 using Raylib_cs;
 
 namespace FieldDay.Desktop;
@@ -41,27 +45,49 @@ internal sealed class GameWindow
         using var prefs = new FilePreferences(dataDir, log, () => DateTime.UtcNow);
         log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
         var engine = new Engine(log, prefs);
-        GameScenes.Register(engine);
-        engine.Scenes.Load(0);
+        DesktopScenes.Register(engine, _options.Scene);
+
+        // The devices are plugged in before the first frame samples them.
+        InputSystem.Of(engine).Source = new RaylibInputSource();
+        var fonts = new UiFonts(log);
+        var ui = UiSystem.Of(engine);
+        ui.TextMeasurer = new RaylibTextMeasurer(fonts.Regular);
+        ui.Clipboard = new RaylibClipboard();
+        var audio = AudioSystem.Of(engine);
+        audio.SetBackend(RaylibAudioBackend.Open(log, out var audioDevice));
+
+        if (_options.Scene is { } scene) engine.Scenes.Load(scene);
+        else engine.Scenes.Load(0);
 
         // Ctrl+C and SIGTERM end the loop like closing the window, so progress is saved.
         using var shutdown = new ShutdownSignal();
 
-        // However the loop ends, the window closes and progress is saved.
+        // However the loop ends, the sounds stop, the window closes and progress is saved.
         try
         {
             using var renderer = new SceneRenderer(log);
-            return Loop(engine, renderer, log, shutdown);
+            return Loop(engine, new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay()), log, shutdown);
         }
         finally
         {
+            audio.StopAll();
+            audioDevice?.Dispose();
+            fonts.Dispose(); // GPU textures: before the context goes
             prefs.Flush();
             Raylib.CloseWindow();
         }
     }
 
-    private int Loop(Engine engine, SceneRenderer renderer, Log log, ShutdownSignal shutdown)
+    /// <summary>The drawing parts of one window.</summary>
+    private sealed record Frame(SceneRenderer Scene, UiRenderer Ui, WindowOverlay Overlay)
     {
+        public readonly List<UiDrawItem> Items = new();
+    }
+
+    private int Loop(Engine engine, Frame draw, Log log, ShutdownSignal shutdown)
+    {
+        var renderer = draw.Scene;
+        var ui = UiSystem.Of(engine);
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
@@ -79,8 +105,13 @@ internal sealed class GameWindow
             engine.Tick(dt);
 
             Raylib.BeginDrawing();
-            renderer.Draw(engine.GetService<RenderWorld>(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Rlgl.DrawRenderBatchActive();
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), width, height);
+            ui.Collect(draw.Items);
+            draw.Ui.Begin(width, height);
+            draw.Ui.Draw(draw.Items);
+            draw.Overlay.Draw(draw.Ui.Fonts, engine, width, height, now);
+            draw.Ui.End();
 
             bool lastScriptedFrame = scripted && frame >= _options.FramesToRun;
             if (lastScriptedFrame && _options.ScreenshotPath is { } shot)
@@ -93,7 +124,7 @@ internal sealed class GameWindow
                 }
                 log.Info($"screenshot saved to {path} (frame {frame}, {renderer.LastDrawCount} meshes drawn)");
             }
-            if (capturePlayer) SavePlayerShot(log);
+            if (capturePlayer && SavePlayerShot(log)) draw.Overlay.ShowToast("Screenshot saved", now);
 
             EndFrame();
             if (lastScriptedFrame) return 0;
@@ -106,20 +137,25 @@ internal sealed class GameWindow
         return 0;
     }
 
-    private static void SavePlayerShot(Log log)
+    private static bool SavePlayerShot(Log log)
     {
         try
         {
             var folder = Screenshots.PlayerFolder();
             Directory.CreateDirectory(folder);
             var path = Screenshots.NextPath(folder, DateTime.Now);
-            if (Screenshots.SaveBackBuffer(path, out var error)) log.Info($"screenshot saved to {path}");
-            else log.Warning($"could not save a screenshot to {path}: {error}");
+            if (Screenshots.SaveBackBuffer(path, out var error))
+            {
+                log.Info($"screenshot saved to {path}");
+                return true;
+            }
+            log.Warning($"could not save a screenshot to {path}: {error}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"could not save a screenshot: {e.Message}");
         }
+        return false;
     }
 
     /// <summary>EndDrawing without its extras: raylib's EndDrawing also saves "screenshotNNN.png"

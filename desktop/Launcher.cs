@@ -1,4 +1,5 @@
 using System.Reflection;
+using FieldDay.Desktop.Scenes;
 
 namespace FieldDay.Desktop;
 
@@ -23,6 +24,12 @@ public static class Launcher
             case LaunchAction.ShowVersion:
                 stdout.WriteLine($"Field Day {Version}");
                 return 0;
+        }
+
+        if (parsed.Options.Scene is { } scene && !DesktopScenes.Exists(scene, out var unknown))
+        {
+            stderr.WriteLine($"FieldDay: {unknown}");
+            return 2;
         }
 
         if (!HasDisplay(environment, OperatingSystem.IsLinux()))

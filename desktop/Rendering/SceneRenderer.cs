@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Log _log;
     private readonly MeshCache _meshes;
     private readonly DrawQueue _queue = new();
+    private readonly ParticleRenderer _particles = new();
     private readonly Shader _defaultShader;
     private readonly SceneShader? _scene;
     private readonly SkyShader? _sky;
@@ -53,11 +54,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int LastParticleCount => _particles.LastDrawCount;
+
     // raylib hands back its default shader when a custom one fails to compile or link.
     private static bool IsCustom(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Draws one frame between BeginDrawing and the buffer swap.</summary>
-    public void Draw(RenderWorld? world, int width, int height)
+    /// <summary>Draws one frame between BeginDrawing and the buffer swap: sky, meshes, then particles.</summary>
+    public void Draw(RenderWorld? world, ParticleWorld? particles, int width, int height)
     {
         _frame++;
         LastDrawCount = 0;
@@ -101,6 +105,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawItems(_queue.Translucent);
             Rlgl.EnableDepthMask();
         }
+        _particles.Gather(particles, env, eye, Vector3.Transform(Vector3.UnitZ, rotation), near);
+        _particles.Draw(rotation);
 
         Rlgl.SetCullFace(CullBack); // raylib's 2D drawing relies on the usual culling
         Raylib.EndMode3D();
@@ -157,6 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _particles.Dispose();
         _meshes.Dispose();
         if (_sky != null) Raylib.UnloadShader(_sky.Shader);
         if (_scene != null) Raylib.UnloadShader(_scene.Shader);

@@ -7,40 +7,40 @@ namespace FieldDay.Game.Content;
 public enum AnimalKind { Goat, Cow }
 
 /// <summary>An animal's shape: how long and tall its body is, how long its legs are, and its coat.</summary>
-public sealed record AnimalSpec(string Name, AnimalKind Kind, float BodyLength, float BodyDepth, float LegLength, Rgba Coat, Rgba Legs, Rgba Patches, Rgba Horns);
+public sealed record AnimalShape(string Name, AnimalKind Kind, float BodyLength, float BodyDepth, float LegLength, Rgba Coat, Rgba Legs, Rgba Patches, Rgba Horns);
 
 /// <summary>Goats and a cow. The root stands on the ground facing +Z; "Leg_FL" … "Leg_RR" pivot
 /// at the hips and shoulders and hang straight down at rest, so a walk swings them by pitch
-/// about local X. "Head" hangs from "Neck" (pitch it down to graze).</summary>
+/// about local X. "Head" hangs from "Neck"; a positive pitch of the neck lowers the head to graze.</summary>
 public static class Animals
 {
-    public static readonly AnimalSpec WhiteGoat = new("Goat_White", AnimalKind.Goat, 0.82f, 0.38f, 0.4f,
+    public static readonly AnimalShape WhiteGoat = new("Goat_White", AnimalKind.Goat, 0.82f, 0.38f, 0.4f,
         new(236, 232, 222), new(236, 232, 222), new(236, 232, 222), new(150, 140, 120));
-    public static readonly AnimalSpec BrownGoat = new("Goat_Brown", AnimalKind.Goat, 0.8f, 0.37f, 0.39f,
-        new(138, 90, 52), new(40, 34, 30), new(40, 34, 30), new(90, 80, 70));
-    public static readonly AnimalSpec BlackGoat = new("Goat_Black", AnimalKind.Goat, 0.78f, 0.36f, 0.38f,
+    public static readonly AnimalShape BrownGoat = new("Goat_Brown", AnimalKind.Goat, 0.8f, 0.37f, 0.39f,
+        new(138, 90, 52), new(40, 34, 30), new(138, 90, 52), new(90, 80, 70));
+    public static readonly AnimalShape BlackGoat = new("Goat_Black", AnimalKind.Goat, 0.78f, 0.36f, 0.38f,
         new(46, 42, 40), new(46, 42, 40), new(230, 226, 216), new(120, 110, 96));
-    public static readonly AnimalSpec Cow = new("Cow", AnimalKind.Cow, 1.8f, 0.82f, 0.66f,
+    public static readonly AnimalShape Cow = new("Cow", AnimalKind.Cow, 1.8f, 0.82f, 0.66f,
         new(244, 242, 236), new(244, 242, 236), new(30, 28, 28), new(226, 216, 190));
 
-    public static readonly IReadOnlyList<AnimalSpec> All = [WhiteGoat, BrownGoat, BlackGoat, Cow];
+    public static readonly IReadOnlyList<AnimalShape> All = [WhiteGoat, BrownGoat, BlackGoat, Cow];
 
-    public static GameObject Build(Engine e, AnimalSpec spec, Transform? parent = null)
+    public static GameObject Build(Engine e, AnimalShape shape, Transform? parent = null)
     {
-        var root = Root(e, spec.Name, parent);
+        var root = Root(e, shape.Name, parent);
         var t = root.Transform;
-        var coat = Palette.Solid(spec.Coat);
-        var legs = Palette.Solid(spec.Legs);
-        var patch = Palette.Solid(spec.Patches);
-        var horn = Palette.Solid(spec.Horns);
+        var coat = Palette.Solid(shape.Coat);
+        var legs = Palette.Solid(shape.Legs);
+        var patch = Palette.Solid(shape.Patches);
+        var horn = Palette.Solid(shape.Horns);
         var hoof = Palette.Solid(new Rgba(40, 34, 30));
-        bool cow = spec.Kind == AnimalKind.Cow;
+        bool cow = shape.Kind == AnimalKind.Cow;
         var box = Meshes.UnitBox;
 
-        float len = spec.BodyLength, depth = spec.BodyDepth;
+        float len = shape.BodyLength, depth = shape.BodyDepth;
         float width = depth * (cow ? 0.85f : 0.92f);
-        float legTop = spec.LegLength + depth * 0.15f;
-        float bodyY = spec.LegLength + depth * 0.5f;
+        float legTop = shape.LegLength + depth * 0.35f;
+        float bodyY = shape.LegLength + depth * 0.5f;
 
         // Body: a capsule lying along Z, a little flattened at the sides.
         var bodyMesh = Meshes.Get(MeshCache.Key("animal body", len, depth, width), () =>
@@ -57,20 +57,22 @@ public static class Animals
             Part(t, "Patch", Meshes.UnitSphere, patch, new(0, bodyY + depth * 0.3f, -0.05f * len), localScale: new(width * 0.7f, depth * 0.45f, len * 0.28f));
             Part(t, "Udder", Meshes.UnitSphere, Palette.Solid(new Rgba(236, 170, 170)), new(0, bodyY - depth * 0.5f, -len * 0.26f), localScale: new(0.24f, 0.18f, 0.26f));
         }
-        else if (spec.Patches != spec.Coat)
+        else if (shape.Patches != shape.Coat)
         {
             Part(t, "Blaze", Meshes.UnitSphere, patch, new(0, bodyY - depth * 0.1f, len * 0.3f), localScale: new(width * 1.02f, depth * 0.5f, len * 0.25f));
         }
 
         // Legs hang from hip and shoulder pivots just inside the body's ends.
-        float legX = width * 0.32f, legZ = len * 0.5f - depth * 0.38f;
+        float legX = width * 0.27f, legZ = len * 0.5f - depth * 0.4f;
         float legR = cow ? 0.095f : 0.045f;
-        var legMesh = Meshes.Capsule(legR * 0.75f, legR, spec.LegLength - legR * 1.5f);
+        // Each leg runs from its pivot, well inside the round belly, down to the hoof.
+        float legSpan = legTop - legR * 0.9f - legR * 1.75f;
+        var legMesh = Meshes.Capsule(legR * 0.75f, legR, legSpan);
         var hoofMesh = Meshes.TaperedBox(new(legR * 1.9f, legR * 2.3f), new(legR * 1.5f, legR * 1.7f), legR * 0.9f);
         foreach (var (name, x, z) in new[] { (BodyParts.LegFL, -legX, legZ), (BodyParts.LegFR, legX, legZ), (BodyParts.LegRL, -legX, -legZ), (BodyParts.LegRR, legX, -legZ) })
         {
             var leg = Pivot(t, name, new(x, legTop, z)).Transform;
-            Part(leg, "Leg", legMesh, legs, new(0, -spec.LegLength / 2 - depth * 0.15f + legR * 0.9f, 0));
+            Part(leg, "Leg", legMesh, legs, new(0, -legTop + legR * 1.65f + legSpan / 2, 0));
             Part(leg, "Hoof", hoofMesh, hoof, new(0, -legTop + legR * 0.45f, 0.005f));
         }
 
@@ -82,7 +84,7 @@ public static class Animals
         var headAt = cow ? new Vector3(0, neckLen * 0.45f, neckLen * 0.7f) : new Vector3(0, neckLen * 0.75f, neckLen * 0.45f);
         var head = Pivot(neck, BodyParts.Head, headAt).Transform;
         if (cow) BuildCowHead(head, coat, patch, horn);
-        else BuildGoatHead(head, coat, horn, spec);
+        else BuildGoatHead(head, coat, horn, shape);
 
         // Tail at the rump.
         var tail = Pivot(t, BodyParts.Tail, new(0, bodyY + depth * 0.3f, -len * 0.5f + 0.02f)).Transform;
@@ -96,7 +98,7 @@ public static class Animals
         return root;
     }
 
-    private static void BuildGoatHead(Transform head, Material coat, Material horn, AnimalSpec spec)
+    private static void BuildGoatHead(Transform head, Material coat, Material horn, AnimalShape shape)
     {
         // Long narrow face angled down, ears out to the side, horns sweeping back, a beard.
         Part(head, "Skull", Meshes.TaperedBox(new(0.14f, 0.26f), new(0.1f, 0.18f), 0.15f, new(0, -0.03f)), coat, new(0, 0, 0.06f), new(25f, 0, 0));
@@ -108,7 +110,7 @@ public static class Animals
             Part(head, "Horn", Meshes.UnitCone, horn, new(side * 0.035f, 0.11f, -0.03f), new(-50f, 0, side * 10f), new(0.045f, 0.18f, 0.045f));
             Part(head, "Eye", Meshes.UnitBox, eye, new(side * 0.055f, 0.03f, 0.08f), localScale: new(0.02f, 0.02f, 0.02f));
         }
-        Part(head, "Beard", Meshes.UnitCone, Palette.Solid(spec.Coat.Scale(0.8f)), new(0, -0.14f, 0.11f), new(180f, 0, 0), new(0.04f, 0.1f, 0.04f));
+        Part(head, "Beard", Meshes.UnitCone, Palette.Solid(shape.Coat.Scale(0.8f)), new(0, -0.14f, 0.11f), new(180f, 0, 0), new(0.04f, 0.1f, 0.04f));
     }
 
     private static void BuildCowHead(Transform head, Material coat, Material patch, Material horn)

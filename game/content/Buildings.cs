@@ -5,24 +5,24 @@ using static FieldDay.Game.Content.ModelBuilder;
 namespace FieldDay.Game.Content;
 
 /// <summary>A house with a pitched roof whose ridge runs across the front.</summary>
-public sealed record HouseSpec(string Name, float Width, float Depth, float WallHeight, float RoofRise, Material Walls, Material Roof, bool Upstairs, bool Porch, bool Chimney);
+public sealed record HouseShape(string Name, float Width, float Depth, float WallHeight, float RoofRise, Material Walls, Material Roof, bool Upstairs, bool Porch, bool Chimney);
 
 /// <summary>A barn with a gambrel roof, its big doors in the front gable.</summary>
-public sealed record BarnSpec(string Name, float Width, float Length, float WallHeight, float RoofRise, Material Walls, Material Roof);
+public sealed record BarnShape(string Name, float Width, float Length, float WallHeight, float RoofRise, Material Walls, Material Roof);
 
 /// <summary>The neighbour's small farm: a cottage beside a fenced pen for the goats.</summary>
-public sealed record SecondFarmSpec(string Name, HouseSpec House, float PenWidth, float PenDepth, FenceSpec Fence);
+public sealed record SecondFarmShape(string Name, HouseShape House, float PenWidth, float PenDepth, FenceShape Fence);
 
 public static class Buildings
 {
-    public static readonly HouseSpec Farmhouse = new("Farmhouse", 9f, 7f, 4.8f, 2.6f, Palette.WallCream, Palette.RoofTile, Upstairs: true, Porch: true, Chimney: true);
-    public static readonly BarnSpec Barn = new("Barn", 10f, 14f, 4.6f, 4.0f, Palette.BarnRed, Palette.RoofSlate);
-    public static readonly HouseSpec Cottage = new("Cottage", 6f, 4.8f, 2.8f, 2.0f, Palette.WallOchre, Palette.Thatch, Upstairs: false, Porch: false, Chimney: false);
-    public static readonly SecondFarmSpec SecondFarm = new("Second_Farm", Cottage, 9f, 7f, Fences.Wooden);
+    public static readonly HouseShape Farmhouse = new("Farmhouse", 9f, 7f, 4.8f, 2.6f, Palette.WallCream, Palette.RoofTile, Upstairs: true, Porch: true, Chimney: true);
+    public static readonly BarnShape Barn = new("Barn", 10f, 14f, 4.6f, 4.0f, Palette.BarnRed, Palette.RoofSlate);
+    public static readonly HouseShape Cottage = new("Cottage", 6f, 4.8f, 2.8f, 2.0f, Palette.WallOchre, Palette.Thatch, Upstairs: false, Porch: false, Chimney: false);
+    public static readonly SecondFarmShape SecondFarm = new("Second_Farm", Cottage, 9f, 7f, Fences.Wooden);
 
     public const string Door = "Door", Roof = "Roof", Pen = "Pen", PenGate = "Pen_Gate", House = "House";
 
-    public static GameObject BuildHouse(Engine e, HouseSpec s, Transform? parent = null)
+    public static GameObject BuildHouse(Engine e, HouseShape s, Transform? parent = null)
     {
         var root = Root(e, s.Name, parent);
         var t = root.Transform;
@@ -65,7 +65,7 @@ public static class Buildings
         return root;
     }
 
-    public static GameObject BuildBarn(Engine e, BarnSpec s, Transform? parent = null)
+    public static GameObject BuildBarn(Engine e, BarnShape s, Transform? parent = null)
     {
         var root = Root(e, s.Name, parent);
         var t = root.Transform;
@@ -98,7 +98,7 @@ public static class Buildings
         return root;
     }
 
-    public static GameObject BuildSecondFarm(Engine e, SecondFarmSpec s, Transform? parent = null)
+    public static GameObject BuildSecondFarm(Engine e, SecondFarmShape s, Transform? parent = null)
     {
         var root = Root(e, s.Name, parent);
         var t = root.Transform;
@@ -119,7 +119,7 @@ public static class Buildings
         var box = Meshes.UnitBox;
         Part(pen, "Trough", box, Palette.DarkWood, new(-pw * 0.5f, 0.3f, -pd * 0.6f), localScale: new(1.8f, 0.6f, 0.6f));
         Part(pen, "Trough_Water", box, Palette.Water, new(-pw * 0.5f, 0.55f, -pd * 0.6f), localScale: new(1.6f, 0.05f, 0.45f));
-        Part(pen, "Hay_Pile", Meshes.Crown(0.9f, 5, 0.15f), Palette.Hay, new(pw * 0.5f, 0.3f, -pd * 0.5f), localScale: new(1.2f, 0.6f, 1f));
+        Part(pen, "Hay_Pile", Meshes.Heap(0.9f, 5, 0.15f, -0.2f), Palette.Hay, new(pw * 0.5f, 0.9f * 0.2f * 0.6f, -pd * 0.5f), localScale: new(1.2f, 0.6f, 1f));
         return root;
     }
 

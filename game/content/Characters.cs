@@ -122,7 +122,7 @@ public static class Characters
     private static void BuildHead(Transform head, CharacterLook look, float s, Material skin)
     {
         var box = Meshes.UnitBox;
-        float r = 0.115f * s;
+        float r = 0.125f * s;
         float cy = 0.14f * s;
         Part(head, "Face", Meshes.UnitSphere, skin, new(0, cy, 0), localScale: new(r * 1.9f, r * 2.15f, r * 2.0f));
         Part(head, "Nose", box, skin, new(0, cy - 0.01f * s, r * 0.98f), localScale: new(0.03f * s, 0.045f * s, 0.04f * s));

@@ -8,49 +8,49 @@ public enum PlantKind { Wheat, Grass, Stubble, CutSwath, Sheaf, RiceSeedling, Fl
 
 /// <summary>A crop plant: a clump of <paramref name="Stems"/> stems about <paramref name="Height"/>
 /// tall spread over <paramref name="Spread"/> metres. The whole clump is one vertex-coloured
-/// mesh, shared by every plant of the same spec, so a field of them is one upload.</summary>
-public sealed record PlantSpec(string Name, PlantKind Kind, float Height, int Stems, float Spread, Rgba Stalk, Rgba Head, int Seed = 1);
+/// mesh, shared by every plant of the same shape, so a field of them is one upload.</summary>
+public sealed record PlantShape(string Name, PlantKind Kind, float Height, int Stems, float Spread, Rgba Stalk, Rgba Head, int Seed = 1);
 
-public sealed record BaleSpec(string Name, bool Round, Vector3 Size);
+public sealed record BaleShape(string Name, bool Round, Vector3 Size);
 
 /// <summary>A flat patch of field, the unit the field work counts (ploughed, watered, sown).</summary>
-public sealed record SoilSpec(string Name, float Size, Material Material);
+public sealed record SoilShape(string Name, float Size, Material Material);
 
 public static class Crops
 {
-    public static readonly PlantSpec Wheat = new("Wheat", PlantKind.Wheat, 1.0f, 30, 0.34f, Palette.WheatStalk, Palette.Wheat);
-    public static readonly PlantSpec Grass = new("Grass", PlantKind.Grass, 0.55f, 22, 0.3f, Palette.LeafGreen, Palette.YoungGreen);
-    public static readonly PlantSpec Stubble = new("Stubble", PlantKind.Stubble, 0.16f, 24, 0.34f, Palette.WheatStalk, Palette.Straw);
-    public static readonly PlantSpec CutSwath = new("Cut_Crop", PlantKind.CutSwath, 0.2f, 26, 0.5f, Palette.WheatStalk, Palette.Wheat);
-    public static readonly PlantSpec Sheaf = new("Sheaf", PlantKind.Sheaf, 0.95f, 44, 0.22f, Palette.WheatStalk, Palette.Wheat);
-    public static readonly PlantSpec RiceSeedling = new("Rice_Seedling", PlantKind.RiceSeedling, 0.4f, 14, 0.07f, new Rgba(70, 150, 50), new Rgba(150, 214, 90));
-    public static readonly PlantSpec Flower = new("Flower", PlantKind.Flower, 1.3f, 1, 0f, new Rgba(70, 130, 46), new Rgba(250, 200, 20));
+    public static readonly PlantShape Wheat = new("Wheat", PlantKind.Wheat, 1.0f, 30, 0.34f, Palette.WheatStalk, Palette.Wheat);
+    public static readonly PlantShape Grass = new("Grass", PlantKind.Grass, 0.55f, 22, 0.3f, Palette.LeafGreen, Palette.YoungGreen);
+    public static readonly PlantShape Stubble = new("Stubble", PlantKind.Stubble, 0.16f, 24, 0.34f, Palette.WheatStalk, Palette.Straw);
+    public static readonly PlantShape CutSwath = new("Cut_Crop", PlantKind.CutSwath, 0.2f, 26, 0.5f, Palette.WheatStalk, Palette.Wheat);
+    public static readonly PlantShape Sheaf = new("Sheaf", PlantKind.Sheaf, 0.95f, 44, 0.22f, Palette.WheatStalk, Palette.Wheat);
+    public static readonly PlantShape RiceSeedling = new("Rice_Seedling", PlantKind.RiceSeedling, 0.4f, 14, 0.07f, new Rgba(70, 150, 50), new Rgba(150, 214, 90));
+    public static readonly PlantShape Flower = new("Flower", PlantKind.Flower, 1.3f, 1, 0f, new Rgba(70, 130, 46), new Rgba(250, 200, 20));
 
-    public static readonly IReadOnlyList<PlantSpec> Plants = [Wheat, Grass, Stubble, CutSwath, Sheaf, RiceSeedling, Flower];
+    public static readonly IReadOnlyList<PlantShape> Plants = [Wheat, Grass, Stubble, CutSwath, Sheaf, RiceSeedling, Flower];
 
-    public static readonly BaleSpec RoundBale = new("Bale_Round", true, new(1.2f, 1.2f, 1.2f));
-    public static readonly BaleSpec SquareBale = new("Bale_Square", false, new(0.6f, 0.5f, 1.1f));
+    public static readonly BaleShape RoundBale = new("Bale_Round", true, new(1.2f, 1.2f, 1.2f));
+    public static readonly BaleShape SquareBale = new("Bale_Square", false, new(0.6f, 0.5f, 1.1f));
 
-    public static readonly SoilSpec PloughedSoil = new("Soil_Ploughed", 2f, Palette.PloughedSoil);
-    public static readonly SoilSpec WetSoil = new("Soil_Wet", 2f, Palette.WetSoil);
-    public static readonly SoilSpec DrySoil = new("Soil_Dry", 2f, Palette.DrySoil);
-    public static readonly IReadOnlyList<SoilSpec> Soils = [DrySoil, PloughedSoil, WetSoil];
+    public static readonly SoilShape PloughedSoil = new("Soil_Ploughed", 2f, Palette.PloughedSoil);
+    public static readonly SoilShape WetSoil = new("Soil_Wet", 2f, Palette.WetSoil);
+    public static readonly SoilShape DrySoil = new("Soil_Dry", 2f, Palette.DrySoil);
+    public static readonly IReadOnlyList<SoilShape> Soils = [DrySoil, PloughedSoil, WetSoil];
 
     /// <summary>One plant; <paramref name="yawDegrees"/> turns it so rows of the same mesh do not look stamped.</summary>
-    public static GameObject Build(Engine e, PlantSpec spec, float yawDegrees = 0f, Transform? parent = null)
+    public static GameObject Build(Engine e, PlantShape shape, float yawDegrees = 0f, Transform? parent = null)
     {
-        var root = Root(e, spec.Name, parent);
-        Part(root.Transform, "Plant", PlantMesh(spec), Palette.VertexColoured, Vector3.Zero, new(0, yawDegrees, 0));
+        var root = Root(e, shape.Name, parent);
+        Part(root.Transform, "Plant", PlantMesh(shape), Palette.VertexColoured, Vector3.Zero, new(0, yawDegrees, 0));
         return root;
     }
 
-    public static Mesh PlantMesh(PlantSpec spec) => Meshes.Get("plant " + spec, () => BuildPlant(spec));
+    public static Mesh PlantMesh(PlantShape shape) => Meshes.Get("plant " + shape, () => BuildPlant(shape));
 
-    public static GameObject BuildBale(Engine e, BaleSpec spec, Transform? parent = null)
+    public static GameObject BuildBale(Engine e, BaleShape shape, Transform? parent = null)
     {
-        var root = Root(e, spec.Name, parent);
-        var s = spec.Size;
-        if (spec.Round)
+        var root = Root(e, shape.Name, parent);
+        var s = shape.Size;
+        if (shape.Round)
         {
             // Lies on its curved side, axis across (X), as it leaves the baler.
             float r = s.Y / 2;
@@ -70,11 +70,11 @@ public static class Crops
         return root;
     }
 
-    public static GameObject BuildSoil(Engine e, SoilSpec spec, Transform? parent = null)
+    public static GameObject BuildSoil(Engine e, SoilShape shape, Transform? parent = null)
     {
-        var root = Root(e, spec.Name, parent);
+        var root = Root(e, shape.Name, parent);
         // A thin slab standing 3 cm proud of the ground, so it never flickers against the lawn.
-        Part(root.Transform, "Patch", Meshes.Box(new(spec.Size, 0.04f, spec.Size)), spec.Material, new(0, 0.01f, 0), castShadow: false);
+        Part(root.Transform, "Patch", Meshes.Box(new(shape.Size, 0.04f, shape.Size)), shape.Material, new(0, 0.01f, 0), castShadow: false);
         return root;
     }
 
@@ -106,7 +106,7 @@ public static class Crops
         return b.Build("bale end");
     }
 
-    private static Mesh BuildPlant(PlantSpec s)
+    private static Mesh BuildPlant(PlantShape s)
     {
         var b = new MeshBuilder();
         var rng = new Random(s.Seed * 7919 + (int)s.Kind);
@@ -169,6 +169,9 @@ public static class Crops
                     float len = s.Spread * Rand(0.8f, 1.1f);
                     var foot = mid - dir * len / 2;
                     var top = mid + dir * len / 2;
+                    // Lying stalks rest on the ground, never in it.
+                    float low = MathF.Min(foot.Y, top.Y) - 0.035f;
+                    if (low < 0) { foot.Y -= low; top.Y -= low; }
                     Stalk(b, foot, top, 0.016f, s.Stalk);
                     Ear(b, top, dir, 0.16f, 0.032f, s.Head);
                 }

@@ -5,43 +5,43 @@ using static FieldDay.Game.Content.ModelBuilder;
 namespace FieldDay.Game.Content;
 
 /// <summary>Side-boom rotary cutter, mounted on the rear hitch; the boom reaches out to the right.</summary>
-public sealed record CutterSpec(float BarLength, float BoomReach, Rgba Color);
+public sealed record CutterShape(float BarLength, float BoomReach, Rgba Color);
 
 /// <summary>Round baler, towed: a drum chamber on two wheels with a pick-up under its nose.</summary>
-public sealed record BalerSpec(float ChamberRadius, float ChamberWidth, float WheelRadius, float TongueLength, Rgba Color, Rgba GateColor);
+public sealed record BalerShape(float ChamberRadius, float ChamberWidth, float WheelRadius, float TongueLength, Rgba Color, Rgba GateColor);
 
 /// <summary>Tandem-axle farm trolley with a wheat load, towed.</summary>
-public sealed record TrolleySpec(float BedLength, float BedWidth, float SideHeight, float FloorHeight, float WheelRadius, float DrawbarLength, Rgba Color);
+public sealed record TrolleyShape(float BedLength, float BedWidth, float SideHeight, float FloorHeight, float WheelRadius, float DrawbarLength, Rgba Color);
 
 /// <summary>Mounted mouldboard plough ("hall"): bodies set diagonally behind one another.</summary>
-public sealed record PloughSpec(int Bodies, float BodySpacing, Rgba Color);
+public sealed record PloughShape(int Bodies, float BodySpacing, Rgba Color);
 
 /// <summary>Mounted row planter: a toolbar with a central seed hopper and row units.</summary>
-public sealed record PlanterSpec(int Rows, float RowSpacing, Rgba Color, Rgba HopperColor);
+public sealed record PlanterShape(int Rows, float RowSpacing, Rgba Color, Rgba HopperColor);
 
 /// <summary>Mounted sprayer: a tank on a cradle and a folding boom behind it.</summary>
-public sealed record SprayerSpec(float TankLength, float TankRadius, float BoomWidth, Rgba TankColor, Rgba BoomColor);
+public sealed record SprayerShape(float TankLength, float TankRadius, float BoomWidth, Rgba TankColor, Rgba BoomColor);
 
 /// <summary>Front loader: a mast on the front hitch, two lifting arms and a bucket.</summary>
-public sealed record LoaderSpec(float Reach, float BucketWidth, Rgba Color);
+public sealed record LoaderShape(float Reach, float BucketWidth, Rgba Color);
 
 /// <summary>Implements: each root stands on the ground with its "Hitch" at the vehicle's hitch
 /// height, and the implement reaches back along −Z (the loader forward along +Z), so
 /// <see cref="ModelBuilder.Couple"/> mounts it with no further placing.</summary>
 public static class Implements
 {
-    public static readonly CutterSpec Cutter = new(BarLength: 2.6f, BoomReach: 0.8f, Color: Palette.ImplementRed);
-    public static readonly BalerSpec Baler = new(ChamberRadius: 0.78f, ChamberWidth: 1.35f, WheelRadius: 0.42f, TongueLength: 1.9f,
+    public static readonly CutterShape Cutter = new(BarLength: 2.6f, BoomReach: 0.8f, Color: Palette.ImplementRed);
+    public static readonly BalerShape Baler = new(ChamberRadius: 0.78f, ChamberWidth: 1.35f, WheelRadius: 0.42f, TongueLength: 1.9f,
         Color: Palette.ImplementOrange, GateColor: new Rgba(236, 236, 230));
-    public static readonly TrolleySpec Trolley = new(BedLength: 4.2f, BedWidth: 2.2f, SideHeight: 0.55f, FloorHeight: 1.02f, WheelRadius: 0.45f,
+    public static readonly TrolleyShape Trolley = new(BedLength: 4.2f, BedWidth: 2.2f, SideHeight: 0.55f, FloorHeight: 1.02f, WheelRadius: 0.45f,
         DrawbarLength: 1.5f, Color: Palette.ImplementRed);
-    public static readonly PloughSpec Plough = new(Bodies: 3, BodySpacing: 0.5f, Color: new Rgba(32, 74, 156));
-    public static readonly PlanterSpec Planter = new(Rows: 4, RowSpacing: 0.75f, Color: new Rgba(40, 110, 50), HopperColor: new Rgba(238, 196, 30));
-    public static readonly SprayerSpec Sprayer = new(TankLength: 1.7f, TankRadius: 0.55f, BoomWidth: 12f, TankColor: new Rgba(238, 238, 232),
+    public static readonly PloughShape Plough = new(Bodies: 3, BodySpacing: 0.5f, Color: new Rgba(32, 74, 156));
+    public static readonly PlanterShape Planter = new(Rows: 4, RowSpacing: 0.75f, Color: new Rgba(40, 110, 50), HopperColor: new Rgba(238, 196, 30));
+    public static readonly SprayerShape Sprayer = new(TankLength: 1.7f, TankRadius: 0.55f, BoomWidth: 12f, TankColor: new Rgba(238, 238, 232),
         BoomColor: new Rgba(236, 190, 30));
-    public static readonly LoaderSpec Loader = new(Reach: 2.0f, BucketWidth: 1.9f, Color: new Rgba(66, 68, 74));
+    public static readonly LoaderShape Loader = new(Reach: 2.0f, BucketWidth: 1.9f, Color: new Rgba(66, 68, 74));
 
-    private static float H => VehicleSpec.HitchHeight;
+    private static float H => VehicleShape.HitchHeight;
 
     private static void Headstock(Transform frame, float width, Material paint)
     {
@@ -56,7 +56,7 @@ public static class Implements
         Part(frame, "Cross", box, paint, new(0, 0, -0.2f), localScale: new(width, 0.1f, 0.1f));
     }
 
-    public static GameObject BuildCutter(Engine e, CutterSpec s, Transform? parent = null)
+    public static GameObject BuildCutter(Engine e, CutterShape s, Transform? parent = null)
     {
         var root = Root(e, "Cutting_Machine", parent);
         var paint = Palette.Solid(s.Color);
@@ -68,7 +68,7 @@ public static class Implements
 
         // The boom hinges at the right of the frame and carries the rotor housing low at its end.
         var arm = Pivot(frame, ImplementParts.Arm, new(0.45f, 0, -0.45f)).Transform;
-        float drop = H - 0.3f;
+        float drop = H - 0.36f;
         float tilt = MathF.Atan2(drop, s.BoomReach) * MathX.Rad2Deg;
         float boomLen = MathF.Sqrt(drop * drop + s.BoomReach * s.BoomReach);
         Part(arm, "Boom", box, paint, new(s.BoomReach / 2, -drop / 2, 0), new(0, 0, -tilt), new(boomLen + 0.1f, 0.12f, 0.14f));
@@ -80,8 +80,8 @@ public static class Implements
         foreach (var side in new[] { -1f, 1f })
         {
             float x = cx + side * (s.BarLength / 2 + 0.02f);
-            Part(arm, "End_Plate", Meshes.Frustum(r + 0.05f, r + 0.05f, 0.04f, 16), paint, new(x, cy, 0), new(0, 0, 90f));
-            Part(arm, "Skid", box, Palette.DarkMetal, new(x, cy - r + 0.03f, 0), localScale: new(0.06f, 0.06f, 0.6f));
+            Part(arm, "End_Plate", Meshes.Frustum(r + 0.02f, r + 0.02f, 0.04f, 16), paint, new(x, cy, 0), new(0, 0, 90f));
+            Part(arm, "Skid", box, Palette.DarkMetal, new(x, -H + 0.03f, 0), localScale: new(0.06f, 0.06f, 0.6f));
         }
         var blades = Pivot(arm, ImplementParts.Blades, new(cx, cy, 0)).Transform;
         Part(blades, "Rotor", Meshes.UnitCylinderX, Palette.DarkMetal, Vector3.Zero, localScale: new(s.BarLength - 0.05f, 0.14f, 0.14f));
@@ -110,7 +110,7 @@ public static class Implements
             return b.Build("cutter knives");
         });
 
-    public static GameObject BuildBaler(Engine e, BalerSpec s, Transform? parent = null)
+    public static GameObject BuildBaler(Engine e, BalerShape s, Transform? parent = null)
     {
         var root = Root(e, "Bale_Machine", parent);
         var t = root.Transform;
@@ -138,10 +138,10 @@ public static class Implements
         Pivot(t, ImplementParts.BaleExit, new(0, 0.6f, zc - r - 0.8f));
 
         // Pick-up under the nose: tined drum behind a guard.
-        var pickup = Pivot(t, ImplementParts.Pickup, new(0, 0.22f, zc + r * 0.95f)).Transform;
+        var pickup = Pivot(t, ImplementParts.Pickup, new(0, 0.28f, zc + r * 0.95f)).Transform;
         Part(pickup, "Drum", Meshes.UnitCylinderX, Palette.DarkMetal, Vector3.Zero, localScale: new(w + 0.2f, 0.26f, 0.26f));
         Part(pickup, "Tines", PickupTines(w + 0.2f), Palette.Steel, Vector3.Zero);
-        Part(t, "Pickup_Guard", Meshes.ArcBand(0.2f, w + 0.3f, 0.03f, -10f, 120f), paint, new(0, 0.24f, zc + r * 0.95f));
+        Part(t, "Pickup_Guard", Meshes.ArcBand(0.2f, w + 0.3f, 0.03f, -10f, 120f), paint, new(0, 0.3f, zc + r * 0.95f));
 
         // Axle and wheels just outside the chamber.
         float wx = w / 2 + 0.22f;
@@ -168,7 +168,7 @@ public static class Implements
             return b.Build("pickup tines");
         });
 
-    public static GameObject BuildTrolley(Engine e, TrolleySpec s, Transform? parent = null)
+    public static GameObject BuildTrolley(Engine e, TrolleyShape s, Transform? parent = null)
     {
         var root = Root(e, "Trolley", parent);
         var t = root.Transform;
@@ -227,15 +227,14 @@ public static class Implements
 
         // The wheat heap: a mound over the bed with a few lumps.
         var load = Pivot(bed, ImplementParts.Load, OnBed(new(0, floorY + 0.05f, mid))).Transform;
-        float heap = s.SideHeight + 0.25f;
-        var grain = Palette.Solid(Palette.Wheat);
-        Part(load, "Heap", Meshes.TaperedBox(new(s.BedWidth - 0.14f, s.BedLength - 0.14f), new(s.BedWidth * 0.55f, s.BedLength * 0.7f), heap), grain, new(0, heap / 2, 0));
-        for (int i = 0; i < 3; i++)
-            Part(load, "Heap_Top", Meshes.Crown(0.55f, 11 + i, 0.12f), grain, new((i - 1) * 0.25f, heap - 0.05f, (i - 1) * s.BedLength * 0.25f), localScale: new(1.3f, 0.45f, 1.5f));
+        // Filled to just under the sides at the rim and heaped up in the middle.
+        var heap = Meshes.Get(MeshCache.Key("wheat heap", s.BedWidth, s.BedLength, s.SideHeight), () =>
+            MeshKit.Mound(s.BedWidth - 0.12f, s.BedLength - 0.12f, s.SideHeight * 0.8f, s.SideHeight + 0.45f, 17, "wheat heap"));
+        Part(load, "Heap", heap, Palette.Solid(Palette.Wheat), Vector3.Zero);
         return root;
     }
 
-    public static GameObject BuildPlough(Engine e, PloughSpec s, Transform? parent = null)
+    public static GameObject BuildPlough(Engine e, PloughShape s, Transform? parent = null)
     {
         var root = Root(e, "Plough", parent);
         var paint = Palette.Solid(s.Color);
@@ -288,7 +287,7 @@ public static class Implements
             return b.Build("mouldboard");
         });
 
-    public static GameObject BuildPlanter(Engine e, PlanterSpec s, Transform? parent = null)
+    public static GameObject BuildPlanter(Engine e, PlanterShape s, Transform? parent = null)
     {
         var root = Root(e, "Planter", parent);
         var paint = Palette.Solid(s.Color);
@@ -310,12 +309,13 @@ public static class Implements
         {
             float x = (i - (s.Rows - 1) / 2f) * s.RowSpacing;
             var unit = Pivot(frame, $"Row_{i + 1}", new(x, -0.05f, -0.45f)).Transform;
+            float floor = ground + 0.05f;
             foreach (var dy in new[] { 0.0f, -0.18f })
                 Part(unit, "Link", box, Palette.DarkMetal, new(0, dy - 0.05f, -0.25f), new(18f, 0, 0), new(0.05f, 0.05f, 0.45f));
             Part(unit, "Seed_Box", Meshes.TaperedBox(new(0.16f, 0.22f), new(0.26f, 0.3f), 0.3f), hopperPaint, new(0, 0.05f, -0.6f));
-            Part(unit, "Shank", box, paint, new(0, ground * 0.55f, -0.55f), localScale: new(0.08f, -ground * 0.7f, 0.14f));
-            Part(unit, "Opener", Meshes.Frustum(0.17f, 0.17f, 0.02f, 14), Palette.Steel, new(0, ground + 0.2f, -0.45f), new(0, 0, 90f));
-            Wheel(unit, "Press_Wheel", new(0, ground + 0.12f, -0.85f), 0.12f, 0.1f, Tread.Smooth, Palette.DarkMetal);
+            Part(unit, "Shank", box, paint, new(0, floor * 0.55f, -0.55f), localScale: new(0.08f, -floor * 0.7f, 0.14f));
+            Part(unit, "Opener", Meshes.Frustum(0.17f, 0.17f, 0.02f, 14), Palette.Steel, new(0, floor + 0.2f, -0.45f), new(0, 0, 90f));
+            Wheel(unit, "Press_Wheel", new(0, floor + 0.12f, -0.85f), 0.12f, 0.1f, Tread.Smooth, Palette.DarkMetal);
         }
         // Drive wheels at the toolbar's ends and folded row markers.
         foreach (var side in new[] { -1f, 1f })
@@ -329,7 +329,7 @@ public static class Implements
         return root;
     }
 
-    public static GameObject BuildSprayer(Engine e, SprayerSpec s, Transform? parent = null)
+    public static GameObject BuildSprayer(Engine e, SprayerShape s, Transform? parent = null)
     {
         var root = Root(e, "Sprayer", parent);
         var box = Meshes.UnitBox;
@@ -394,7 +394,7 @@ public static class Implements
             return b.Build("boom truss");
         });
 
-    public static GameObject BuildLoader(Engine e, LoaderSpec s, Transform? parent = null)
+    public static GameObject BuildLoader(Engine e, LoaderShape s, Transform? parent = null)
     {
         var root = Root(e, "Loader_Arm", parent);
         var t = root.Transform;

@@ -41,7 +41,7 @@ public static class Models
         {
             // Hung between two hitch-height points, as it is between two tractors.
             var rope = TowRope.Build(e, TowRope.Default);
-            var h = VehicleSpec.HitchHeight;
+            var h = VehicleShape.HitchHeight;
             TowRope.Fit(rope, new(0, h, 0), new(0, h, -TowRope.Default.Length * 0.95f), TowRope.Default.Sag);
             return rope;
         });
@@ -56,7 +56,12 @@ public static class Models
             Add(a.Name, ModelKind.Animal, e => Animals.Build(e, a));
         foreach (var look in Characters.All)
             Add(look.Name, ModelKind.Character, e => Characters.Build(e, look));
-        Add("Driver_Seated", ModelKind.Character, e => Characters.Build(e, Characters.Drivers[0], seated: true));
+        Add("Driver_Seated", ModelKind.Character, e =>
+        {
+            var driver = Characters.Build(e, Characters.Drivers[0], seated: true);
+            driver.Name = "Driver_Seated";
+            return driver;
+        });
 
         Add(Buildings.Farmhouse.Name, ModelKind.Building, e => Buildings.BuildHouse(e, Buildings.Farmhouse));
         Add(Buildings.Barn.Name, ModelKind.Building, e => Buildings.BuildBarn(e, Buildings.Barn));

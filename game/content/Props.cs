@@ -5,68 +5,68 @@ using static FieldDay.Game.Content.ModelBuilder;
 namespace FieldDay.Game.Content;
 
 /// <summary>A post-and-rail fence: posts every <paramref name="SegmentLength"/> metres.</summary>
-public sealed record FenceSpec(float SegmentLength, float Height, int Rails, float PostSize, Material Material);
+public sealed record FenceShape(float SegmentLength, float Height, int Rails, float PostSize, Material Material);
 
 public enum TreeKind { Broadleaf, Conifer, Poplar }
 
-public sealed record TreeSpec(string Name, TreeKind Kind, float Height, float CrownRadius, float TrunkRadius, Rgba Leaf, Rgba Bark, int Seed);
+public sealed record TreeShape(string Name, TreeKind Kind, float Height, float CrownRadius, float TrunkRadius, Rgba Leaf, Rgba Bark, int Seed);
 
-public sealed record RoadSpec(float Length, float Width, float Shoulder);
+public sealed record RoadShape(float Length, float Width, float Shoulder);
 
 /// <summary>Ground markers and signs; <paramref name="Size"/> is the radius of a pad or the
 /// length of an arrow, <paramref name="Width"/> the width across.</summary>
-public sealed record MarkerSpec(float Size, float Width, Rgba Color);
+public sealed record MarkerShape(float Size, float Width, Rgba Color);
 
 /// <summary>Fences: each run is a row of identical segment meshes (one post and its rails merged),
 /// so a long fence costs one upload however many segments it has.</summary>
 public static class Fences
 {
-    public static readonly FenceSpec Wooden = new(2.5f, 1.15f, 3, 0.13f, Palette.Wood);
+    public static readonly FenceShape Wooden = new(2.5f, 1.15f, 3, 0.13f, Palette.Wood);
 
     /// <summary>A fence along +X from the root for <paramref name="length"/> metres, with a post at each end.</summary>
-    public static GameObject Run(Engine e, FenceSpec spec, float length, Transform? parent = null)
+    public static GameObject Run(Engine e, FenceShape shape, float length, Transform? parent = null)
     {
         var root = Root(e, "Fence", parent);
-        AddRun(root.Transform, spec, length);
+        AddRun(root.Transform, shape, length);
         return root;
     }
 
     /// <summary>A run from <paramref name="a"/> to <paramref name="b"/> (points in the parent's frame).</summary>
-    public static GameObject Between(Transform parent, FenceSpec spec, Vector3 a, Vector3 b)
+    public static GameObject Between(Transform parent, FenceShape shape, Vector3 a, Vector3 b)
     {
         var run = Pivot(parent, "Fence", a).Transform;
         var d = b - a;
         // A run goes along its own +X; turn that onto the line from a to b.
         run.LocalEulerAngles = new(0, MathF.Atan2(-d.Z, d.X) * MathX.Rad2Deg, 0);
-        AddRun(run, spec, new Vector2(d.X, d.Z).Length());
+        AddRun(run, shape, new Vector2(d.X, d.Z).Length());
         return run.GameObject;
     }
 
-    private static void AddRun(Transform run, FenceSpec spec, float length)
+    private static void AddRun(Transform run, FenceShape shape, float length)
     {
-        int whole = (int)MathF.Floor(length / spec.SegmentLength + 1e-3f);
-        float rest = length - whole * spec.SegmentLength;
-        var segment = SegmentMesh(spec, spec.SegmentLength);
+        int whole = (int)MathF.Floor(length / shape.SegmentLength + 1e-3f);
+        float rest = length - whole * shape.SegmentLength;
+        var segment = SegmentMesh(shape, shape.SegmentLength);
         for (int i = 0; i < whole; i++)
-            Part(run, $"Segment_{i}", segment, spec.Material, new(i * spec.SegmentLength, 0, 0));
+            Part(run, $"Segment_{i}", segment, shape.Material, new(i * shape.SegmentLength, 0, 0));
         if (rest > 0.05f)
-            Part(run, $"Segment_{whole}", SegmentMesh(spec, rest), spec.Material, new(whole * spec.SegmentLength, 0, 0));
-        Part(run, "End_Post", SegmentMesh(spec, 0f), spec.Material, new(length, 0, 0));
+            Part(run, $"Segment_{whole}", SegmentMesh(shape, rest), shape.Material, new(whole * shape.SegmentLength, 0, 0));
+        Part(run, "End_Post", SegmentMesh(shape, 0f), shape.Material, new(length, 0, 0));
     }
 
     /// <summary>One post at the origin and the rails running <paramref name="length"/> along +X
     /// from it (no rails when the length is zero: an end post).</summary>
-    public static Mesh SegmentMesh(FenceSpec spec, float length)
-        => Meshes.Get(MeshCache.Key("fence", spec.SegmentLength, spec.Height, spec.Rails, spec.PostSize, length), () =>
+    public static Mesh SegmentMesh(FenceShape shape, float length)
+        => Meshes.Get(MeshCache.Key("fence", shape.SegmentLength, shape.Height, shape.Rails, shape.PostSize, length), () =>
         {
             var b = new MeshBuilder();
-            float p = spec.PostSize;
-            MeshKit.AddBoxAt(b, new(0, (spec.Height + 0.08f) / 2, 0), new(p, spec.Height + 0.08f, p));
-            MeshKit.AddTaperedBox(b, new(p, p), new(p * 0.4f, p * 0.4f), 0.06f, default, Matrix4x4.CreateTranslation(0, spec.Height + 0.11f, 0));
+            float p = shape.PostSize;
+            MeshKit.AddBoxAt(b, new(0, (shape.Height + 0.08f) / 2, 0), new(p, shape.Height + 0.08f, p));
+            MeshKit.AddTaperedBox(b, new(p, p), new(p * 0.4f, p * 0.4f), 0.06f, default, Matrix4x4.CreateTranslation(0, shape.Height + 0.11f, 0));
             if (length > 0)
-                for (int r = 0; r < spec.Rails; r++)
+                for (int r = 0; r < shape.Rails; r++)
                 {
-                    float y = spec.Height * (0.3f + 0.6f * r / Math.Max(1, spec.Rails - 1));
+                    float y = shape.Height * (0.3f + 0.6f * r / Math.Max(1, shape.Rails - 1));
                     MeshKit.AddBoxAt(b, new(length / 2, y, p * 0.55f), new(length + p * 0.5f, 0.11f, 0.045f));
                 }
             return b.Build(length > 0 ? "fence segment" : "fence post");
@@ -75,14 +75,14 @@ public static class Fences
 
 public static class Trees
 {
-    public static readonly TreeSpec Oak = new("Tree_Oak", TreeKind.Broadleaf, 7.5f, 3.0f, 0.3f, Palette.LeafGreen, new(96, 70, 48), 3);
-    public static readonly TreeSpec Pine = new("Tree_Pine", TreeKind.Conifer, 9f, 2.4f, 0.22f, Palette.DarkLeaf, new(90, 64, 44), 7);
-    public static readonly TreeSpec Poplar = new("Tree_Poplar", TreeKind.Poplar, 10f, 1.6f, 0.2f, new(96, 160, 58), new(210, 206, 194), 11);
-    public static readonly IReadOnlyList<TreeSpec> All = [Oak, Pine, Poplar];
+    public static readonly TreeShape Oak = new("Tree_Oak", TreeKind.Broadleaf, 7.5f, 3.0f, 0.3f, Palette.LeafGreen, new(96, 70, 48), 3);
+    public static readonly TreeShape Pine = new("Tree_Pine", TreeKind.Conifer, 9f, 2.4f, 0.22f, Palette.DarkLeaf, new(90, 64, 44), 7);
+    public static readonly TreeShape Poplar = new("Tree_Poplar", TreeKind.Poplar, 10f, 1.6f, 0.2f, new(96, 160, 58), new(210, 206, 194), 11);
+    public static readonly IReadOnlyList<TreeShape> All = [Oak, Pine, Poplar];
 
     public const string Trunk = "Trunk", Crown = "Crown";
 
-    public static GameObject Build(Engine e, TreeSpec s, Transform? parent = null)
+    public static GameObject Build(Engine e, TreeShape s, Transform? parent = null)
     {
         var root = Root(e, s.Name, parent);
         var t = root.Transform;
@@ -146,13 +146,13 @@ public static class Trees
 
 public static class Roads
 {
-    public static readonly RoadSpec Segment = new(20f, 7f, 1.2f);
+    public static readonly RoadShape Segment = new(20f, 7f, 1.2f);
 
     public const string Surface = "Surface", Markings = "Markings";
 
     /// <summary>A straight stretch of road along +Z, centred on the root; segments meet end to end
     /// and the asphalt pattern, laid in world space, runs on across the joins.</summary>
-    public static GameObject Build(Engine e, RoadSpec s, Transform? parent = null)
+    public static GameObject Build(Engine e, RoadShape s, Transform? parent = null)
     {
         var root = Root(e, "Road", parent);
         var t = root.Transform;
@@ -163,7 +163,7 @@ public static class Roads
         return root;
     }
 
-    private static Mesh MarkingsMesh(RoadSpec s)
+    private static Mesh MarkingsMesh(RoadShape s)
         => Meshes.Get(MeshCache.Key("road lines", s.Length, s.Width), () =>
         {
             var b = new MeshBuilder();
@@ -180,15 +180,15 @@ public static class Roads
 /// and the finish-line banner.</summary>
 public static class Markers
 {
-    public static readonly MarkerSpec CouplingSpot = new(2.2f, 1.4f, Palette.MarkerYellow);
-    public static readonly MarkerSpec GuidanceArrow = new(2.8f, 1.6f, Palette.GuideOrange);
-    public static readonly MarkerSpec FinishLine = new(4.6f, 9f, Palette.BannerRed.Color);
+    public static readonly MarkerShape CouplingSpot = new(2.2f, 1.4f, Palette.MarkerYellow);
+    public static readonly MarkerShape GuidanceArrow = new(2.8f, 1.6f, Palette.GuideOrange);
+    public static readonly MarkerShape FinishLine = new(4.6f, 9f, Palette.BannerRed.Color);
 
     public const string Pad = "Pad", Ring = "Ring", Arrow = "Arrow", Glow = "Glow", Shape = "Shape", Banner = "Banner", Line = "Line";
 
     /// <summary>A yellow ring and pad on the ground with an arrow showing the way in (+Z), and a
     /// faint wall of light fading upward, so the spot shows from across the field.</summary>
-    public static GameObject BuildCouplingSpot(Engine e, MarkerSpec s, Transform? parent = null)
+    public static GameObject BuildCouplingSpot(Engine e, MarkerShape s, Transform? parent = null)
     {
         var root = Root(e, "Coupling_Spot", parent);
         var t = root.Transform;
@@ -202,7 +202,7 @@ public static class Markers
 
     /// <summary>A big orange arrow pointing along +Z, its root at the arrow's middle: a look-at
     /// on the root turns it toward the next checkpoint.</summary>
-    public static GameObject BuildGuidanceArrow(Engine e, MarkerSpec s, Transform? parent = null)
+    public static GameObject BuildGuidanceArrow(Engine e, MarkerShape s, Transform? parent = null)
     {
         var root = Root(e, "Guidance_Arrow", parent);
         var mesh = Meshes.Get(MeshCache.Key("guidance arrow", s.Size, s.Width, s.Color.R, s.Color.G, s.Color.B), () =>
@@ -213,12 +213,12 @@ public static class Markers
 
     /// <summary>Two striped posts, a chequered banner across the top reading FINISH on both
     /// faces, and a chequered line on the ground between the posts, across the way (X).</summary>
-    public static GameObject BuildFinishLine(Engine e, MarkerSpec s, Transform? parent = null)
+    public static GameObject BuildFinishLine(Engine e, MarkerShape s, Transform? parent = null)
     {
         var root = Root(e, "Finish_Line", parent);
         var t = root.Transform;
         float w = s.Width, h = s.Size;
-        const float bannerH = 1.2f;
+        const float bannerH = 1.4f;
         var post = Meshes.Get(MeshCache.Key("finish post", h), () =>
         {
             var b = new MeshBuilder();
@@ -296,14 +296,14 @@ public static class Markers
             var b = new MeshBuilder { Color = red };
             const float depth = 0.1f;
             MeshKit.AddBoxAt(b, Vector3.Zero, new(width, height, depth));
-            float cell = height * 0.16f;
+            float cell = height * 0.1f;
             foreach (var face in new[] { -1f, 1f })
             {
                 // Chequered strips along the top and bottom edge.
                 foreach (var y in new[] { height / 2 - cell, -height / 2 + cell })
                     b.Add(Chequer(width, cell * 2, cell, 0.004f), Matrix4x4.CreateRotationX(face * MathF.PI / 2) * Matrix4x4.CreateTranslation(0, y, face * (depth / 2 + 0.003f)));
                 b.Color = new Rgba(250, 250, 246);
-                Letters(b, "FINISH", height - cell * 4.6f, face, depth / 2 + 0.01f);
+                Letters(b, "FINISH", height - cell * 4.8f, face, depth / 2 + 0.01f);
             }
             return b.Build("finish banner");
         });

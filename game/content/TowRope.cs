@@ -5,36 +5,36 @@ using static FieldDay.Game.Content.ModelBuilder;
 namespace FieldDay.Game.Content;
 
 /// <summary>A tow rope: how long, how thick, how many pieces it bends in, how far it sags.</summary>
-public sealed record TowRopeSpec(float Length, float Radius, int Segments, float Sag, Rgba Color);
+public sealed record TowRopeShape(float Length, float Radius, int Segments, float Sag, Rgba Color);
 
 /// <summary>A rope made of short straight pieces hanging between two points. The root is the
 /// first end; <see cref="Fit"/> re-hangs it between any two world points each frame a script
 /// wants (the hitches of two vehicles), so the rope follows them without any physics.</summary>
 public static class TowRope
 {
-    public static readonly TowRopeSpec Default = new(Length: 6f, Radius: 0.035f, Segments: 16, Sag: 0.45f, Color: new Rgba(222, 170, 40));
+    public static readonly TowRopeShape Default = new(Length: 6f, Radius: 0.035f, Segments: 16, Sag: 0.45f, Color: new Rgba(222, 170, 40));
 
     public const string EndA = "End_A", EndB = "End_B";
 
     public static string SegmentName(int i) => $"Segment_{i:00}";
 
-    /// <summary>A rope lying straight back (−Z) from the root, sagging by the spec's sag.</summary>
-    public static GameObject Build(Engine e, TowRopeSpec spec, Transform? parent = null)
+    /// <summary>A rope lying straight back (−Z) from the root, sagging by the shape's sag.</summary>
+    public static GameObject Build(Engine e, TowRopeShape shape, Transform? parent = null)
     {
         var root = Root(e, "Tow_Rope", parent);
-        var material = Palette.Solid(spec.Color);
-        for (int i = 0; i < spec.Segments; i++)
+        var material = Palette.Solid(shape.Color);
+        for (int i = 0; i < shape.Segments; i++)
         {
             var seg = Pivot(root.Transform, SegmentName(i), Vector3.Zero).Transform;
-            Part(seg, "Strand", Meshes.UnitCylinderZ, material, Vector3.Zero, localScale: new(spec.Radius * 2, spec.Radius * 2, 1f));
+            Part(seg, "Strand", Meshes.UnitCylinderZ, material, Vector3.Zero, localScale: new(shape.Radius * 2, shape.Radius * 2, 1f));
         }
         foreach (var name in new[] { EndA, EndB })
         {
             var end = Pivot(root.Transform, name, Vector3.Zero).Transform;
-            Part(end, "Loop", Meshes.Torus(0.08f, spec.Radius * 0.9f), Palette.DarkMetal, Vector3.Zero, new(0, 0, 90f));
+            Part(end, "Loop", Meshes.Torus(0.08f, shape.Radius * 0.9f), Palette.DarkMetal, Vector3.Zero, new(0, 0, 90f));
         }
         var start = root.Transform.Position;
-        Fit(root, start, start + new Vector3(0, 0, -spec.Length), spec.Sag);
+        Fit(root, start, start + new Vector3(0, 0, -shape.Length), shape.Sag);
         return root;
     }
 

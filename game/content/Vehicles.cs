@@ -23,7 +23,7 @@ public readonly record struct WheelInfo(string Name, Vector3 Position, float Rad
 /// derived figures (wheel hubs, hitch, seat, overall size) are what the model is built to, so the
 /// vehicle controller and the colliders can use them without measuring the meshes. The root sits
 /// on the ground halfway between the axles; +Z is forward.</summary>
-public sealed record VehicleSpec
+public sealed record VehicleShape
 {
     public required string Name { get; init; }
     public VehicleKind Kind { get; init; } = VehicleKind.Tractor;
@@ -114,7 +114,7 @@ public sealed record VehicleSpec
 /// <summary>The four garage vehicles and their builder.</summary>
 public static class Vehicles
 {
-    public static readonly VehicleSpec SmallRed = new()
+    public static readonly VehicleShape SmallRed = new()
     {
         Name = "Tractor_Small", Cab = CabStyle.RollBar,
         WheelBase = 1.85f, FrontTrack = 1.2f, RearTrack = 1.3f,
@@ -124,7 +124,7 @@ public static class Vehicles
         BodyColor = Palette.TractorRed, RimColor = Palette.RimWhite, RoofColor = Palette.TractorRed,
     };
 
-    public static readonly VehicleSpec MediumGreen = new()
+    public static readonly VehicleShape MediumGreen = new()
     {
         Name = "Tractor_Medium",
         WheelBase = 2.45f, FrontTrack = 1.55f, RearTrack = 1.7f,
@@ -134,7 +134,7 @@ public static class Vehicles
         BodyColor = Palette.TractorGreen, RimColor = Palette.RimYellow, RoofColor = Palette.TractorGreen,
     };
 
-    public static readonly VehicleSpec BigBlue = new()
+    public static readonly VehicleShape BigBlue = new()
     {
         Name = "Tractor_Big",
         WheelBase = 2.95f, FrontTrack = 1.95f, RearTrack = 2.0f,
@@ -145,29 +145,30 @@ public static class Vehicles
         BodyColor = Palette.TractorBlue, RimColor = Palette.RimWhite, RoofColor = new Rgba(236, 238, 240),
     };
 
-    public static readonly VehicleSpec Harvester = new()
+    public static readonly VehicleShape Harvester = new()
     {
         Name = "Harvester", Kind = VehicleKind.Harvester,
         WheelBase = 3.4f, FrontTrack = 2.9f, RearTrack = 2.6f,
         FrontWheelRadius = 0.85f, FrontWheelWidth = 0.62f, RearWheelRadius = 0.55f, RearWheelWidth = 0.4f,
+        FrontTread = Tread.Chevron, RearTread = Tread.Bars,
         HoodWidth = 2.1f, HoodTop = 3.0f, CabSize = new(1.9f, 1.6f, 1.7f),
         FrontOverhang = 3.7f, RearOverhang = 1.7f, HeaderWidth = 5.4f,
         BodyColor = Palette.HarvesterYellow, RimColor = new Rgba(60, 60, 64), RoofColor = new Rgba(240, 240, 236),
     };
 
     /// <summary>In garage order: vehicle numbers 1 to 4.</summary>
-    public static readonly IReadOnlyList<VehicleSpec> Garage = [SmallRed, MediumGreen, BigBlue, Harvester];
+    public static readonly IReadOnlyList<VehicleShape> Garage = [SmallRed, MediumGreen, BigBlue, Harvester];
 
-    public static GameObject Build(Engine e, VehicleSpec spec, Transform? parent = null)
+    public static GameObject Build(Engine e, VehicleShape shape, Transform? parent = null)
     {
-        var root = Root(e, spec.Name, parent);
-        if (spec.Kind == VehicleKind.Tractor) BuildTractor(root.Transform, spec);
-        else BuildHarvester(root.Transform, spec);
-        BuildWheels(root.Transform, spec);
+        var root = Root(e, shape.Name, parent);
+        if (shape.Kind == VehicleKind.Tractor) BuildTractor(root.Transform, shape);
+        else BuildHarvester(root.Transform, shape);
+        BuildWheels(root.Transform, shape);
         return root;
     }
 
-    private static void BuildWheels(Transform root, VehicleSpec s)
+    private static void BuildWheels(Transform root, VehicleShape s)
     {
         var rim = Palette.Solid(s.RimColor);
         foreach (var w in s.Wheels)
@@ -182,7 +183,7 @@ public static class Vehicles
         }
     }
 
-    private static void BuildTractor(Transform root, VehicleSpec s)
+    private static void BuildTractor(Transform root, VehicleShape s)
     {
         var paint = Palette.Solid(s.BodyColor);
         var dark = Palette.DarkMetal;
@@ -266,7 +267,7 @@ public static class Vehicles
         else BuildRollBar(root, s, paint, gap);
     }
 
-    private static void BuildCab(Transform root, VehicleSpec s, Material paint)
+    private static void BuildCab(Transform root, VehicleShape s, Material paint)
     {
         var box = Meshes.UnitBox;
         var cs = s.CabSize;
@@ -290,7 +291,7 @@ public static class Vehicles
         // Roof, overhanging a little, with lights.
         var roof = Palette.Solid(s.RoofColor);
         Part(cab, "Roof", Meshes.TaperedBox(new(cs.X + 0.14f, cs.Z + 0.2f), new(cs.X - 0.1f, cs.Z - 0.1f), roofH), roof, new(0, glassH + roofH / 2, 0));
-        Part(cab, "Beacon", Meshes.UnitCylinder, Palette.Amber, new(-cs.X * 0.3f, cs.Y + 0.06f, -cs.Z * 0.3f), localScale: new(0.12f, 0.12f, 0.12f), castShadow: false);
+        Part(cab, "Beacon", Meshes.UnitCylinder, Palette.Amber, new(-cs.X * 0.3f, cs.Y - 0.02f, -cs.Z * 0.3f), localScale: new(0.12f, 0.12f, 0.12f), castShadow: false);
         foreach (var x in new[] { -1f, 1f })
         {
             Part(cab, "Work_Light", box, Palette.Headlight, new(x * cs.X * 0.3f, glassH + 0.05f, cs.Z / 2 + 0.1f), localScale: new(0.16f, 0.07f, 0.04f), castShadow: false);
@@ -300,7 +301,7 @@ public static class Vehicles
         BuildControls(cab, s);
     }
 
-    private static void BuildRollBar(Transform root, VehicleSpec s, Material paint, float gap)
+    private static void BuildRollBar(Transform root, VehicleShape s, Material paint, float gap)
     {
         var box = Meshes.UnitBox;
         var cs = s.CabSize;
@@ -313,14 +314,14 @@ public static class Vehicles
         Part(cab, "Roll_Bar", box, frame, new(0, cs.Y - 0.04f, backZ), localScale: new(postX * 2 + 0.07f, 0.07f, 0.07f));
         // Sunshade on two struts reaching forward from the bar.
         foreach (var x in new[] { -1f, 1f })
-            Part(cab, "Canopy_Strut", box, frame, new(x * postX, cs.Y + 0.01f, backZ + cs.Z * 0.35f), localScale: new(0.04f, 0.04f, cs.Z * 0.7f));
+            Part(cab, "Canopy_Strut", box, frame, new(x * postX, cs.Y - 0.06f, backZ + cs.Z * 0.35f), localScale: new(0.04f, 0.04f, cs.Z * 0.7f));
         Part(cab, "Canopy", Meshes.TaperedBox(new(cs.X + 0.1f, cs.Z + 0.05f), new(cs.X - 0.05f, cs.Z - 0.1f), 0.06f), Palette.Solid(s.RoofColor),
-            new(0, cs.Y + 0.06f, backZ + cs.Z * 0.4f));
+            new(0, cs.Y - 0.01f, backZ + cs.Z * 0.4f));
         BuildControls(cab, s);
     }
 
     /// <summary>Seat, dashboard and steering wheel, in the cab's frame (floor centre).</summary>
-    private static void BuildControls(Transform cab, VehicleSpec s)
+    private static void BuildControls(Transform cab, VehicleShape s)
     {
         var box = Meshes.UnitBox;
         var seatAt = s.SeatPosition - new Vector3(0, s.CabFloorY, s.CabCenter.Z);
@@ -338,7 +339,7 @@ public static class Vehicles
         Part(wheel, "Spoke", box, Palette.BlackPlastic, Vector3.Zero, localScale: new(0.32f, 0.02f, 0.03f));
     }
 
-    private static void BuildHarvester(Transform root, VehicleSpec s)
+    private static void BuildHarvester(Transform root, VehicleShape s)
     {
         var paint = Palette.Solid(s.BodyColor);
         var dark = Palette.DarkMetal;
@@ -363,13 +364,16 @@ public static class Vehicles
             Part(body, "Tail_Light", box, Palette.TailLight, new(side * (w / 2 - 0.15f), top - 0.3f, rear + 0.12f), localScale: new(0.18f, 0.1f, 0.05f), castShadow: false);
         }
         // Straw chopper at the back.
-        Part(body, "Chopper", Meshes.TaperedBox(new(w * 0.85f, 0.5f), new(w * 0.9f, 0.8f), 0.7f, new(0, -0.15f)), dark, new(0, bottom + 0.1f, rear + 0.15f));
+        Part(body, "Chopper", Meshes.TaperedBox(new(w * 0.85f, 0.5f), new(w * 0.9f, 0.8f), 0.7f, new(0, -0.15f)), dark, new(0, bottom + 0.1f, rear + 0.55f));
 
         // Grain tank on top, wider than its base.
         float tankBack = zR - 0.2f, tankFront = s.CabCenter.Z - s.CabSize.Z / 2 - 0.05f;
         Part(body, "Grain_Tank", Meshes.TaperedBox(new(w - 0.2f, tankFront - tankBack), new(w + 0.25f, tankFront - tankBack + 0.3f), s.TankTop - top, new(0, 0.1f)), paint,
             new(0, (top + s.TankTop) / 2, (tankBack + tankFront) / 2));
-        Part(body, "Tank_Rim", box, dark, new(0, s.TankTop + 0.03f, (tankBack + tankFront) / 2 + 0.1f), localScale: new(w + 0.27f, 0.06f, tankFront - tankBack + 0.32f));
+        // Open at the top, showing the grain inside.
+        Part(body, "Grain", box, Palette.Solid(Palette.Wheat), new(0, s.TankTop - 0.04f, (tankBack + tankFront) / 2 + 0.1f), localScale: new(w + 0.15f, 0.06f, tankFront - tankBack + 0.2f));
+        foreach (var side in new[] { -1f, 1f })
+            Part(body, "Tank_Rim", box, dark, new(side * (w + 0.22f) / 2, s.TankTop, (tankBack + tankFront) / 2 + 0.1f), localScale: new(0.05f, 0.06f, tankFront - tankBack + 0.32f));
         // Engine deck behind the tank, exhaust on it.
         Part(body, "Engine_Deck", box, paint, new(0, top + 0.3f, (rear + 0.3f + tankBack) / 2), localScale: new(w - 0.3f, 0.6f, tankBack - rear - 0.3f));
         Part(body, "Radiator", box, Palette.BlackPlastic, new(w / 2 - 0.14f, top + 0.3f, (rear + 0.3f + tankBack) / 2), localScale: new(0.02f + 0.25f, 0.5f, tankBack - rear - 0.5f));
@@ -385,7 +389,7 @@ public static class Vehicles
         Part(body, "Auger_Rest", box, dark, new(-w / 2 - 0.1f, s.TankTop - 0.45f, tankFront - 0.2f), localScale: new(0.25f, 0.6f, 0.08f));
 
         // Feeder house from the body down to the header.
-        float headerBack = zF + 1.2f, headerFront = zF + s.FrontOverhang;
+        float headerBack = zF + 1.2f, headerFront = zF + s.FrontOverhang - 0.3f;
         Part(body, "Feeder", Meshes.TaperedBox(new(1.2f, 1.1f), new(1.2f, 0.9f), 1.0f, new(0, -0.25f)), dark, new(0, 1.2f, (bodyFront + headerBack) / 2 + 0.05f), new(-20f, 0, 0));
 
         // Ladder and platform up to the cab door.
@@ -396,14 +400,14 @@ public static class Vehicles
         foreach (var side in new[] { -1f, 1f })
             Part(body, "Fender", Meshes.ArcBand(s.FrontWheelRadius + 0.08f, s.FrontWheelWidth + 0.1f, 0.05f, 35f, 145f), paint, new(side * s.FrontTrack / 2, s.FrontWheelRadius, zF));
 
-        Part(body, "Hitch_Bar", box, dark, new(0, VehicleSpec.HitchHeight, rear + 0.2f), localScale: new(0.16f, 0.08f, 0.4f));
+        Part(body, "Hitch_Bar", box, dark, new(0, VehicleShape.HitchHeight, rear + 0.2f), localScale: new(0.16f, 0.08f, 0.4f));
         Pivot(body, VehicleParts.HitchRear, s.HitchRearPosition);
 
         BuildHeader(root, s, headerBack, headerFront, paint);
         BuildHarvesterCab(root, s);
     }
 
-    private static void BuildHeader(Transform root, VehicleSpec s, float back, float front, Material paint)
+    private static void BuildHeader(Transform root, VehicleShape s, float back, float front, Material paint)
     {
         var box = Meshes.UnitBox;
         var dark = Palette.DarkMetal;
@@ -419,7 +423,8 @@ public static class Vehicles
         {
             float x = side * (w / 2 - 0.03f);
             Part(header, "End_Plate", Meshes.TaperedBox(new(0.06f, len), new(0.06f, 0.4f), 1.1f, new(0, -len / 2 + 0.3f)), paint, new(x, 0.75f, len / 2));
-            Part(header, "Divider", Meshes.UnitCone, dark, new(x, 0.3f, len + 0.2f), new(90f, 0, 0), new(0.22f, 0.6f, 0.22f));
+            // Pointed crop dividers at the ends; their tips are the front of the machine.
+            Part(header, "Divider", Meshes.UnitCone, dark, new(x, 0.3f, len), new(90f, 0, 0), new(0.22f, 0.6f, 0.22f));
             // Reel arms reach forward from the top of the back wall.
             Part(header, "Reel_Arm", box, dark, new(side * (w / 2 - 0.15f), 1.35f, len * 0.35f), new(8f, 0, 0), new(0.08f, 0.08f, len * 0.8f));
         }
@@ -441,7 +446,7 @@ public static class Vehicles
                 Part(reel, "Spoke", box, dark, new(x * (w - 0.3f), 0, 0), new(i * 60f, 0, 0), new(0.04f, 0.04f, r * 2));
     }
 
-    private static void BuildHarvesterCab(Transform root, VehicleSpec s)
+    private static void BuildHarvesterCab(Transform root, VehicleShape s)
     {
         var box = Meshes.UnitBox;
         var cs = s.CabSize;
@@ -458,7 +463,7 @@ public static class Vehicles
             Part(cab, "Glass_Side", box, Palette.Glass, new(x * (cs.X / 2 - 0.03f), glassH / 2, 0), localScale: new(0.03f, glassH, cs.Z - 0.14f), castShadow: false);
         Part(cab, "Back", box, Palette.Solid(s.BodyColor), new(0, glassH / 2, -cs.Z / 2 + 0.03f), localScale: new(cs.X, glassH, 0.06f));
         Part(cab, "Roof", Meshes.TaperedBox(new(cs.X + 0.2f, cs.Z + 0.3f), new(cs.X - 0.1f, cs.Z - 0.05f), roofH), Palette.Solid(s.RoofColor), new(0, glassH + roofH / 2, 0.05f));
-        Part(cab, "Beacon", Meshes.UnitCylinder, Palette.Amber, new(cs.X * 0.35f, cs.Y + 0.07f, -cs.Z * 0.3f), localScale: new(0.14f, 0.14f, 0.14f), castShadow: false);
+        Part(cab, "Beacon", Meshes.UnitCylinder, Palette.Amber, new(cs.X * 0.35f, cs.Y, -cs.Z * 0.3f), localScale: new(0.14f, 0.14f, 0.14f), castShadow: false);
         foreach (var x in new[] { -0.35f, -0.12f, 0.12f, 0.35f })
             Part(cab, "Work_Light", box, Palette.Headlight, new(x * cs.X, glassH + 0.08f, cs.Z / 2 + 0.16f), localScale: new(0.16f, 0.08f, 0.04f), castShadow: false);
         BuildControls(cab, s);

@@ -2,14 +2,14 @@ using FieldDay.Platform;
 
 namespace FieldDay.Game.Gameplay;
 
-/// <summary>The desktop's keys for the on-screen hold buttons and the pause: brake (Space),
+/// <summary>The desktop's keys for the on-screen hold buttons and the pause: brake (Space, also the tug of war's pull button),
 /// horn (H), throttle sound and smoke (the throttle), pause and resume (Esc), and Enter for the
 /// start button. The buttons keep working with the mouse; both lead to the same operations.</summary>
 public sealed class HudKeys : Behaviour
 {
     public GameManager? Manager;
 
-    private bool _brake, _horn, _throttle;
+    private bool _brake, _horn, _throttle, _pull;
 
     public override void Update()
     {
@@ -18,6 +18,8 @@ public sealed class HudKeys : Behaviour
         var input = Input;
 
         Hold(ref _brake, input.Held(GameAction.Brake) && gm.DashBoard is { ActiveInHierarchy: true }, gm.BreakDown, gm.BreakUp);
+        // In the tug of war the brake key is also the pull button.
+        Hold(ref _pull, input.Held(GameAction.Brake) && gm.Race2, gm.RaceDown, gm.RaceUp);
         Hold(ref _horn, input.Held(GameAction.Horn), gm.PlayerDown, gm.PlayerUp);
         Hold(ref _throttle, input.Axis(GameAction.Throttle) > 0.1f && gm.DashBoard is { ActiveInHierarchy: true }, gm.TractorRaceDown, gm.TractorRaceUp);
 

@@ -1,15 +1,22 @@
+using FieldDay.Game.Content;
 using FieldDay.Platform;
 
 namespace FieldDay.Game.Scenes;
 
-/// <summary>The build list: every scene the game can load, in build-index order. Saved progress
-/// and scene switches refer to these indices and names, so entries are only ever appended.</summary>
+/// <summary>The build list: every scene the game can load, in build-index order. The splash is
+/// index 0 and the menu index 1 (the win panel's "Next" loads index 1); the gameplay scene is
+/// loaded by name. Entries are only ever appended.</summary>
 public static class GameScenes
 {
     public const string Placeholder = "Placeholder";
+    public const string Gallery = "Gallery";
 
     public static void Register(Engine e)
     {
-        e.Scenes.Add(Placeholder, PlaceholderScene.Build); // 0
+        e.Scenes.Add("Splash", SplashScene.Build);                          // 0
+        e.Scenes.Add("MainMenu", QuickMenuScene.Build, "Menu");             // 1
+        e.Scenes.Add(GamePlayScene.Name, GamePlayScene.Build);              // 2
+        e.Scenes.Add(Placeholder, PlaceholderScene.Build);                  // 3: a lit test scene for smoke tests
+        e.Scenes.Add(Gallery, ModelGallery.Build);                          // 4: every model, for looking at them
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldDay.Platform;
+using FieldDay.Platform.UI;
 
 namespace FieldDay.Game.Scenes;
 
@@ -36,6 +37,12 @@ public static class PlaceholderScene
         BuildTractor(e, new Vector3(0f, 0f, 0f), yawDegrees: 0f);
         BuildBarn(e, new Vector3(15f, 0f, 34f));
         BuildFence(e, x: -9f, fromZ: -14f, toZ: 34f);
+
+        // A name in the corner, so the window's text drawing shows from the first run.
+        var hud = Ui.CreateCanvas(e, "HUD");
+        var title = Ui.CreateLabel(hud, "Title", "Field Day", 34, r => r.Place(UiAnchor.TopLeft, new(24, 18), new(400, 44)));
+        title.Alignment = TextAlign.Left;
+        title.Shadow = new Rgba(0, 0, 0, 140);
 
         var cam = e.CreateObject("Main Camera");
         cam.Transform.Position = new Vector3(4.5f, 4.2f, -10.5f);

@@ -6,6 +6,14 @@ namespace FieldDay.Platform;
 /// <see cref="Distance"/> and <see cref="Height"/> every frame; the camera eases toward them and
 /// toward the vehicle's heading with frame-rate independent smoothing, so it neither jitters at
 /// 144 Hz nor lags at 30.</summary>
+/// <remarks>
+/// It places itself after every script's LateUpdate, once the vehicles stand where they are
+/// drawn between physics steps (<see cref="StepSmoothing"/>), so it follows the drawn vehicle
+/// and not the 50 Hz one. The player may swing it round with the camera stick, or the mouse
+/// while the right button is held (<see cref="PlayerOrbit"/>); left alone for
+/// <see cref="OrbitReturnDelay"/> it eases back behind the vehicle. It may sit anywhere in the
+/// hierarchy, under the vehicle too: it writes its world pose.
+/// </remarks>
 public sealed class ChaseCamera : Behaviour
 {
     /// <summary>What the camera follows; usually the vehicle's root.</summary>
@@ -29,20 +37,50 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Extra pitch offset in metres of height the player adds by orbiting.</summary>
     public float OrbitHeight;
 
+    /// <summary>Read the camera stick and right-button mouse drags into <see cref="OrbitYaw"/> and <see cref="OrbitHeight"/>.</summary>
+    public bool PlayerOrbit = true;
+
+    /// <summary>Orbit rate at full stick, degrees per second.</summary>
+    public float OrbitSpeed = 120f;
+
+    /// <summary>Orbit per pixel of mouse drag, degrees.</summary>
+    public float MouseOrbitSensitivity = 0.3f;
+
+    /// <summary>Height change at full stick, metres per second.</summary>
+    public float OrbitHeightSpeed = 5f;
+
+    public float MinOrbitHeight = -3f;
+    public float MaxOrbitHeight = 8f;
+
+    /// <summary>Seconds without orbit input before the camera swings back behind the vehicle.</summary>
+    public float OrbitReturnDelay = 1.5f;
+
+    /// <summary>How quickly it swings back, per second.</summary>
+    public float OrbitReturnRate = 2f;
+
     private bool _placed;
     private float _yaw;
     private float _distance;
     private float _height;
+    private float _idle;
 
     /// <summary>Jumps to the ideal pose at once: a camera cut, or a vehicle placed somewhere new.</summary>
     public void Snap() => _placed = false;
 
-    public override void OnEnable() => _placed = false;
-
-    public override void LateUpdate()
+    public override void OnEnable()
     {
-        if (Target == null || !Target.GameObject.IsLive) return;
+        _placed = false;
+        StepSmoothing.Of(Engine).Add(this);
+    }
+
+    public override void OnDisable() => StepSmoothing.Of(Engine).Remove(this);
+
+    /// <summary>Places the camera for this frame; the engine calls it after LateUpdate.</summary>
+    internal void Follow()
+    {
+        if (!IsActiveAndEnabled || Target == null || !Target.GameObject.IsLive) return;
         float dt = Time.UnscaledDeltaTime * MathF.Min(1f, Time.Scale);
+        if (PlayerOrbit) ReadOrbit(dt);
         float targetYaw = HeadingOf(Target) + OrbitYaw;
         float distance = Sanitize(Distance, 12f), height = Sanitize(Height, 5f) + OrbitHeight;
         if (!_placed)
@@ -64,6 +102,31 @@ public sealed class ChaseCamera : Behaviour
         var eye = Target.Position + back * _distance + new Vector3(0, _height, 0);
         Transform.Position = eye;
         Transform.Rotation = MathX.LookRotation(focus - eye, MathX.Up);
+    }
+
+    private void ReadOrbit(float dt)
+    {
+        var input = Input;
+        float x = input.Axis(GameAction.CameraX) * OrbitSpeed * dt;
+        float y = input.Axis(GameAction.CameraY) * OrbitHeightSpeed * dt;
+        if (input.MouseHeld(MouseButton.Right))
+        {
+            var m = input.MouseDelta;
+            x += m.X * MouseOrbitSensitivity;
+            y += m.Y * MouseOrbitSensitivity * (OrbitHeightSpeed / MathF.Max(OrbitSpeed, 1f));
+        }
+        if (x != 0f || y != 0f)
+        {
+            _idle = 0f;
+            OrbitYaw = MathX.Wrap360(OrbitYaw + x + 180f) - 180f;
+            OrbitHeight = Math.Clamp(OrbitHeight + y, MinOrbitHeight, MaxOrbitHeight);
+            return;
+        }
+        _idle += dt;
+        if (_idle < OrbitReturnDelay) return;
+        float k = 1f - MathF.Exp(-MathF.Max(0f, OrbitReturnRate) * dt);
+        OrbitYaw -= OrbitYaw * k;
+        OrbitHeight -= OrbitHeight * k;
     }
 
     private static float Sanitize(float v, float fallback) => float.IsFinite(v) && v >= 0 ? v : fallback;

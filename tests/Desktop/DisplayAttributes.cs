@@ -16,6 +16,22 @@ public sealed class WindowFactAttribute : FactAttribute
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
+/// <summary>A window test that drives the X server with a command-line tool (such as xdotool for a
+/// real pointer click); skipped, saying which, without a display or without the tool.</summary>
+public sealed class WindowToolFactAttribute : FactAttribute
+{
+    public WindowToolFactAttribute(string tool)
+    {
+        if (!WindowFactAttribute.HasDisplay) Skip = WindowFactAttribute.NoDisplayReason;
+        else if (!OperatingSystem.IsLinux()) Skip = $"{tool} drives an X server, which only Linux runs here";
+        else if (Find(tool) == null) Skip = $"{tool} is not installed (apt-get install {tool})";
+    }
+
+    public static string? Find(string tool)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+}
+
 /// <summary>A test about what happens with no display server, which only Linux can lack.</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {

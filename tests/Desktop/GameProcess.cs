@@ -24,6 +24,13 @@ public static class GameProcess
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 120_000)
     {
+        using var running = Start(args, environment);
+        return running.Wait(timeoutMs);
+    }
+
+    /// <summary>Starts the game and returns at once, for tests that act on the window while it runs.</summary>
+    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
         var psi = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -40,17 +47,41 @@ public static class GameProcess
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
+        return new Running(Process.Start(psi) ?? throw new InvalidOperationException("could not start the game"));
+    }
 
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _p;
+        private readonly Task<string> _stdout, _stderr;
+
+        internal Running(Process p)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {timeoutMs} ms");
+            _p = p;
+            _stdout = p.StandardOutput.ReadToEndAsync();
+            _stderr = p.StandardError.ReadToEndAsync();
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+
+        public bool HasExited => _p.HasExited;
+
+        public int Id => _p.Id;
+
+        public Result Wait(int timeoutMs = 120_000)
+        {
+            if (!_p.WaitForExit(timeoutMs))
+            {
+                _p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the game did not exit within {timeoutMs} ms\n--- stderr\n{(_stderr.Wait(2000) ? _stderr.Result : "")}");
+            }
+            _p.WaitForExit();
+            return new Result(_p.ExitCode, _stdout.Result, _stderr.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+            _p.Dispose();
+        }
     }
 
     private const string CommandLineScreenshotVariable = FieldDay.Desktop.CommandLine.ScreenshotVariable;

@@ -1,4 +1,7 @@
 using FieldDay.Desktop;
+using FieldDay.Desktop.Scenes;
+using FieldDay.Desktop.UiDrawing;
+using FieldDay.Platform;
 using FieldDay.Tests.Storage;
 
 namespace FieldDay.Tests.Desktop;
@@ -31,6 +34,109 @@ public class WindowTests
         Assert.True(Distance(top, bottom) > 40, $"top row {top} and bottom row {bottom} look alike");
     }
 
+    [WindowFact]
+    public void The_window_check_scene_draws_the_ui_with_the_shipped_font()
+    {
+        using var tmp = new TempDir();
+        var shot = Path.Combine(tmp.Path, "check.png");
+
+        var r = GameProcess.Run(["--scene", DesktopScenes.WindowCheck, "--screenshot", shot, "--frames", "20", "--data-dir", tmp.Path]);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.DoesNotContain("[error]", r.Stderr); // the font loaded and every size rasterised
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // The Quit button: mostly its red fill, with white letters in the middle.
+        var quit = WindowCheckScene.QuitButtonAt720;
+        var inButton = Pixels(png, quit).ToList();
+        int red = inButton.Count(p => Near(p, (212, 70, 52), 12));
+        int letters = inButton.Count(p => p.G > 200 && p.B > 200 && p.R > 200);
+        Assert.True(red > inButton.Count * 0.6, $"the button is not drawn: {red} of {inButton.Count} pixels are its red");
+        Assert.InRange(letters, 150, inButton.Count / 4);
+        var lettersAt = Pixels(png, quit, withPosition: true).Where(p => p.G > 200 && p.B > 200).Select(p => p.X).ToList();
+        Assert.InRange(lettersAt.Average(), quit.X + quit.Width * 0.4, quit.X + quit.Width * 0.6); // centred caption
+
+        // Anti-aliased glyph edges: many shades between the letters and the fill, not two colours.
+        var shades = inButton.Where(p => !Near(p, (212, 70, 52), 12) && !(p.G > 200 && p.B > 200)).Distinct().Count();
+        Assert.True(shades > 20, $"the caption has only {shades} edge shades: is it the blocky built-in font?");
+
+        // The banner placeholder: a grey box in the top-right corner with dark writing on it.
+        var slot = WindowOverlay.SlotRect(AdSlot.TopRight, 1280, 720);
+        var inSlot = Pixels(png, slot).ToList();
+        Assert.True(inSlot.Count(p => Math.Abs(p.R - p.G) < 12 && Math.Abs(p.G - p.B) < 12 && p.R is > 100 and < 190) > inSlot.Count / 2, "no grey placeholder box");
+        Assert.True(inSlot.Count(p => p.R < 70 && p.G < 70 && p.B < 70) > 150, "the placeholder has no label");
+    }
+
+    [WindowToolFact("xdotool")]
+    public void Typing_and_clicking_through_the_real_keyboard_and_mouse_reach_the_ui()
+    {
+        var xdotool = WindowToolFactAttribute.Find("xdotool")!;
+        using var tmp = new TempDir();
+        using var game = GameProcess.Start(["--scene", DesktopScenes.WindowCheck, "--frames", "100000", "--data-dir", tmp.Path]);
+
+        var window = "";
+        for (var deadline = Environment.TickCount64 + 60_000; window.Length == 0 && !game.HasExited && Environment.TickCount64 < deadline;)
+        {
+            // By process, so another test's window on the same screen is never the one clicked.
+            window = Tool(xdotool, "search", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Field Day$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (window.Length == 0) Thread.Sleep(200);
+        }
+        Assert.True(window.Length > 0, "the game window never appeared");
+
+        // Into the name field, type, then Quit (which saves the name); again until the game has
+        // drawn its UI and the click lands.
+        for (var deadline = Environment.TickCount64 + 30_000; !game.HasExited && Environment.TickCount64 < deadline;)
+        {
+            Click(xdotool, window, WindowCheckScene.DriverFieldAt720.Center);
+            Tool(xdotool, "type", "--delay", "60", "Ann");
+            Thread.Sleep(200);
+            Click(xdotool, window, WindowCheckScene.QuitButtonAt720.Center);
+            Thread.Sleep(500);
+        }
+
+        var r = game.Wait(30_000);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        using var prefs = new FilePreferences(tmp.Path, new Log(), () => DateTime.UtcNow);
+        Assert.Equal(1, prefs.GetInt(WindowCheckScene.ClickedKey));
+        // Every try types the name once more at the end of the field.
+        Assert.Matches("^(Ann)+$", prefs.GetString(WindowCheckScene.DriverKey));
+    }
+
+    /// <summary>Press, hold a moment (raylib sees only a button that is down when it polls), release.</summary>
+    private static void Click(string xdotool, string window, System.Numerics.Vector2 at)
+    {
+        Tool(xdotool, "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+        Thread.Sleep(120);
+        Tool(xdotool, "mousedown", "1");
+        Thread.Sleep(120);
+        Tool(xdotool, "mouseup", "1");
+        Thread.Sleep(120);
+    }
+
+    private static string Tool(string exe, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
+    }
+
+    private static IEnumerable<(byte R, byte G, byte B, int X)> Pixels(PngImage png, FieldDay.Platform.UI.ScreenRect r, bool withPosition = false)
+    {
+        for (int y = (int)r.Y; y < (int)r.Bottom; y++)
+            for (int x = (int)r.X; x < (int)r.Right; x++)
+            {
+                var p = png.Pixel(x, y);
+                yield return (p.R, p.G, p.B, withPosition ? x : 0);
+            }
+    }
+
+    private static bool Near((byte R, byte G, byte B, int X) p, (int R, int G, int B) c, int tolerance)
+        => Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     [LinuxFact]
@@ -48,6 +154,7 @@ public class WindowTests
     [InlineData(new[] { "--frames" }, 2, "stderr", "--frames needs a value")]
     [InlineData(new[] { "--version" }, 0, "stdout", "Field Day ")]
     [InlineData(new[] { "--help" }, 0, "stdout", "--screenshot PATH")]
+    [InlineData(new[] { "--scene", "Nowhere" }, 2, "stderr", "unknown scene 'Nowhere'")]
     public void Usage_errors_help_and_version_answer_in_one_place_without_a_window(string[] args, int exitCode, string stream, string fragment)
     {
         var r = GameProcess.Run(args, NoDisplay);

@@ -27,6 +27,7 @@ public class SceneComponentTests
     public void CameraRotator_ramps_to_thirty_in_thirty_frames_and_nearly_stops_under_pause()
     {
         var w = new TestWorld(1f / 60f);
+        CameraRotator._ins = null; // a rotator of an earlier test's scene is still live in its own engine
         CameraRotator spin = null!;
         w.LoadScene("s", e => { spin = e.CreateObject("wheel").AddComponent<CameraRotator>(); spin.Go = true; });
         Assert.Same(spin, CameraRotator._ins);

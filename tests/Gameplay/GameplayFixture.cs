@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Missions;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
@@ -26,10 +27,18 @@ public sealed class GameplayFixture
     public Rigidbody Body = null!;
     public GameObject[] Vehicles = null!;
 
-    public GameplayFixture(int level = 1, int vehicle = 1, Action<IPreferences>? prefs = null, float dt = 1f / 60f)
+    private readonly Action<GameplayFixture>? _scene;
+
+    /// <param name="scene">Runs at the end of the scene build, inside its batch (before the level
+    /// controller wakes): more content for the scene, as a scene builder would add it.</param>
+    public GameplayFixture(int level = 1, int vehicle = 1, Action<IPreferences>? prefs = null, float dt = 1f / 60f,
+        Action<GameplayFixture>? scene = null)
     {
+        _scene = scene;
         GameManager.ins = null;
         Truck_Control.ins = null;
+        FieldDay.Game.Field.Move_Body_Guard._ins = null;
+        CameraRotator._ins = null;
         World = new TestWorld(dt);
         Engine.Prefs.SetInt(SaveKeys.Level_No, level);
         Engine.Prefs.SetInt(SaveKeys.Vehicle_No, vehicle);
@@ -90,6 +99,8 @@ public sealed class GameplayFixture
             t.Smoke_Black.AddComponent<ParticleSystem>();
             t.Vrig_Camera = Make(e, "vrig", true, go.Transform);
             t.Dummy_Farmer = Make(e, "farmer", false, go.Transform);
+            t.Goat = Make(e, "goats", false, go.Transform);
+            t.Dummy_Tractor = Make(e, "towed", false, go.Transform);
             t.CheckPoint_Particles = Make(e, "ckfx", false);
             t.Checkpoint_Sound = AudioClip.Silent("checkpoint", 0.5f);
             t.Hit_Sound = AudioClip.Silent("hit", 0.3f);
@@ -136,7 +147,22 @@ public sealed class GameplayFixture
         var arrays = new[] { "lvl1_Object", "lvl2_Object", "lvl3_Object", "lvl4_Object", "lvl5_Object", "lvl6_Object", "lvl7_Object", "lvl8_Object", "lvl9_Object", "lvl10_Object", "lvl8_Tractor", "lvl10_Tractor" };
         foreach (var name in arrays)
             typeof(GameManager).GetField(name)!.SetValue(gm, Many(e, name + "_", 16, false));
+        // What the scripted scenes drive on their elements: an animator on each, the goats' and
+        // the cow's path movers, the goats' colliders, level 7's rotators; and a clip per line.
+        foreach (var name in arrays)
+            foreach (var element in (GameObject[])typeof(GameManager).GetField(name)!.GetValue(gm)!)
+                element.AddComponent<Animator>();
+        for (int i = 2; i <= 5; i++)
+        {
+            gm.lvl4_Object[i].AddComponent<PathMover>();
+            gm.lvl4_Object[i].AddComponent<BoxCollider>();
+        }
+        gm.lvl7_Object[3].AddComponent<PathMover>();
+        foreach (int i in new[] { 6, 7 }) gm.lvl7_Object[i].AddComponent<CameraRotator>().Enabled = false;
+        gm.lvl8_Object[7].GetComponent<Animator>()!.Enabled = false;
+        MissionVoices.LoadAll(gm, null);
         Gm = gm;
+        _scene?.Invoke(this);
     }
 
     private static GameObject Implement(Engine e, string name, GameObject vehicle)

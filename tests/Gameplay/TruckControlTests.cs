@@ -78,7 +78,8 @@ public class TruckControlTests
         { "Trolly_Attached", 3, new[] { "on:black@0", "released@0.5", "on:Trolley@0.5", "on:Wheat@0.5", "farcam@1", "on:lvl3[9]@1", "on:lvl3[10]@1", "off:black@1" } },
         { "Hall_Attched", 5, new[] { "on:black@0", "released@0.5", "on:Hall@0.5", "off:black@0.5", "Hall_Up@1", "on:lvl5[4]@1", "on:lvl5[5]@1" } },
         { "Planter_Attached", 6, new[] { "on:black@0", "released@0.5", "on:Planter@0.5", "off:black@0.5", "on:lvl6[4]@1", "on:lvl6[5]@1" } },
-        { "Tractor_Attached", 8, new[] { "on:black@0", "frozen@0", "released@0.2", "off:black@0.9" } },
+        // The towing scene lifts the cover 0.5 s after the hitch calls it, after its own zero-second first step.
+        { "Tractor_Attached", 8, new[] { "on:black@0", "frozen@0", "released@0.2", "off:black@0.95" } },
         { "Finish", 7, new[] { "frozen@0", "off:volume@0", "off:dashboard@0.5", "on:lvl7[2]@0.5", "off:vrig@0.5", "on:lvl7[0]@0.5", "on:lvl7[1]@5", "on:lvl7[11]@7", "won@13" } },
         { "Tractor", 10, new[] { "on:black@0", "frozen@0", "off:volume@0", "on:lvl10[0]@0.5", "on:lvl10[15]@0.6", "on:lvl10[5]@0.6", "off:black@1.1", "contest@1.1" } },
     };

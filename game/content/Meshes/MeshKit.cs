@@ -338,21 +338,25 @@ public static class MeshKit
 
     /// <summary>A lumpy low-poly ball (tree crowns, hay heaps): a subdivided icosahedron whose
     /// corners are pushed in and out by a seeded hash, drawn with flat faces.</summary>
-    public static Mesh Crown(float radius, int seed, float roughness = 0.22f, int subdivisions = 1, string name = "crown")
+    public static Mesh Crown(float radius, int seed, float roughness = 0.22f, int subdivisions = 1, string name = "crown", float floor = float.NegativeInfinity)
     {
         var b = new MeshBuilder();
-        AddCrown(b, radius, seed, roughness, subdivisions, Matrix4x4.Identity);
+        AddCrown(b, radius, seed, roughness, subdivisions, Matrix4x4.Identity, floor);
         return b.Build(name);
     }
 
-    public static void AddCrown(MeshBuilder b, float radius, int seed, float roughness, int subdivisions, Matrix4x4 transform)
+    /// <summary>Adds a crown; corners below <paramref name="floor"/> (a fraction of the radius,
+    /// e.g. −0.3) are flattened onto it, so a heap can sit flat on the ground.</summary>
+    public static void AddCrown(MeshBuilder b, float radius, int seed, float roughness, int subdivisions, Matrix4x4 transform, float floor = float.NegativeInfinity)
     {
         var (verts, tris) = Icosphere(subdivisions);
         var moved = new Vector3[verts.Count];
         for (int i = 0; i < verts.Count; i++)
         {
             float k = 1f + roughness * (Hash(verts[i], seed) * 2f - 1f);
-            moved[i] = Vector3.Transform(verts[i] * radius * k, transform);
+            var p = verts[i] * radius * k;
+            if (p.Y < floor * radius) p.Y = floor * radius;
+            moved[i] = Vector3.Transform(p, transform);
         }
         var centre = Vector3.Transform(Vector3.Zero, transform);
         Span<Vector3> tri = stackalloc Vector3[3];
@@ -361,6 +365,35 @@ public static class MeshKit
             tri[0] = moved[x]; tri[1] = moved[y]; tri[2] = moved[z];
             b.Face(tri, (tri[0] + tri[1] + tri[2]) / 3f - centre);
         }
+    }
+
+    /// <summary>A heap filling a rectangle (a load of grain, a pile of soil): a smooth dome over
+    /// a <paramref name="width"/> by <paramref name="length"/> base, rising from <paramref name="edge"/>
+    /// at the rim to <paramref name="height"/> in the middle, with a little seeded unevenness.</summary>
+    public static Mesh Mound(float width, float length, float edge, float height, int seed, string name = "mound")
+    {
+        const int nx = 12, nz = 16;
+        float H(int i, int k)
+        {
+            float u = (float)i / nx * 2 - 1, v = (float)k / nz * 2 - 1;
+            float dome = MathF.Pow(MathF.Max(0, 1 - u * u), 0.6f) * MathF.Pow(MathF.Max(0, 1 - v * v), 0.6f);
+            float bump = i == 0 || k == 0 || i == nx || k == nz ? 0 : (Hash(new Vector3(i, 0, k), seed) - 0.5f) * 0.12f * height;
+            return edge + (height - edge) * dome + bump;
+        }
+        Vector3 P(int i, int k) => new(((float)i / nx - 0.5f) * width, H(i, k), ((float)k / nz - 0.5f) * length);
+        var b = new MeshBuilder();
+        var idx = new int[nx + 1, nz + 1];
+        for (int i = 0; i <= nx; i++)
+            for (int k = 0; k <= nz; k++)
+            {
+                var dx = P(Math.Min(i + 1, nx), k) - P(Math.Max(i - 1, 0), k);
+                var dz = P(i, Math.Min(k + 1, nz)) - P(i, Math.Max(k - 1, 0));
+                idx[i, k] = b.Vertex(P(i, k), Vector3.Cross(dz, dx));
+            }
+        for (int i = 0; i < nx; i++)
+            for (int k = 0; k < nz; k++)
+                b.Quad(idx[i, k], idx[i + 1, k], idx[i + 1, k + 1], idx[i, k + 1]);
+        return b.Build(name);
     }
 
     /// <summary>An arc of a band around the X axis (mudguards, cutter hoods). Angles are measured

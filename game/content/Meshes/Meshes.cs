@@ -66,6 +66,10 @@ public static class Meshes
     public static Mesh Crown(float radius, int seed, float roughness = 0.22f)
         => Cache.Get(MeshCache.Key("crown", radius, seed, roughness), () => MeshKit.Crown(radius, seed, roughness));
 
+    /// <summary>A lumpy heap with a flat base at <paramref name="floor"/> times the radius below its centre.</summary>
+    public static Mesh Heap(float radius, int seed, float roughness, float floor)
+        => Cache.Get(MeshCache.Key("heap", radius, seed, roughness, floor), () => MeshKit.Crown(radius, seed, roughness, 1, "heap", floor));
+
     public static Mesh FlatRing(float inner, float outer) => Cache.Get(MeshCache.Key("flat ring", inner, outer), () => MeshKit.FlatRing(inner, outer));
 
     public static Mesh Disc(float radius) => Cache.Get(MeshCache.Key("disc", radius), () => MeshKit.Disc(radius));
@@ -143,7 +147,8 @@ public static class WheelMeshes
                     for (int q = 0; q < 4; q++)
                     {
                         float a = aAt(corners[q].Y) + corners[q].Edge * span * 0.5f;
-                        float taper = MathF.Abs(corners[q].Y) > h * 0.8f ? 0.6f : 1f;
+                        // Chevron bars wear down toward the shoulder; the centre of the tread carries the full radius.
+                        float taper = side != 0 && MathF.Abs(corners[q].Y) > h * 0.8f ? 0.6f : 1f;
                         c[q] = Cyl(ro - k * 0.2f, corners[q].Y, a);
                         c[q + 4] = Cyl(ro + lug * taper, corners[q].Y, a);
                     }

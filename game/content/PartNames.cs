@@ -7,7 +7,7 @@ public static class VehicleParts
     public const string Cab = "Cab";
     /// <summary>The point on the seat cushion where a seated driver figure's root goes.</summary>
     public const string Seat = "Seat";
-    /// <summary>Turns about its own Y axis with the steering.</summary>
+    /// <summary>Turns about its own Y axis with the steering (positive is clockwise as the driver sees it: a right turn).</summary>
     public const string SteeringWheel = "SteeringWheel";
     /// <summary>Mount point of rear implements (see <see cref="ModelBuilder.Couple"/>).</summary>
     public const string HitchRear = "Hitch_Rear";
@@ -15,9 +15,10 @@ public static class VehicleParts
     public const string HitchFront = "Hitch_Front";
     /// <summary>Top of the exhaust pipe; smoke leaves along its +Y.</summary>
     public const string Exhaust = "Exhaust";
-    /// <summary>Wheels pivot at the hub: spin about local X, steer about local Y.</summary>
+    /// <summary>Wheels pivot at the hub: spin about local X (positive rolls forward), steer about
+    /// local Y (positive turns right). Setting Euler (spin, steer, 0) does both, as yaw applies last.</summary>
     public const string WheelFL = "Wheel_FL", WheelFR = "Wheel_FR", WheelRL = "Wheel_RL", WheelRR = "Wheel_RR";
-    /// <summary>The harvester's reel: spins about local X (positive rolls its top toward the cab).</summary>
+    /// <summary>The harvester's reel: spins about local X (positive sweeps the lower bats back toward the cutter bar).</summary>
     public const string Reel = "Reel";
     public const string Header = "Header";
     /// <summary>The harvester's unloading auger: swings out about local Y (negative swings it to the left).</summary>
@@ -48,13 +49,13 @@ public static class ImplementParts
     public const string Bucket = "Bucket";
     /// <summary>Baler: the pick-up drum; spins about local X.</summary>
     public const string Pickup = "Pickup";
-    /// <summary>Baler: the rear gate; pitch about local X (negative opens it upward to drop a bale).</summary>
+    /// <summary>Baler: the rear gate, hinged at the top of the chamber; pitch about local X (positive swings it up and open).</summary>
     public const string Gate = "Gate";
     /// <summary>Baler: where a finished bale appears.</summary>
     public const string BaleExit = "BaleExit";
     /// <summary>Planter: the seed hopper.</summary>
     public const string Hopper = "Hopper";
-    /// <summary>Sprayer: the spray boom; its wings fold about local Y.</summary>
+    /// <summary>Sprayer: the spray boom; its wings fold forward about local Y (left wing +90, right wing −90).</summary>
     public const string Boom = "Boom", BoomLeft = "Boom_L", BoomRight = "Boom_R";
     public const string Tank = "Tank";
     /// <summary>Sprayer nozzles' row, for the spray effect.</summary>

@@ -1,0 +1,72 @@
+using FieldDay.Game.Field;
+using FieldDay.Platform;
+
+namespace FieldDay.Game.Gameplay;
+
+public partial class GameManager
+{
+    /// <summary>Starts the tug-of-war set-up on this controller.</summary>
+    public void thugfun() => StartRoutine(Tractor_Thugofwar());
+
+    /// <summary>Sets the contest up: swap the player's vehicle for its contest tractor and open the contest.</summary>
+    public IEnumerator<Wait?> Tractor_Thugofwar()
+    {
+        yield return Wait.Seconds(0.5f);
+        lvl10_Object[0].SetActive(true);
+        Vrig_Camera!.SetActive(false);
+        DashBoard!.SetActive(true);
+        Hopin_Canvas!.SetActive(false);
+        int v = Prefs.GetInt(SaveKeys.Vehicle_No);
+        Vehicles[v - 1].SetActive(false);
+        lvl10_Tractor[v - 1].SetActive(true);
+        yield return Wait.Seconds(0.1f);
+        if (Vehicle_num == 0)
+        {
+            lvl10_Object[15].SetActive(true);
+            lvl10_Tractor[0].SetActive(true);
+        }
+        else if (Vehicle_num == 1)
+        {
+            lvl10_Object[12].SetActive(true);
+            lvl10_Tractor[1].SetActive(true);
+        }
+        lvl10_Object[5].SetActive(true);
+        yield return Wait.Seconds(0.5f);
+        Black_Panel!.SetActive(false);
+        Race2 = true;
+    }
+
+    /// <summary>The pull button pressed: the opponent is held (see <see cref="UpdateContestLink"/>),
+    /// the player's tractor pulls ahead and the opponent's front wheels smoke. Only in the open contest.</summary>
+    public void RaceDown()
+    {
+        if (levelnum != 9 || !Race2) return;
+        Race = true;
+        lvl10_Object[14].SetActive(true);
+        lvl10_Object[13].SetActive(false);
+        if (Opponent is not { } opponent) return;
+        opponent.Back_Particles!.SetActive(false);
+        opponent.Front_Particles!.SetActive(true);
+    }
+
+    /// <summary>The pull button released: the opponent advances again.</summary>
+    public void RaceUp()
+    {
+        if (levelnum != 9 || !Race2) return;
+        Race = false;
+        if (Opponent is not { } opponent) return;
+        opponent.Back_Particles!.SetActive(true);
+        opponent.Front_Particles!.SetActive(false);
+        lvl10_Object[13].SetActive(true);
+        lvl10_Object[14].SetActive(false);
+    }
+
+    /// <summary>While the contest is open the opponent walks exactly when the pull button is not held.</summary>
+    partial void UpdateContestLink()
+    {
+        if (levelnum == 9 && Race2 && Opponent is { } opponent) opponent.iswalk = !Race;
+    }
+
+    /// <summary>The registered opponent; a contest ground without one simply has nobody to hold.</summary>
+    private static Move_Body_Guard? Opponent => Move_Body_Guard._ins is { IsLive: true } o ? o : null;
+}

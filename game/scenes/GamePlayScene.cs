@@ -1,0 +1,454 @@
+using System.Numerics;
+using FieldDay.Game.Content;
+using FieldDay.Game.Gameplay;
+using FieldDay.Game.Missions;
+using FieldDay.Game.Vehicle;
+using FieldDay.Platform;
+using FieldDay.Platform.UI;
+
+namespace FieldDay.Game.Scenes;
+
+/// <summary>Assembles the gameplay scene: the farm, the four vehicles with their implements and
+/// effects, the walker, the HUD and panels, the ten level roots, and the level controller with
+/// every field filled in. Everything the level scripts switch is made here, so a script that
+/// addresses an element always finds it.</summary>
+public static class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    /// <summary>How many elements each level's object array holds: at least what the level's
+    /// scripts address.</summary>
+    public static readonly int[] LevelArraySizes = [9, 7, 11, 10, 6, 6, 12, 12, 5, 16];
+
+    public static void Build(Engine e) => new Builder(e).Build();
+
+    private sealed class Builder(Engine e)
+    {
+        private GameplayHud _hud = null!;
+        private GameManager _gm = null!;
+        private GameObject _chaseCamera = null!;
+        private readonly GameObject[] _roots = new GameObject[10];
+        private GameObject _checkpointFx = null!;
+        private readonly Dictionary<string, GameObject> _poses = new();
+
+        public void Build()
+        {
+            BuildWorld();
+            _hud = GameplayHud.Build(e);
+            _checkpointFx = Effects.Sparkle(e, "CheckPoint_Particles", new Rgba(255, 220, 60));
+            _checkpointFx.SetActive(false);
+            _chaseCamera = e.CreateObject("Vrig_Camera");
+            var cam = _chaseCamera.AddComponent<Camera>();
+            cam.Priority = 10;
+            _chaseCamera.AddComponent<ChaseCamera>();
+            _chaseCamera.SetActive(false);
+
+            var gmObject = e.CreateObject("GameManager");
+            gmObject.AddComponent<AudioSource>().Bus = AudioBus.Voice;
+            _gm = gmObject.AddComponent<GameManager>();
+
+            BuildLevels();
+            var vehicles = new GameObject[4];
+            for (int v = 0; v < 4; v++) vehicles[v] = BuildVehicle(v);
+            var (walker, walkerCamera) = BuildWalker();
+            FillManager(vehicles, walker);
+            BuildOnFoot(vehicles, walker, walkerCamera);
+            WireButtons();
+            // The level scripts' actors and props, and their voices (silent without a clip folder).
+            MissionSetPieces.Fill(e, _gm);
+            MissionVoices.LoadAll(_gm, e.GetService<ClipLibrary>());
+        }
+
+        // ------------------------------------------------------------------ world
+
+        private void BuildWorld()
+        {
+            var world = RenderWorld.Of(e);
+            world.FogStart = 140f;
+            world.FogEnd = 520f;
+            var ground = e.CreateObject("Ground");
+            ground.Tag = "Ground";
+            var r = ground.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Get("ground 800", () => Shapes.Plane(800, 800, 40));
+            r.Material = Palette.Grass;
+            r.CastShadow = false;
+
+            var yard = e.CreateObject("Yard");
+            Prop(yard, "Farmhouse", new Vector3(-26, 0, 14), 90);
+            Prop(yard, "Barn", new Vector3(26, 0, 16), -90);
+            Road(yard, new Vector3(0, 0.02f, 40), new Vector3(8, 1, 120), "road north");
+            Road(yard, new Vector3(70, 0.02f, 0), new Vector3(140, 1, 8), "road east");
+        }
+
+        private void Prop(GameObject parent, string model, Vector3 at, float heading)
+        {
+            var entry = Models.Find(model);
+            GameObject go;
+            if (entry != null) go = entry.Build(e);
+            else
+            {
+                go = e.CreateObject(model);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = Meshes.UnitBox;
+                r.Material = Palette.Solid(new Rgba(150, 40, 34));
+                go.Transform.LocalScale = new Vector3(12, 7, 16);
+                at.Y += 3.5f;
+            }
+            go.Transform.SetParent(parent.Transform, false);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalEulerAngles = new Vector3(0, heading, 0);
+            // Buildings are solid and untagged: driving into one counts as damage.
+            var bounds = Bounds3.Of(go);
+            var c = go.AddComponent<BoxCollider>();
+            c.Size = Vector3.Max(bounds.Size, new Vector3(0.5f)) / Vector3.Max(go.Transform.LocalScale, new Vector3(1e-3f));
+            c.Center = go.Transform.InverseTransformPoint(bounds.Center);
+        }
+
+        private void Road(GameObject parent, Vector3 at, Vector3 size, string name)
+        {
+            var go = e.CreateObject(name, parent.Transform);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Get("road plane", () => Shapes.Plane(1, 1, 1));
+            r.Material = Palette.Asphalt;
+            r.CastShadow = false;
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalScale = new Vector3(size.X, 1, size.Z);
+        }
+
+        // ------------------------------------------------------------------ levels
+
+        private void BuildLevels()
+        {
+            _gm.Levelposition = new Transform[10];
+            _gm.Playerposition = new Transform[10];
+            for (int i = 0; i < 10; i++)
+            {
+                var layout = FarmLayout.Levels[i];
+                var root = e.CreateObject($"Level {i + 1}");
+                root.SetActive(false);
+                _roots[i] = root;
+                _gm.Levelposition[i] = Marker(root, "Levelposition", layout.VehicleStart);
+                _gm.Playerposition[i] = Marker(root, "Playerposition", layout.WalkerStart);
+
+                if (layout.Coupling is { } pose && layout.CouplingTag is { } tag)
+                    _poses[tag] = CouplingSpot(root, tag, pose);
+                if (layout.FinishLine is { } finish) FinishLine(root, finish);
+            }
+
+            var arrays = new GameObject[10][];
+            for (int i = 0; i < 10; i++)
+            {
+                arrays[i] = new GameObject[LevelArraySizes[i]];
+                for (int k = 0; k < arrays[i].Length; k++)
+                {
+                    var go = e.CreateObject($"lvl{i + 1}[{k}]", _roots[i].Transform);
+                    go.SetActive(false);
+                    arrays[i][k] = go;
+                }
+            }
+            // The implements that stand in the yard until they are coupled.
+            StandingImplement(arrays[0][5], "Cutting_Machine", _poses["Cutting_machine_Attched"]);
+            StandingImplement(arrays[1][4], "Bale_Machine", _poses["Bundle_Machine_Position"]);
+            StandingImplement(arrays[2][4], "Trolley", _poses["Trolly_Attached"]);
+            StandingImplement(arrays[4][0], "Plough", _poses["Hall_Attched"]);
+            StandingImplement(arrays[5][0], "Planter", _poses["Planter_Attached"]);
+            // Scene-start elements are active from the beginning.
+            foreach (var (level, index) in SceneStart) arrays[level - 1][index].SetActive(true);
+
+            _gm.Levels = _roots;
+            _gm.lvl1_Object = arrays[0]; _gm.lvl2_Object = arrays[1]; _gm.lvl3_Object = arrays[2];
+            _gm.lvl4_Object = arrays[3]; _gm.lvl5_Object = arrays[4]; _gm.lvl6_Object = arrays[5];
+            _gm.lvl7_Object = arrays[6]; _gm.lvl8_Object = arrays[7]; _gm.lvl9_Object = arrays[8];
+            _gm.lvl10_Object = arrays[9];
+        }
+
+        /// <summary>Elements that must already be active when a script first uses them.</summary>
+        private static readonly (int Level, int Index)[] SceneStart =
+        [
+            (1, 1), (1, 3), (1, 5), (2, 1), (2, 2), (2, 3), (2, 4), (3, 1), (3, 4),
+            (4, 2), (4, 3), (4, 4), (4, 5), (5, 0), (6, 0), (7, 3), (7, 6), (7, 7),
+            (8, 1), (8, 2), (8, 4), (8, 7), (8, 9), (9, 1),
+        ];
+
+        private Transform Marker(GameObject root, string name, Pose pose)
+        {
+            var m = e.CreateObject(name, root.Transform);
+            m.Transform.LocalPosition = pose.Position;
+            m.Transform.LocalEulerAngles = new Vector3(0, pose.Heading, 0);
+            return m.Transform;
+        }
+
+        /// <summary>A glowing pad with a trigger volume: drive onto it to couple.</summary>
+        private GameObject CouplingSpot(GameObject root, string tag, Pose pose)
+        {
+            var go = e.CreateObject($"{tag} spot", root.Transform);
+            go.Tag = tag;
+            go.Transform.LocalPosition = pose.Position;
+            go.Transform.LocalEulerAngles = new Vector3(0, pose.Heading, 0);
+            var c = go.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            c.Size = new Vector3(3.5f, 3f, 3.5f);
+            c.Center = new Vector3(0, 1.5f, 0);
+            var marker = Models.Find("Coupling_Spot")?.Build(e);
+            if (marker != null) marker.Transform.SetParent(go.Transform, false);
+            else
+            {
+                var pad = e.CreateObject("pad", go.Transform);
+                var r = pad.AddComponent<MeshRenderer>();
+                r.Mesh = Meshes.Get("coupling pad", () => Shapes.Cylinder(1.8f, 0.05f, 32));
+                r.Material = Palette.Glow(new Rgba(255, 214, 40));
+                pad.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+            }
+            // The entry hook arms these when the player gets in; the others are live from the start.
+            bool armedByEntry = tag is "Cutting_machine_Attched" or "Trolly_Attached" or "Hall_Attched" or "Planter_Attached";
+            if (armedByEntry) go.SetActive(false);
+            return go;
+        }
+
+        private void FinishLine(GameObject root, Pose pose)
+        {
+            var go = e.CreateObject("Finish line", root.Transform);
+            go.Tag = "Finish";
+            go.Transform.LocalPosition = pose.Position;
+            go.Transform.LocalEulerAngles = new Vector3(0, pose.Heading, 0);
+            var c = go.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            c.Size = new Vector3(10f, 4f, 2f);
+            c.Center = new Vector3(0, 2f, 0);
+            var banner = Models.Find("Finish_Line")?.Build(e);
+            banner?.Transform.SetParent(go.Transform, false);
+        }
+
+        /// <summary>The implement model waiting behind its coupling spot, where the vehicle backs onto it.</summary>
+        private void StandingImplement(GameObject slot, string model, GameObject spot)
+        {
+            var m = Models.Build(e, model);
+            m.Transform.SetParent(slot.Transform, false);
+            slot.Transform.Position = spot.Transform.Position - spot.Transform.Forward * 4.5f;
+            slot.Transform.Rotation = spot.Transform.Rotation;
+        }
+
+        // ------------------------------------------------------------------ vehicles
+
+        private GameObject BuildVehicle(int index)
+        {
+            var spec = Content.Vehicles.Garage[index];
+            var go = Content.Vehicles.Build(e, spec);
+            go.Name = $"Vehicle {index + 1}";
+            go.Tag = "Player_Vehicle";
+            go.SetActive(false);
+            var size = spec.BodySize;
+            var body = go.AddComponent<Rigidbody>();
+            body.Mass = 2500f + 1000f * index;
+            body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+            var col = go.AddComponent<BoxCollider>();
+            col.Size = size;
+            col.Center = spec.BodyCenter;
+            var audio = go.AddComponent<AudioSource>();
+            audio.Spatial = false;
+
+            var controller = go.AddComponent<VehicleController>();
+            controller.WheelFL = ModelBuilder.Find(go, VehicleParts.WheelFL);
+            controller.WheelFR = ModelBuilder.Find(go, VehicleParts.WheelFR);
+            controller.WheelRL = ModelBuilder.Find(go, VehicleParts.WheelRL);
+            controller.WheelRR = ModelBuilder.Find(go, VehicleParts.WheelRR);
+            controller.FrontWheelRadius = spec.FrontWheelRadius;
+            controller.RearWheelRadius = spec.RearWheelRadius;
+            controller.Wheelbase = spec.WheelBase;
+            // The bigger machines are slower and heavier to steer.
+            controller.TopSpeedKmh = spec.Kind == VehicleKind.Harvester ? 24f : 34f + 4f * index;
+
+            var enterable = go.AddComponent<Enterable>();
+            enterable.CameraObject = _chaseCamera;
+
+            var t = go.AddComponent<Truck_Control>();
+            var hitch = ModelBuilder.Find(go, VehicleParts.HitchRear) ?? go.Transform;
+            t.Cutting_Machine = Mounted(go, hitch, "Cutting_Machine", cutter: true);
+            t.Bundle_Machine = Mounted(go, hitch, "Bale_Machine");
+            t.Trolley = Mounted(go, hitch, "Trolley");
+            t.Wheat = ModelBuilder.Find(t.Trolley, ImplementParts.Load)?.GameObject ?? e.CreateObject("Wheat", t.Trolley.Transform);
+            t.Wheat.SetActive(false);
+            t.Hall = Mounted(go, hitch, "Plough", plough: true);
+            t.Planter = Mounted(go, hitch, "Planter");
+
+            t.Cutting_Machine_Position = _poses["Cutting_machine_Attched"];
+            t.Bundle_Machine_Position = _poses["Bundle_Machine_Position"];
+            t.Trolley_Position = _poses["Trolly_Attached"];
+            t.Hall_Position = _poses["Hall_Attched"];
+            t.Planter_Position = _poses["Planter_Attached"];
+            t.Tractor_Attached_Position = _poses["Tractor_Attached"];
+
+            var seat = ModelBuilder.Find(go, VehicleParts.Seat) ?? go.Transform;
+            t.Dummy_Driver = Characters.Build(e, Characters.Drivers[0], seated: true, parent: seat);
+            t.Dummy_Driver.SetActive(false);
+            t.Dummy_Farmer = Characters.Build(e, Characters.Villagers[0], parent: go.Transform);
+            t.Dummy_Farmer.Transform.LocalPosition = new Vector3(-2.5f, 0, 0);
+            t.Dummy_Farmer.SetActive(false);
+            t.Goat = Models.Find("Goat_White")?.Build(e) ?? e.CreateObject("Goat");
+            t.Goat.Transform.SetParent(go.Transform, false);
+            t.Goat.SetActive(false);
+            t.Dummy_Tractor = e.CreateObject("Dummy_Tractor", go.Transform);
+            t.Dummy_Tractor.SetActive(false);
+
+            var exhaust = ModelBuilder.Find(go, VehicleParts.Exhaust) ?? go.Transform;
+            t.Smoke_Black = Effects.Smoke(e, "Smoke_Black", exhaust);
+            t.Smoke_Black.SetActive(false);
+            t.Smoke_White = Effects.Smoke(e, "Smoke_White", exhaust);
+            t.Smoke_White.SetActive(false);
+            t.Cutting_Particles = Effects.Chaff(e, "Cutting_Particles", hitch, new Rgba(200, 180, 90));
+            t.Cutting_Particles.SetActive(false);
+            t.Seed_Particles = Effects.Chaff(e, "Seed_Particles", hitch, new Rgba(230, 200, 60));
+            t.Seed_Particles.SetActive(false);
+            t.Hit_Particles = Effects.Sparkle(e, "Hit_Particles", new Rgba(255, 120, 40), go.Transform);
+            t.Hit_Particles.SetActive(false);
+            t.Finish_Particles = Effects.Confetti(e, "Finish_Particles", go.Transform);
+            t.Finish_Particles.SetActive(false);
+            t.CheckPoint_Particles = _checkpointFx;
+
+            var finishCam = e.CreateObject("Finish_Camera", go.Transform);
+            finishCam.AddComponent<Camera>().Priority = 20;
+            finishCam.Transform.LocalPosition = new Vector3(6, 3.5f, spec.Length * 0.5f + 7);
+            finishCam.Transform.LocalRotation = MathX.LookRotation(new Vector3(0, 1.2f, 0) - finishCam.Transform.LocalPosition, MathX.Up);
+            finishCam.SetActive(false);
+            t.Finish_Camera = finishCam;
+            t.Vrig_Camera = _chaseCamera;
+
+            t.Checkpoint_Sound = ClipSynth.CheckpointChime();
+            t.Hit_Sound = ClipSynth.BaleThump();
+            t.Demage_Text = _hud.Damage;
+            return go;
+        }
+
+        private GameObject Mounted(GameObject vehicle, Transform hitch, string model, bool cutter = false, bool plough = false)
+        {
+            var m = Models.Build(e, model);
+            m.Name = model;
+            ModelBuilder.Couple(m, hitch);
+            var animator = m.AddComponent<Animator>();
+            if (cutter && ModelBuilder.Find(m, ImplementParts.Arm) is { } arm)
+                animator.AddPose(new BlendToPose(arm, "Close", MathX.Euler(0, 0, 80f), blendTime: 0.6f));
+            if (plough && ModelBuilder.Find(m, ImplementParts.Frame) is { } frame)
+                animator.AddPose(new BlendToPose(frame, "Hall_Up", MathX.Euler(12f, 0, 0), blendTime: 0.5f));
+            m.SetActive(false);
+            return m;
+        }
+
+        // ------------------------------------------------------------------ walker
+
+        private (GameObject Walker, GameObject Camera) BuildWalker()
+        {
+            var walker = Characters.Build(e, Characters.Drivers[0]);
+            walker.Name = "Player";
+            walker.Tag = "Player";
+            var body = walker.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            var col = walker.AddComponent<BoxCollider>();
+            col.Size = new Vector3(0.6f, 1.8f, 0.6f);
+            col.Center = new Vector3(0, 0.9f, 0);
+            var animator = walker.AddComponent<Animator>();
+            CharacterPoses.Add(animator, walker);
+            var w = walker.AddComponent<Walker>();
+            w.Animator = animator;
+
+            var camera = e.CreateObject("Walker_Camera");
+            camera.AddComponent<Camera>().Priority = 10;
+            camera.AddComponent<FootCamera>().Target = walker.Transform;
+            w.CameraTransform = camera.Transform;
+            return (walker, camera);
+        }
+
+        private void BuildOnFoot(GameObject[] vehicles, GameObject walker, GameObject walkerCamera)
+        {
+            var go = e.CreateObject("OnFoot");
+            var controller = go.AddComponent<OnFootController>();
+            controller.Walker = walker;
+            controller.WalkerCamera = walkerCamera;
+            controller.ControlsCanvas = _hud.OnFoot.GameObject;
+
+            var hudObject = e.CreateObject("VehicleHud");
+            var hud = hudObject.AddComponent<VehicleHud>();
+            hud.InfoLabel = _hud.Info;
+            var gauge = _hud.DashBoard.AddComponent<SpeedGauge>();
+            gauge.Label = _hud.Speed;
+            gauge.Vehicles = vehicles;
+
+            var manager = go.AddComponent<OnFootManager>();
+            manager.Controller = controller;
+            manager.Hud = hud;
+            // The level-3 walker earns the prompt at the end of his checkpoints; elsewhere it is on.
+            manager.Check = true;
+            _onFoot = controller;
+        }
+
+        private OnFootController _onFoot = null!;
+
+        // ------------------------------------------------------------------ the level controller
+
+        private void FillManager(GameObject[] vehicles, GameObject walker)
+        {
+            var gm = _gm;
+            gm.Vehicles = vehicles;
+            gm.Players = [walker];
+            gm.Star = _hud.Stars;
+            gm.Win_Panel = _hud.WinPanel;
+            gm.Failed_Panel = _hud.FailedPanel;
+            gm.Pause_Panel = _hud.PausePanel;
+            gm.Black_Panel = _hud.BlackPanel;
+            gm.Black_Panel2 = _hud.BlackPanel2;
+            gm.Text_Panel = _hud.TextPanel;
+            gm.m_timerLabel = _hud.Timer;
+            gm.Score = _hud.Cash;
+            gm.Current = _hud.Current;
+            gm.Changed_text = _hud.DialogueLine;
+            gm.Hopin_Canvas = _hud.OnFoot.GameObject;
+            gm.DashBoard = _hud.DashBoard;
+            gm.Tractor_Enter = _hud.GetIn.GameObject;
+            gm.Vrig_Camera = _chaseCamera;
+            gm.Start_Button = _hud.StartButton.GameObject;
+            gm.Tractor_Sound = Loop("Tractor_Sound", ClipSynth.EngineHum(2f, 70f, 1), 0.5f, active: false);
+            gm.Tractor_Idle_Sound = Loop("Tractor_Idle_Sound", ClipSynth.EngineHum(2f, 42f, 2), 0.35f, active: true);
+            gm.Player_Sound = Loop("Player_Sound", ClipSynth.Horn(), 0.8f, active: false);
+            gm.lvl8_Tractor = PerVehicle("lvl8_Tractor");
+            gm.lvl10_Tractor = PerVehicle("lvl10_Tractor");
+        }
+
+        private GameObject Loop(string name, AudioClip clip, float volume, bool active)
+        {
+            var go = e.CreateObject(name);
+            var s = go.AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = true;
+            s.PlayOnAwake = true;
+            s.Volume = volume;
+            go.SetActive(active);
+            return go;
+        }
+
+        private GameObject[] PerVehicle(string prefix)
+            => Enumerable.Range(0, 4).Select(i =>
+            {
+                var go = e.CreateObject($"{prefix}[{i}]");
+                go.SetActive(false);
+                return go;
+            }).ToArray();
+
+        private void WireButtons()
+        {
+            var gm = _gm;
+            _hud.Pause.OnClick += () => gm.Game_Fun("Pause");
+            _hud.Resume.OnClick += () => gm.Game_Fun("Resume");
+            foreach (var b in new[] { _hud.WinRestart, _hud.FailRestart, _hud.PauseRestart }) b.OnClick += () => gm.Game_Fun("Restart");
+            foreach (var b in new[] { _hud.WinMenu, _hud.FailMenu, _hud.PauseMenu }) b.OnClick += () => gm.Game_Fun("Menu");
+            _hud.Next.OnClick += () => gm.Game_Fun("Next");
+            _hud.StartButton.OnClick += () => gm.Game_Fun("Start");
+            _hud.GetIn.OnClick += () => _onFoot.TryEnter();
+            _hud.Brake.OnPointerDown += gm.BreakDown;
+            _hud.Brake.OnPointerUp += gm.BreakUp;
+            _hud.Throttle.OnPointerDown += gm.TractorRaceDown;
+            _hud.Throttle.OnPointerUp += gm.TractorRaceUp;
+            _hud.Horn.OnPointerDown += gm.PlayerDown;
+            _hud.Horn.OnPointerUp += gm.PlayerUp;
+            e.CreateObject("HudKeys").AddComponent<HudKeys>().Manager = gm;
+        }
+    }
+}

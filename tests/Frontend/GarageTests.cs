@@ -1,0 +1,155 @@
+using FieldDay.Game.Frontend;
+using FieldDay.Game.Gameplay;
+using FieldDay.Game.Scenes;
+using FieldDay.Platform;
+
+namespace FieldDay.Tests.Frontend;
+
+[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+public class GarageTests
+{
+    // Vehicle prices 2000, 5000, 9000; driver prices 1000, 2500, 4000.
+    public static TheoryData<bool, int, int, int?, string, int, bool> Purchases => new()
+    {
+        // driver?, number, cash, cash changed before "Yes", panel after the check, cash at the end, bought
+        { false, 2, 2500, null, "VehicleBuyPanel", 500, true },
+        { false, 3, 5000, null, "VehicleBuyPanel", 0, true },        // the shown price is charged, not a flat 2000
+        { false, 4, 9500, null, "VehicleBuyPanel", 500, true },
+        { false, 4, 8999, null, "nocash", 8999, false },
+        { false, 3, 5000, 4999, "VehicleBuyPanel", 4999, false },     // short at "Yes": nocash, nothing charged
+        { false, 2, -100, null, "nocash", -100, false },
+        { false, 4, int.MaxValue, null, "VehicleBuyPanel", int.MaxValue - 9000, true },
+        { true, 2, 999, null, "Driver_nocash", 999, false },
+        { true, 3, 2500, null, "DriverBuyPanel", 0, true },
+        { true, 4, 4000, 3999, "DriverBuyPanel", 3999, false },       // short at "Yes": nothing happens
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void Purchases_check_the_price_and_charge_the_one_shown(bool driver, int number, int cash, int? changedTo, string panel, int cashAfter, bool bought)
+    {
+        var f = new MenuFixture(p => p.SetInt(SaveKeys.Cash, cash));
+        var m = f.Menu;
+        Assert.Equal(Menu.CashText(cash), m.cashtext.Text);
+        m.Menu_Funtion("Play");
+
+        if (driver) m.Driverpriceinfo(number); else m.Truckpriceinfo(number);
+        Assert.Contains(panel, f.OpenPanels());
+        if (panel.EndsWith("BuyPanel"))
+        {
+            int price = driver ? MenuScene.DriverPrices[number - 2] : MenuScene.VehiclePrices[number - 2];
+            Assert.Equal(Menu.CashText(price), (driver ? m.DriverPriceText : m.VehiclePriceText)!.Text);
+            if (changedTo is { } c) f.Prefs.SetInt(SaveKeys.Cash, c);
+            if (driver) m.DriverbuyFunction("Yes"); else m.TruckbuyFunction("Yes");
+        }
+
+        string key = driver ? SaveKeys.isDriverpurchased(number) : SaveKeys.isVehiclepurchased(number);
+        Assert.Equal(cashAfter, f.Prefs.GetInt(SaveKeys.Cash));
+        Assert.True(f.Prefs.GetInt(SaveKeys.Cash) >= 0 || cash < 0, "a purchase took the balance below 0");
+        Assert.Equal(bought ? 1 : 0, f.Prefs.GetInt(key));
+        var buyButton = (driver ? f.Scene.BuyDriver : f.Scene.BuyVehicle)[number - 1].GameObject;
+        Assert.Equal(!bought, buyButton.ActiveSelf);
+        // The label follows the balance at once.
+        if (bought) Assert.Equal(Menu.CashText(cashAfter), m.cashtext.Text);
+        if (changedTo != null && !driver) Assert.Contains("nocash", f.OpenPanels());
+        if (changedTo != null && driver) Assert.Contains("DriverBuyPanel", f.OpenPanels());
+    }
+
+    [Fact]
+    public void What_is_owned_shows_select_and_is_never_sold_again()
+    {
+        var f = new MenuFixture(p =>
+        {
+            p.SetInt(SaveKeys.Cash, 20000);
+            p.SetInt(SaveKeys.isVehiclepurchased(2), 1);
+            p.SetInt(SaveKeys.isDriverpurchased(3), 1);
+        });
+        Assert.False(f.Scene.BuyVehicle[1].GameObject.ActiveSelf);
+        Assert.True(f.Scene.BuyVehicle[2].GameObject.ActiveSelf);
+        Assert.False(f.Scene.BuyDriver[2].GameObject.ActiveSelf);
+        Assert.True(f.Scene.BuyDriver[1].GameObject.ActiveSelf);
+
+        f.Menu.Truckpriceinfo(2);
+        f.Menu.Driverpriceinfo(3);
+        Assert.DoesNotContain("VehicleBuyPanel", f.OpenPanels());
+        Assert.DoesNotContain("DriverBuyPanel", f.OpenPanels());
+        Assert.Equal(20000, f.Prefs.GetInt(SaveKeys.Cash));
+    }
+
+    [Fact]
+    public void An_unowned_vehicle_cannot_be_chosen_until_it_is_bought()
+    {
+        var f = new MenuFixture(p => p.SetInt(SaveKeys.Cash, 2000));
+        f.ClickAt(f.Scene.Play);
+        f.ClickAt(f.Scene.VehicleRight);
+        var select = f.Menu.VehicleSelButton[1];
+        Assert.True(select.GameObject.ActiveInHierarchy);
+
+        // The pointer on vehicle 2's select button lands on the buy button over it.
+        f.ClickAt(select);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.Vehicle_No));
+        Assert.Contains("VehicleBuyPanel", f.OpenPanels());
+        f.ClickAt(f.Scene.BuyYes);
+        Assert.Equal("0$", f.Menu.cashtext.Text);
+
+        f.ClickAt(select);
+        Assert.Equal(2, f.Prefs.GetInt(SaveKeys.Vehicle_No));
+        Assert.Equal(["Mood_Selection"], f.OpenPanels());
+    }
+
+    [Fact]
+    public void The_carousels_wrap_at_both_ends_and_show_one_entry()
+    {
+        var f = new MenuFixture();
+        var m = f.Menu;
+        int n = m.VehicleSel.Length;
+        Assert.Equal(0, m.VehicleIndex);
+
+        m.VehicleSelFun("Left");
+        Assert.Equal(n - 1, m.VehicleIndex);
+        m.VehicleSelFun("Right");
+        Assert.Equal(0, m.VehicleIndex);
+        for (int i = 0; i < n - 1; i++) m.VehicleSelFun("Right");
+        Assert.Equal(n - 1, m.VehicleIndex);
+        m.VehicleSelFun("Up"); // not a direction of this carousel
+        m.VehicleSelFun("Right");
+        Assert.Equal(0, m.VehicleIndex);
+        Assert.Equal([0], Shown(m.VehicleSel));
+        Assert.Equal([0], Shown(m.Features));
+        Assert.Equal([0], Shown(m.VehicleSelButton.Select(b => b.GameObject).ToArray()));
+        var spot = m.PlayerPos.Transform;
+        Assert.True(System.Numerics.Vector3.Distance(spot.Position, m.VehicleSel[0].Transform.Position) < 1e-3f);
+
+        // The driver carousel turns the other way: "Left" moves on, "Right" back.
+        int d = m.DriverSel.Length;
+        m.DriverSelFun("Right");
+        Assert.Equal(d - 1, m.DriverIndex);
+        m.DriverSelFun("Left");
+        Assert.Equal(0, m.DriverIndex);
+        m.DriverSelFun("Right");
+        m.DriverSelFun("Left");
+        m.DriverSelFun("Left");
+        Assert.Equal([1], Shown(m.DriverSel));
+        Assert.Equal([1], Shown(m.DriverFeatures));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(0, true)]
+    [InlineData(5, false)]
+    [InlineData(-1, false)]
+    public void A_driver_is_taken_only_while_the_vehicle_number_is_one_of_the_garage(int vehicle, bool taken)
+    {
+        var f = new MenuFixture(p => p.SetInt(SaveKeys.Vehicle_No, vehicle));
+        var m = f.Menu;
+        m.Menu_Funtion("Play");
+        f.ClickAt(f.Scene.Drivers);
+        Assert.Equal(["Driver_Selection"], f.OpenPanels());
+        m.Driver_Function(m.DriverSelButton[0].GameObject);
+        Assert.Equal(taken ? 1 : 0, f.Prefs.GetInt(SaveKeys.Driver_No));
+        Assert.Equal(taken ? ["Level_Selection"] : ["Driver_Selection"], f.OpenPanels());
+    }
+
+    private static int[] Shown(GameObject[] entries) => entries.Select((g, i) => (g, i)).Where(p => p.g.ActiveSelf).Select(p => p.i).ToArray();
+}

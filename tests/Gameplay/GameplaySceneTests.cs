@@ -1,0 +1,258 @@
+using System.Numerics;
+using FieldDay.Game.Frontend;
+using FieldDay.Game.Gameplay;
+using FieldDay.Game.Scenes;
+using FieldDay.Game.Vehicle;
+using FieldDay.Platform;
+using FieldDay.Tests.Support;
+
+namespace FieldDay.Tests.Gameplay;
+
+/// <summary>The real gameplay scene, played headless through the input actions.</summary>
+[Collection(GameStatics.Name)]
+public class GameplaySceneTests
+{
+    private sealed class Play
+    {
+        public readonly TestWorld World = new(1f / 60f);
+        public readonly VirtualInput Keys;
+        public Engine Engine => World.Engine;
+        public GameManager Gm => GameManager.ins!;
+
+        public Play(int level, int vehicle = 1)
+        {
+            GameManager.ins = null;
+            Truck_Control.ins = null;
+            OnFootManager._ins = null;
+            Keys = InputSystem.Of(Engine).UseVirtual();
+            GameScenes.Register(Engine);
+            Engine.Prefs.SetInt(SaveKeys.Level_No, level);
+            Engine.Prefs.SetInt(SaveKeys.Vehicle_No, vehicle);
+            Menu.levelnum = level;
+            Engine.Scenes.Load(GamePlayScene.Name);
+            World.Step();
+        }
+
+        public GameObject Walker => Gm.Players[0];
+        public Truck_Control Truck => Truck_Control.ins!;
+        public VehicleController Car => Truck.GetComponent<VehicleController>()!;
+        public OnFootController Feet => Engine.FindObjectOfType<OnFootController>()!;
+
+        public void WaitForHandOver() => Assert.True(World.StepUntil(() => Walker.ActiveInHierarchy && !Gm.Black_Panel!.ActiveSelf, 60 * 90), "no hand-over: " + string.Join(" | ", World.Errors.Take(5)));
+
+        /// <summary>Stands the walker beside the driver's door, facing the vehicle, and presses the interact key.</summary>
+        public void GetIn()
+        {
+            var v = Truck.Transform;
+            var spot = v.Position - v.Right * 2.6f;
+            Walker.GetComponent<Walker>()!.Teleport(new Vector3(spot.X, 0, spot.Z), ChaseCamera.HeadingOf(v) + 90f);
+            World.Step(2);
+            Assert.True(Feet.IsAimingAtEnterable, "the walker does not aim at the vehicle");
+            Assert.True(Gm.Tractor_Enter!.ActiveSelf, "the get-in button is not shown");
+            Keys.Tap(Key.E);
+            World.Step();
+            Assert.True(Feet.IsDriving, "the interact key did not get the player in");
+        }
+
+        /// <summary>Drives toward a point with the throttle and steering keys, as a person would.</summary>
+        public bool DriveTo(Vector3 target, float arrive, int maxFrames)
+        {
+            for (int i = 0; i < maxFrames; i++)
+            {
+                var t = Truck.Transform;
+                var to = target - t.Position;
+                to.Y = 0;
+                if (to.Length() < arrive) { ReleaseAll(); return true; }
+                if (Truck.GetComponent<Rigidbody>()!.IsKinematic) { ReleaseAll(); return true; } // a volume took over
+                float want = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
+                float err = ChaseCamera.DeltaAngle(ChaseCamera.HeadingOf(t), want);
+                Set(Key.D, err > 4f);
+                Set(Key.A, err < -4f);
+                Set(Key.W, MathF.Abs(err) < 70f);
+                Set(Key.S, MathF.Abs(err) >= 70f);
+                World.Step();
+            }
+            ReleaseAll();
+            return false;
+        }
+
+        private void Set(Key k, bool down) { if (down) Keys.Press(k); else Keys.Release(k); }
+        private void ReleaseAll() { foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D }) Keys.Release(k); }
+    }
+
+    [Fact]
+    public void Level_one_from_the_walker_to_a_mounted_cutter()
+    {
+        var p = new Play(1);
+        p.WaitForHandOver();
+        Assert.True(p.Gm.Hopin_Canvas!.ActiveSelf);
+        Assert.False(p.Gm.Start_Button!.ActiveSelf);
+
+        p.GetIn();
+        Assert.True(p.Gm.Black_Panel2!.ActiveSelf); // cover at once
+        p.World.StepUntil(() => p.Gm.Start_Button.ActiveSelf, 30);
+        Assert.True(p.Truck.Dummy_Driver!.ActiveSelf);
+        var spot = p.Truck.Cutting_Machine_Position!;
+        Assert.True(p.World.StepUntil(() => spot.ActiveSelf, 60));
+        Assert.True(p.World.StepUntil(() => !p.Gm.Black_Panel2.ActiveSelf, 60));
+
+        p.Keys.Tap(Key.Enter); // the start button
+        p.World.Step();
+        Assert.True(p.Gm.m_startTimer);
+        Assert.True(p.Gm.DashBoard!.ActiveSelf);
+
+        Assert.True(p.DriveTo(spot.Transform.Position, 0.5f, 60 * 60), "never reached the coupling spot");
+        Assert.True(p.World.StepUntil(() => p.Truck.Cutting_Machine!.ActiveSelf && !p.Gm.Black_Panel!.ActiveSelf, 120));
+        Assert.False(spot.ActiveSelf);
+        Assert.False(p.Truck.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(0, p.Truck.Demage);
+        Assert.DoesNotContain(p.World.Errors, _ => true);
+    }
+
+    [Fact]
+    public void A_finished_level_shows_the_finish_shot_and_the_win_panel_and_next_starts_level_two()
+    {
+        var p = new Play(1);
+        p.WaitForHandOver();
+        p.GetIn();
+        p.World.Step(90);
+        p.Gm.Finish();
+        p.World.Step(2);
+        Assert.True(p.Truck.Finish_Camera!.ActiveSelf);
+        Assert.Same(p.Truck.Finish_Camera.GetComponent<Camera>(), RenderWorld.Of(p.Engine).ActiveCamera);
+        Assert.True(p.World.StepUntil(() => p.Gm.Win_Panel!.ActiveSelf, 60 * 6));
+        Assert.Equal(3, p.Gm.Star.Count(s => s.ActiveSelf));
+        Assert.Equal(1000, p.Engine.Prefs.GetInt(SaveKeys.Cash));
+        Assert.Equal(1, p.Engine.Prefs.GetInt(SaveKeys.LevelUnlocked(2)));
+
+        p.Gm.Game_Fun("Next");
+        p.World.Step(3); // the menu takes the handshake and starts level 2
+        Assert.Equal(GamePlayScene.Name, p.Engine.Scenes.ActiveName);
+        Assert.Equal(2, p.Engine.Prefs.GetInt(SaveKeys.Level_No));
+        Assert.Equal(1, GameManager.ins!.levelnum);
+        Assert.Equal(0, p.Engine.Prefs.GetInt(SaveKeys.IsNext));
+    }
+
+    [Theory]
+    [InlineData("Restart", "GamePlay")]
+    [InlineData("Menu", "MainMenu")]
+    public void Panel_buttons_load_the_right_scene(string literal, string scene)
+    {
+        var p = new Play(2);
+        p.Gm.Game_Fun(literal);
+        p.World.Step();
+        Assert.Equal(scene, p.Engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Running_out_of_time_shows_the_fail_panel()
+    {
+        var p = new Play(2);
+        p.WaitForHandOver();
+        p.GetIn();
+        p.World.Step(90);
+        p.Keys.Tap(Key.Enter);
+        p.World.Runner.Dt = 0.25f;
+        Assert.True(p.World.StepUntil(() => p.Gm.Failed_Panel!.ActiveSelf, 1400));
+        Assert.Equal("0 0 : 0 0", p.Gm.m_timerLabel!.Text);
+    }
+
+    [Fact]
+    public void Getting_out_hides_the_driving_hud_and_driver_but_not_the_start_button()
+    {
+        var p = new Play(6);
+        p.WaitForHandOver();
+        p.GetIn();
+        p.World.Step(90);
+        Assert.True(p.Gm.Start_Button!.ActiveSelf);
+        p.Keys.Tap(Key.E);
+        p.World.Step(2);
+        Assert.False(p.Feet.IsDriving);
+        Assert.True(p.Walker.ActiveInHierarchy);
+        Assert.False(p.Truck.Dummy_Driver!.ActiveSelf);
+        Assert.False(p.Gm.DashBoard!.ActiveSelf);
+        Assert.True(p.Gm.Start_Button.ActiveSelf);
+        Assert.True(p.Gm.Hopin_Canvas!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, "Cutting_Machine_Position")]
+    [InlineData(3, "Trolley_Position")]
+    [InlineData(5, "Hall_Position")]
+    [InlineData(6, "Planter_Position")]
+    [InlineData(2, null)]
+    [InlineData(9, null)]
+    public void Getting_in_covers_shows_start_and_driver_then_the_coupling_spot_then_uncovers(int level, string? pose)
+    {
+        var p = new Play(level);
+        if (level == 9) { p.WaitForHandOver(); p.Gm.Vehicles[0].SetActive(true); } // level 9's opening keeps the tractor hidden
+        else p.WaitForHandOver();
+        var spots = new[] { "Cutting_Machine_Position", "Trolley_Position", "Hall_Position", "Planter_Position" }
+            .ToDictionary(n => n, n => (GameObject)typeof(Truck_Control).GetField(n)!.GetValue(p.Truck)!);
+        p.GetIn();
+        double t0 = p.Engine.Time.Now;
+        var seen = new Dictionary<string, double>();
+        void Note(string what, bool now) { if (now && !seen.ContainsKey(what)) seen[what] = Math.Round(p.Engine.Time.Now - t0, 2); }
+        for (int i = 0; i < 120; i++)
+        {
+            Note("cover", p.Gm.Black_Panel2!.ActiveSelf);
+            Note("start", p.Gm.Start_Button!.ActiveSelf);
+            Note("driver", p.Truck.Dummy_Driver!.ActiveSelf);
+            Note("hints off", !p.Gm.Hopin_Canvas!.ActiveSelf);
+            foreach (var (name, spot) in spots) Note(name, spot.ActiveSelf);
+            Note("uncovered", seen.ContainsKey("cover") && !p.Gm.Black_Panel2.ActiveSelf);
+            p.World.Step();
+        }
+        const double frame = 1.0 / 60 + 1e-6;
+        Assert.InRange(seen["cover"], -frame, frame); // shown as the player got in
+        Assert.InRange(seen["start"], 0.2, 0.2 + frame);
+        Assert.InRange(seen["driver"], 0.2, 0.2 + frame);
+        Assert.InRange(seen["uncovered"], 1.2, 1.2 + frame);
+        foreach (var name in spots.Keys)
+        {
+            if (name == pose) Assert.InRange(seen[name], 0.7, 0.7 + frame);
+            else Assert.False(seen.ContainsKey(name), $"{name} was armed in level {level}");
+        }
+    }
+
+    [Fact]
+    public void Entry_and_exit_within_a_second_skip_the_games_hooks()
+    {
+        var p = new Play(2);
+        p.WaitForHandOver();
+        p.GetIn();
+        p.World.Step(30); // half a second: the driver figure is in
+        Assert.True(p.Truck.Dummy_Driver!.ActiveSelf);
+        p.Keys.Tap(Key.E);
+        p.World.Step(2);
+        Assert.False(p.Feet.IsDriving);           // the controller still lets the player out
+        Assert.True(p.Truck.Dummy_Driver.ActiveSelf); // but the exit hook was skipped
+        p.World.Step(90);
+        p.GetIn();                                 // a later entry reacts again
+        Assert.True(p.Gm.Black_Panel2!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_get_in_button_and_key_need_the_check_flag()
+    {
+        var p = new Play(2);
+        p.WaitForHandOver();
+        OnFootManager._ins!.Check = false;
+        var v = p.Truck.Transform;
+        var spot = v.Position - v.Right * 2.6f;
+        p.Walker.GetComponent<Walker>()!.Teleport(new Vector3(spot.X, 0, spot.Z), ChaseCamera.HeadingOf(v) + 90f);
+        p.World.Step(2);
+        Assert.True(p.Feet.IsAimingAtEnterable);
+        Assert.False(p.Gm.Tractor_Enter!.ActiveSelf);
+        p.Keys.Tap(Key.E);
+        p.World.Step(2);
+        Assert.False(p.Feet.IsDriving);
+        OnFootManager._ins.Check = true;
+        p.World.Step();
+        Assert.True(p.Gm.Tractor_Enter.ActiveSelf);
+        // Looking away hides it again.
+        p.Walker.GetComponent<Walker>()!.Teleport(new Vector3(spot.X, 0, spot.Z), ChaseCamera.HeadingOf(v) - 90f);
+        p.World.Step(2);
+        Assert.False(p.Gm.Tractor_Enter.ActiveSelf);
+    }
+}
