@@ -9,8 +9,9 @@ namespace FieldDay.Desktop.Scenes;
 /// The window's own test card: the yard with smoke and sparks in it, and one of every UI control
 /// over it (panel, labels with wrapped and accented text, slider, toggle, text fields, buttons,
 /// the procedural sprites, an ad placeholder). It is how the window's drawing is looked at and
-/// smoke-tested; its Quit button records the click and the driver's name in the preferences and
-/// ends the run, so a test can type and click through the real keyboard and mouse.
+/// smoke-tested. Enter in the driver's name field saves the name, and the Quit button records
+/// the click and ends the run, both in the preferences, so a test can type and click through the
+/// real keyboard and mouse and see that they arrived.
 /// </summary>
 internal static class WindowCheckScene
 {
@@ -79,6 +80,12 @@ internal static class WindowCheckScene
         Row(panel, "Driver", 282);
         var driver = Ui.CreateInputField(panel, "Driver Name", "Type a name…", 24, r => r.Place(UiAnchor.TopLeft, new(150, 260), new(250, 48)));
         driver.FontSize = 22;
+        // Enter in the field keeps the name at once, so a test sees the typing arrive.
+        driver.OnSubmit += text =>
+        {
+            e.Prefs.SetString(DriverKey, text);
+            e.Prefs.Save();
+        };
 
         // The sprite row: stars earned, a tick, an arrow, a dot and a spinner.
         float x = 30;
@@ -99,7 +106,6 @@ internal static class WindowCheckScene
         quit.OnClick += () =>
         {
             e.Prefs.SetInt(ClickedKey, e.Prefs.GetInt(ClickedKey) + 1);
-            e.Prefs.SetString(DriverKey, driver.Text);
             e.Prefs.Save();
             e.Quit();
         };

@@ -1,4 +1,3 @@
-using System.Numerics;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using Raylib_cs;

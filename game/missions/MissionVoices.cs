@@ -32,20 +32,4 @@ public static class MissionVoices
         for (int level = 1; level <= 10; level++)
             gm.SoundsOf(level) = library != null ? Load(library, level) : Silent(level);
     }
-
-    /// <summary>Fills the sound arrays from the voices the host registered with <see cref="Use"/>
-    /// (silent when it registered none, as in headless runs).</summary>
-    public static void LoadAll(Engine engine, GameManager gm) => LoadAll(gm, engine.GetService<VoiceLibrary>()?.Clips);
-
-    /// <summary>Where the host keeps the voice clips: the desktop registers the voices folder once,
-    /// and every gameplay scene loads from it (the library caches, so a restart reads nothing again).</summary>
-    public static void Use(Engine engine, ClipLibrary clips) => engine.SetService(new VoiceLibrary(clips));
-}
-
-/// <summary>The voice clips' library as an engine service, apart from any other clip library.</summary>
-public sealed class VoiceLibrary
-{
-    public VoiceLibrary(ClipLibrary clips) => Clips = clips;
-
-    public ClipLibrary Clips { get; }
 }

@@ -364,6 +364,11 @@ public static class GamePlayScene
             controller.Walker = walker;
             controller.WalkerCamera = walkerCamera;
             controller.ControlsCanvas = _hud.OnFoot.GameObject;
+            // One chase camera serves whichever vehicle the player gets into.
+            var chase = _chaseCamera.GetComponent<ChaseCamera>()!;
+            int chosen = Math.Clamp(e.Prefs.GetInt(SaveKeys.Vehicle_No), 1, vehicles.Length);
+            chase.Target = vehicles[chosen - 1].Transform;
+            controller.Entering += v => chase.Target = v.Transform;
 
             var hudObject = e.CreateObject("VehicleHud");
             var hud = hudObject.AddComponent<VehicleHud>();

@@ -10,13 +10,15 @@ public static class GameScenes
 {
     public const string Placeholder = "Placeholder";
     public const string Gallery = "Gallery";
+    public const string SampleScene = "SampleScene";
 
     public static void Register(Engine e)
     {
         e.Scenes.Add("Splash", SplashScene.Build);                          // 0
-        e.Scenes.Add("MainMenu", QuickMenuScene.Build, "Menu");             // 1
+        e.Scenes.Add("MainMenu", MenuScene.Build, "Menu");                  // 1
         e.Scenes.Add(GamePlayScene.Name, GamePlayScene.Build);              // 2
         e.Scenes.Add(Placeholder, PlaceholderScene.Build);                  // 3: a lit test scene for smoke tests
         e.Scenes.Add(Gallery, ModelGallery.Build);                          // 4: every model, for looking at them
+        e.Scenes.Add(SampleScene, ProfileScene.Build);                      // 5: the profile setup, opened from the menu
     }
 }

@@ -176,7 +176,7 @@ public sealed class MenuScene
             Menu.VehicleSelButton[i] = select;
             if (i == 0) continue;
             // The buy button covers the select button until the vehicle is bought.
-            var buy = BuyButton(select, VehiclePrices[i - 1]);
+            var buy = BuyButton(select, "Buy", VehiclePrices[i - 1]);
             buy.OnClick += () => m.Truckpriceinfo(number);
             BuyVehicle[i] = buy;
         }
@@ -221,7 +221,7 @@ public sealed class MenuScene
             select.OnClick += () => m.Driver_Function(select.GameObject);
             Menu.DriverSelButton[i] = select;
             if (i == 0) continue;
-            var buy = BuyButton(select, DriverPrices[i - 1]);
+            var buy = BuyButton(select, "Hire", DriverPrices[i - 1]);
             buy.OnClick += () => m.Driverpriceinfo(number);
             BuyDriver[i] = buy;
         }
@@ -249,11 +249,8 @@ public sealed class MenuScene
         return b;
     }
 
-    private static Button BuyButton(Button select, int price)
-    {
-        var buy = Secondary(select, "Buy", "Buy  " + Menu.CashText(price), r => r.Stretch(), 32);
-        return buy;
-    }
+    private static Button BuyButton(Button select, string verb, int price)
+        => Secondary(select, "Buy", verb + "  " + Menu.CashText(price), r => r.Stretch(), 32);
 
     private void BuildModeAndLevels(Engine e)
     {

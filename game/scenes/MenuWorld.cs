@@ -38,7 +38,7 @@ public sealed class MenuWorld
         Look(overview, new Vector3(-17, 6.5f, -21), new Vector3(0, 1.5f, 8), 50f);
 
         w.Garage2 = e.CreateObject("Garage2");
-        var showcaseCam = Look(e.CreateObject("Showcase Camera", w.Garage2.Transform), new Vector3(-9.5f, 3.3f, -10.5f), new Vector3(1.5f, 1.2f, 2.5f), 44f);
+        var showcaseCam = Look(e.CreateObject("Showcase Camera", w.Garage2.Transform), new Vector3(-7.5f, 2.9f, -8.5f), new Vector3(2.5f, 1.1f, 2f), 42f);
         showcaseCam.Priority = 1;
         w.BuildShowcase(e, showcaseVehicle);
 
@@ -203,7 +203,7 @@ public sealed class MenuWorld
             VehicleSel[i] = v;
         }
 
-        var cam = Look(e.CreateObject("Garage Camera", g), GarageAt + new Vector3(0, 5.2f, -15.5f), GarageAt + new Vector3(0, 0.4f, 1.5f), 42f);
+        var cam = Look(e.CreateObject("Garage Camera", g), GarageAt + new Vector3(0, 5.4f, -15.5f), GarageAt + new Vector3(0, 1.1f, 1.2f), 40f);
         cam.Priority = 2;
     }
 
@@ -212,7 +212,9 @@ public sealed class MenuWorld
         var s = Pivot(DriverSet.Transform, "Stage", StageAt).Transform;
         Part(s, "Floor", Meshes.UnitBox, Palette.Solid(new Rgba(120, 96, 70)), new(0, 0.05f, 2), localScale: new(16, 0.1f, 12), castShadow: false);
         Part(s, "Backdrop", Meshes.UnitBox, Palette.Solid(new Rgba(52, 96, 60)), new(0, 3, 4), localScale: new(16, 6, 0.3f));
-        Part(s, "Stripe", Meshes.UnitBox, Palette.Solid(new Rgba(245, 190, 50)), new(0, 4.6f, 3.8f), localScale: new(16, 0.3f, 0.1f));
+        Part(s, "Stripe", Meshes.UnitBox, Palette.Solid(new Rgba(245, 190, 50)), new(0, 2.4f, 3.8f), localScale: new(16, 0.3f, 0.1f));
+        foreach (float x in new[] { -4.2f, 4.4f })
+            Crops.BuildBale(e, Crops.RoundBale, s).Transform.LocalPosition = new(x, 0.1f, 2.2f);
         var platform = Pivot(s, "Platform", new(0, 0.1f, 0));
         Part(platform.Transform, "Disc", Meshes.UnitCylinder, Palette.Wood, new(0, 0.1f, 0), localScale: new(2.6f, 0.2f, 2.6f), castShadow: false);
         platform.AddComponent<Rotation>().Y = -0.35f;
@@ -226,7 +228,7 @@ public sealed class MenuWorld
             d.SetActive(false);
             DriverSel[i] = d;
         }
-        var cam = Look(e.CreateObject("Stage Camera", DriverSet.Transform), StageAt + new Vector3(0, 1.9f, -5.2f), StageAt + new Vector3(0, 0.75f, 0), 40f);
+        var cam = Look(e.CreateObject("Stage Camera", DriverSet.Transform), StageAt + new Vector3(0, 1.8f, -5.6f), StageAt + new Vector3(0, 1.0f, 0), 40f);
         cam.Priority = 3;
     }
 

@@ -58,9 +58,9 @@ public static class MissionSetPieces
         {
             _e = e;
             _gm = gm;
-            int d = e.Prefs.GetInt(SaveKeys.Driver_No);
-            // The cut-scenes' stand-in for the player looks like the chosen driver.
-            _driver = Characters.Drivers[d >= 1 && d <= Characters.Drivers.Count ? d - 1 : 0];
+            // The cut-scenes' stand-in for the player looks like the walker who takes over from it,
+            // and like the driver seated in the vehicle.
+            _driver = Characters.Drivers[0];
         }
 
         private static CharacterLook Villager(int i) => Characters.Villagers[i % Characters.Villagers.Count];
@@ -217,11 +217,14 @@ public static class MissionSetPieces
                 State(talk, false);
             }
 
-            // Behind the vehicle (it faces +X here) the trolley's gate opens onto the pen's side.
+            // Behind the vehicle (it faces +X here) the trolley's tail lift comes down as a ramp; the
+            // goats come from the pen beside it, up the ramp and onto the bed.
             var back = -Forward(l.VehicleStart.Heading);
             var side = Vector3.Cross(MathX.Up, back);
-            var gate = v + back * 8.5f;
-            var inside = v + back * 6.5f;
+            var floor = new Vector3(0, Implements.Trolley.FloorHeight, 0);
+            var rampFoot = v + back * 8.7f;
+            var rampTop = v + back * 7.3f + floor;
+            var gate = rampFoot;
             var pen = gate + back * 5f + side * 4f;
             Fence(null, pen + back * 2.5f - side * 2.5f, pen + back * 2.5f + side * 2.5f, 4);
             var specs = new[] { Animals.WhiteGoat, Animals.BrownGoat, Animals.BlackGoat, Animals.WhiteGoat };
@@ -230,7 +233,9 @@ public static class MissionSetPieces
             {
                 if (El(4, k) is not { } goat) continue;
                 var start = pen + back * spots[k - 2].Y + side * spots[k - 2].X;
-                Goat(goat, specs[k - 2], start, [start, gate + back * 2.2f + side * 1.2f, gate, inside], 4);
+                // Each to its own place on the bed, the first in going furthest forward.
+                var onBed = v + back * (5.2f + 0.45f * (k - 2)) + side * (0.55f - 0.35f * (k - 2)) + floor;
+                Goat(goat, specs[k - 2], start, [start, rampFoot + back * 2f + side * 1.2f, rampFoot, rampTop, onBed], 4);
                 State(goat, true);
             }
             if (El(4, 6) is { } loading)
@@ -627,8 +632,8 @@ public static class MissionSetPieces
         {
             var canvas = Ui.CreateCanvas(_e, "Title_Canvas", sortOrder: 19, parent: shot.Transform);
             canvas.Interactive = false;
-            var label = NewUi<Label>(canvas.Transform, "Title", r => r.Place(UiAnchor.Top, new(0, 40), new(1000, 56)));
-            label.FontSize = 40f;
+            var label = NewUi<Label>(canvas.Transform, "Title", r => r.Place(UiAnchor.Top, new(0, 96), new(1000, 50)));
+            label.FontSize = 36f;
             label.Color = Rgba.White;
             label.Shadow = new Rgba(0, 0, 0, 190);
             var typer = label.GameObject.AddComponent<TextTypeWritter>();

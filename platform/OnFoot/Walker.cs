@@ -160,14 +160,14 @@ public sealed class Walker : Behaviour, ICopyAware
 
     /// <summary>The walker's box for sweeps: a square of <see cref="Radius"/> about the vertical
     /// and lifted by the step height, so kerbs and the floor do not block.</summary>
-    private bool SweepBox(Vector3 origin, out Vector3 center, out Vector3 half)
+    private void SweepBox(Vector3 origin, out Vector3 center, out Vector3 half)
     {
         var box = VehicleController.SolidBox(GameObject);
         if (box == null)
         {
             center = origin + new Vector3(0f, 0.9f + StepHeight * 0.5f, 0f);
             half = new Vector3(0.42f, 0.9f - StepHeight * 0.5f, 0.42f);
-            return true;
+            return;
         }
         var scale = Vector3.Abs(Transform.LossyScale);
         var size = Vector3.Abs(box.Size) * scale;
@@ -178,7 +178,6 @@ public sealed class Walker : Behaviour, ICopyAware
         float lifted = MathF.Min(bottom + MathF.Max(0f, StepHeight), top - 0.1f);
         center = origin + new Vector3(0f, (lifted + top) * 0.5f, 0f);
         half = new Vector3(r, (top - lifted) * 0.5f, r);
-        return true;
     }
 
     /// <summary>Moves from <paramref name="from"/> by <paramref name="delta"/>, pushed out of solid

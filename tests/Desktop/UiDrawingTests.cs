@@ -207,6 +207,9 @@ public class UiDrawingTests
         w.Step(2);
         input.TypeText("Ann");
         w.Step();
+        input.Tap(Key.Enter);
+        w.Step();
+        Assert.Equal("Ann", w.Engine.Prefs.GetString(WindowCheckScene.DriverKey));
         input.MoveMouse(WindowCheckScene.QuitButtonAt720.Center);
         w.Step();
         input.MouseDown(MouseButton.Left);
@@ -216,7 +219,6 @@ public class UiDrawingTests
 
         Assert.True(w.Engine.QuitRequested);
         Assert.Equal(1, w.Engine.Prefs.GetInt(WindowCheckScene.ClickedKey));
-        Assert.Equal("Ann", w.Engine.Prefs.GetString(WindowCheckScene.DriverKey));
     }
 
     [Fact]

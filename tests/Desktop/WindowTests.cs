@@ -84,23 +84,31 @@ public class WindowTests
         }
         Assert.True(window.Length > 0, "the game window never appeared");
 
-        // Into the name field, type, then Quit (which saves the name); again until the game has
-        // drawn its UI and the click lands.
-        for (var deadline = Environment.TickCount64 + 30_000; !game.HasExited && Environment.TickCount64 < deadline;)
+        // Into the name field, type, Enter (which saves the name); again until the name is on disk,
+        // as the first tries may come before the game has drawn its UI.
+        var prefsFile = Path.Combine(tmp.Path, "prefs.json");
+        bool typed = false;
+        for (var deadline = Environment.TickCount64 + 30_000; !typed && !game.HasExited && Environment.TickCount64 < deadline;)
         {
             Click(xdotool, window, WindowCheckScene.DriverFieldAt720.Center);
             Tool(xdotool, "type", "--delay", "60", "Ann");
-            Thread.Sleep(200);
+            Tool(xdotool, "key", "Return");
+            Thread.Sleep(400);
+            typed = File.Exists(prefsFile) && File.ReadAllText(prefsFile).Contains("Ann");
+        }
+        Assert.True(typed, "the typed name never reached the field");
+
+        for (var deadline = Environment.TickCount64 + 30_000; !game.HasExited && Environment.TickCount64 < deadline;)
+        {
             Click(xdotool, window, WindowCheckScene.QuitButtonAt720.Center);
-            Thread.Sleep(500);
+            Thread.Sleep(400);
         }
 
         var r = game.Wait(30_000);
         Assert.True(r.ExitCode == 0, r.ToString());
         using var prefs = new FilePreferences(tmp.Path, new Log(), () => DateTime.UtcNow);
         Assert.Equal(1, prefs.GetInt(WindowCheckScene.ClickedKey));
-        // Every try types the name once more at the end of the field.
-        Assert.Matches("^(Ann)+$", prefs.GetString(WindowCheckScene.DriverKey));
+        Assert.Equal("Ann", prefs.GetString(WindowCheckScene.DriverKey));
     }
 
     /// <summary>Press, hold a moment (raylib sees only a button that is down when it polls), release.</summary>

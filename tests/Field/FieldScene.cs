@@ -21,6 +21,7 @@ public sealed class FieldScene
     public Truck_Control Truck => Truck_Control.ins!;
     public Rigidbody Body => Truck.GetComponent<Rigidbody>()!;
     public int Level { get; }
+    public readonly VirtualInput Keys;
 
     public FieldScene(int level, int vehicle = 1)
     {
@@ -34,7 +35,7 @@ public sealed class FieldScene
         CheckpointController._ins = null;
         Move_Body_Guard._ins = null;
         CameraRotator._ins = null;
-        InputSystem.Of(Engine).UseVirtual();
+        Keys = InputSystem.Of(Engine).UseVirtual();
         GameScenes.Register(Engine);
         Engine.Prefs.SetInt(SaveKeys.Level_No, level);
         Engine.Prefs.SetInt(SaveKeys.Vehicle_No, vehicle);
@@ -113,6 +114,20 @@ public sealed class FieldScene
             }
             north = !north;
         }
+    }
+
+    /// <summary>Carries the (kinematic) vehicle to a point a metre a frame.</summary>
+    public void MoveVehicleTo(Vector3 at)
+    {
+        Body.IsKinematic = true;
+        var from = Truck.Transform.Position;
+        int frames = Math.Max(1, (int)(Vector3.Distance(from, at) / 1f));
+        for (int f = 1; f <= frames; f++)
+        {
+            Body.MovePosition(Vector3.Lerp(from, at, (float)f / frames));
+            World.Step();
+        }
+        World.Step(2);
     }
 
     private void SetPose(Vector3 at, float heading)

@@ -126,8 +126,10 @@ public class GameplaySceneTests
         Assert.Equal(1, p.Engine.Prefs.GetInt(SaveKeys.LevelUnlocked(2)));
 
         p.Gm.Game_Fun("Next");
-        p.World.Step(3); // the menu takes the handshake and starts level 2
-        Assert.Equal(GamePlayScene.Name, p.Engine.Scenes.ActiveName);
+        // The menu takes the handshake and starts level 2 through its loading panel.
+        p.World.Step();
+        Assert.Equal(1, p.Engine.Scenes.ActiveIndex);
+        Assert.True(p.World.StepUntil(() => p.Engine.Scenes.ActiveName == GamePlayScene.Name, 60 * 5));
         Assert.Equal(2, p.Engine.Prefs.GetInt(SaveKeys.Level_No));
         Assert.Equal(1, GameManager.ins!.levelnum);
         Assert.Equal(0, p.Engine.Prefs.GetInt(SaveKeys.IsNext));

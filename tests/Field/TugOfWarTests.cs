@@ -1,0 +1,75 @@
+using System.Numerics;
+using FieldDay.Game.Field;
+using FieldDay.Game.Gameplay;
+using FieldDay.Game.Scenes;
+using FieldDay.Platform;
+using FieldDay.Tests.Gameplay;
+
+namespace FieldDay.Tests.Field;
+
+/// <summary>Level 10's tug of war in the real scene, from the contest trigger to either end.</summary>
+[Collection(GameStatics.Name)]
+public class TugOfWarTests
+{
+    private static FieldScene Open()
+    {
+        var s = new FieldScene(10);
+        // Pulling before the contest is open does nothing.
+        s.Gm.RaceDown();
+        Assert.False(s.Gm.Race);
+        Assert.False(s.Gm.lvl10_Object[14].ActiveSelf);
+        // The hand-over shows the way to the contest.
+        s.Objects(10)[6].SetActive(true);
+        s.MoveVehicleTo(FarmLayout.Levels[9].TaskArea);
+        Assert.True(s.World.StepUntil(() => s.Gm.Race2, 120), "the contest trigger did not open the contest");
+        Assert.True(s.Gm.lvl10_Tractor[0].ActiveInHierarchy);
+        return s;
+    }
+
+    private static GameObject Tractor(FieldScene s) => s.Gm.lvl10_Tractor[0];
+
+    [Fact]
+    public void Holding_the_pull_key_brings_the_tractor_home_and_the_opponent_cannot_undo_it()
+    {
+        var s = Open();
+        var opponent = Move_Body_Guard._ins!;
+        var start = Tractor(s).Transform.Position;
+        s.Keys.Press(Key.Space);
+        s.World.Step(30);
+        Assert.True(s.Gm.Race);
+        Assert.False(opponent.iswalk, "the opponent is held while the pull is on");
+        Assert.True(opponent.Front_Particles!.ActiveSelf && !opponent.Back_Particles!.ActiveSelf);
+        Assert.True(Tractor(s).Transform.Position.X < start.X, "the pull carries the tractor toward its line");
+
+        Assert.True(s.World.StepUntil(() => s.Gm.Win_Panel!.ActiveSelf, 60 * 15), "the tractor never reached its finish line");
+        Assert.Equal(LevelOutcome.Won, s.Gm.Outcome);
+
+        // Let go: the opponent walks on to its own target, which no longer loses the contest.
+        s.Keys.Release(Key.Space);
+        s.World.Step(2);
+        Assert.True(opponent.iswalk);
+        Assert.True(s.World.StepUntil(() => opponent.Transform.Position == opponent.Target_Point!.Position, 60 * 40));
+        Assert.False(s.Gm.Failed_Panel!.ActiveSelf);
+        Assert.Equal(LevelOutcome.Won, s.Gm.Outcome);
+    }
+
+    [Fact]
+    public void Never_pulling_loses_the_contest_and_a_late_finish_does_not_win_it()
+    {
+        var s = Open();
+        var opponent = Move_Body_Guard._ins!;
+        var start = Tractor(s).Transform.Position;
+        s.World.Step(60);
+        Assert.True(opponent.iswalk, "released, the opponent advances");
+        Assert.True(Tractor(s).Transform.Position.X > start.X, "and drags the tractor after it");
+        Assert.True(s.World.StepUntil(() => s.Gm.Failed_Panel!.ActiveSelf, 60 * 20), "the opponent never reached its target");
+        Assert.Equal(LevelOutcome.Failed, s.Gm.Outcome);
+
+        var finish = s.Engine.Objects.First(o => o.CompareTag("Target2"));
+        Tractor(s).Transform.Position = finish.Transform.Position;
+        s.World.Step(3);
+        Assert.False(finish.ActiveSelf);
+        Assert.False(s.Gm.Win_Panel!.ActiveSelf);
+        Assert.Equal(LevelOutcome.Failed, s.Gm.Outcome);
+    }
+}
