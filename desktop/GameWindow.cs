@@ -55,6 +55,8 @@ internal sealed class GameWindow
         ui.Clipboard = new RaylibClipboard();
         var audio = AudioSystem.Of(engine);
         audio.SetBackend(RaylibAudioBackend.Open(log, out var audioDevice));
+        // The level scripts' voice lines are shipped clips, looked up by name.
+        engine.SetService(new ClipLibrary(Assets.File("voices"), log));
 
         if (_options.Scene is { } scene) engine.Scenes.Load(scene);
         else engine.Scenes.Load(0);

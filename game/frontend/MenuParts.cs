@@ -31,13 +31,10 @@ public sealed class LevelUnlocked : Behaviour
     }
 }
 
-/// <summary>The showcase vehicle of the menu backdrop: it drives in and stops for good once it
-/// has left the "Stop" volume.</summary>
+/// <summary>The showcase vehicle of the menu backdrop, driven by the vehicle controller's AI
+/// driver: it stops for good once it has left the "Stop" volume.</summary>
 public sealed class Menu_Player : Behaviour
 {
-    /// <summary>What drives the showcase: the vehicle controller's AI driver, or a path mover.</summary>
-    public Behaviour? Driver;
-
     public bool Stopped { get; private set; }
 
     public override void OnTriggerExit(Collider other)
@@ -45,11 +42,8 @@ public sealed class Menu_Player : Behaviour
         if (!other.CompareTag("Stop")) return;
         var body = GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true;
-        if (Driver != null) Driver.Enabled = false;
-        // The wheels turn with the driving, so they stop with it.
-        var wheels = new List<CameraRotator>();
-        GameObject.GetComponentsInChildren(wheels);
-        foreach (var w in wheels) w.Enabled = false;
+        var driver = GetComponent<AiDriver>();
+        if (driver != null) driver.Enabled = false;
         Stopped = true;
     }
 }

@@ -35,7 +35,7 @@ public static class FarmLayout
         new(5, "Plough the rice field", new(4, 0, 0), new(0, -8, 0), new(20, 26, 90), "Hall_Attched", null, new(80, 0, 80)),
         new(6, "Sow the field", new(4, 0, 0), new(0, -8, 0), new(20, -20, 90), "Planter_Attached", null, new(80, 0, -80)),
         new(7, "Water the orchard", new(4, 0, 0), new(0, -8, 0), null, null, new(-80, -80, 180), new(-80, 0, -80)),
-        new(8, "Tow the broken-down tractor", new(4, 0, 0), new(0, -8, 0), new(0, -100, 180), "Tractor_Attached", new(0, -20, 0), new(0, 0, -120)),
+        new(8, "Tow the broken-down tractor", new(4, 0, 0), new(0, -8, 0), new(0, -100, 0), "Tractor_Attached", new(0, -20, 0), new(0, 0, -120)),
         new(9, "Harvest the wheat", new(4, 0, 0), new(0, -8, 0), null, null, null, new(0, 0, 160)),
         new(10, "Win the tug of war", new(4, 0, 0), new(0, -8, 0), null, null, null, new(-150, 0, 60)),
     ];

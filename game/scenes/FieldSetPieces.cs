@@ -307,8 +307,11 @@ public static class FieldSetPieces
             Renderer(slab, Meshes.Box(new Vector3(half.X * 2, 0.02f, half.Y * 2)), material);
             if (tag != null)
             {
+                // Reaching well past the crop: a bale leaves the baler a few metres behind the
+                // pick-up, and one dropped beside the volume would never settle.
                 floor.Tag = tag;
-                Trigger(floor, new Vector3(half.X * 2, 0.4f, half.Y * 2), new Vector3(0, 0.1f, 0));
+                var reach = plan.HalfSize + new Vector2(10f, 10f);
+                Trigger(floor, new Vector3(reach.X * 2, 0.4f, reach.Y * 2), new Vector3(0, 0.1f, 0));
             }
             return floor;
         }
@@ -512,7 +515,10 @@ public static class FieldSetPieces
                 }
 
             var templates = Templates(1);
-            var swath = DroppedTemplate(Model(e, "Cut_Crop", templates, Vector3.Zero, scale: 1.4f), 4f, new Vector3(1.0f, 0.25f, 1.0f), new Vector3(0, 0.13f, 0));
+            // Kept lower than the vehicles' bodies, so driving over a swath neither knocks it about nor bumps.
+            var swath = e.CreateObject("Cut_Swath", templates);
+            Model(e, "Cut_Crop", swath.Transform, Vector3.Zero, scale: 1.4f);
+            DroppedTemplate(swath, 4f, new Vector3(1.0f, 0.18f, 1.0f), new Vector3(0, 0.09f, 0));
             var bar = ProgressBar(1, "Cut the grass", plan.Threshold);
 
             var work = Element(1, WorkElement(1));
@@ -662,7 +668,7 @@ public static class FieldSetPieces
             var templates = Templates(6);
             var seeds = e.CreateObject("Seedlings", templates);
             for (int k = -1; k <= 1; k++) Model(e, "Rice_Seedling", seeds.Transform, new Vector3(k * 0.45f, 0, 0), yaw: 40f * k);
-            DroppedTemplate(seeds, 1f, new Vector3(1.2f, 0.3f, 0.4f), new Vector3(0, 0.15f, 0));
+            DroppedTemplate(seeds, 1f, new Vector3(1.2f, 0.18f, 0.4f), new Vector3(0, 0.09f, 0));
 
             var bar = ProgressBar(6, "Sow the field", plan.Threshold);
             var work = Element(6, WorkElement(6));

@@ -11,7 +11,8 @@ internal static class FrontendUi
 {
     public static readonly Rgba Ink = new(28, 32, 38);
     public static readonly Rgba Card = new(22, 28, 34, 222);
-    public static readonly Rgba CardLight = new(250, 246, 234, 240);
+    /// <summary>Cards of dialogs, nearly opaque so the screen under them does not read through.</summary>
+    public static readonly Rgba ModalCard = new(24, 30, 36, 248);
     public static readonly Rgba Dim = new(8, 12, 16, 150);
     public static readonly Rgba Cream = new(255, 236, 170);
     public static readonly Rgba Gold = new(245, 190, 50);
@@ -40,7 +41,7 @@ internal static class FrontendUi
     {
         var layer = Layer(e, name, sortOrder, active: false);
         Ui.CreatePanel(layer, "Dim", Dim);
-        var card = CardPanel(layer, "Card", r => r.Place(UiAnchor.Center, Vector2.Zero, size));
+        var card = CardPanel(layer, "Card", r => r.Place(UiAnchor.Center, Vector2.Zero, size), ModalCard);
         var t = Ui.CreateLabel(card, "Title", title, 36, r => r.Place(UiAnchor.Top, new(0, 26), new(size.X - 60, 48)));
         t.Color = Cream;
         return (layer, card);

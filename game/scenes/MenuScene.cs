@@ -304,8 +304,8 @@ public sealed class MenuScene
         Ui.CreatePanel(loading, "Background", new Rgba(34, 96, 40));
         Title(loading, "Field Day", r => r.Place(UiAnchor.Center, new(0, -120), new(800, 110)), 88);
         Text(loading, "Caption", "Loading", 34, r => r.Place(UiAnchor.Center, new(0, 10), new(400, 50)), Rgba.White);
-        Menu.Loading_text = Text(loading, "Loading_text", "0", 72, r => r.Place(UiAnchor.Center, new(-20, 100), new(200, 90)), Gold, TextAlign.Right);
-        Text(loading, "Percent", "%", 48, r => r.Place(UiAnchor.Center, new(110, 106), new(60, 90)), Gold, TextAlign.Left);
+        Menu.Loading_text = Text(loading, "Loading_text", "0", 72, r => r.Place(UiAnchor.Center, new(-77, 100), new(200, 90)), Gold, TextAlign.Right);
+        Text(loading, "Percent", "%", 48, r => r.Place(UiAnchor.Center, new(53, 106), new(60, 90)), Gold, TextAlign.Left);
     }
 
     private void BuildDialogs(Engine e)

@@ -28,7 +28,7 @@ public sealed class MenuWorld
     public GameObject[] VehicleSel = null!, DriverSel = null!;
     public GameObject Showcase = null!;
     public Menu_Player ShowcasePlayer = null!;
-    public PathMover ShowcaseMover = null!;
+    public AiDriver ShowcaseDriver = null!;
 
     public static MenuWorld Build(Engine e, int showcaseVehicle)
     {
@@ -65,7 +65,16 @@ public sealed class MenuWorld
         Part(t, "Ground", Meshes.Ground(900f, 900f, 12), Palette.Grass, Vector3.Zero, castShadow: false);
         Part(t, "Yard", Meshes.UnitBox, Palette.Gravel, new(0, 0.01f, 4), localScale: new(22, 0.02f, 20), castShadow: false);
         // The track the showcase comes in on, from the lane behind the barn.
-        Part(t, "Track", Meshes.UnitBox, Palette.Gravel, new(22, 0.01f, 12), new(0, 55, 0), new(5, 0.02f, 34), castShadow: false);
+        var lane = new[] { new Vector3(70, 0, 52), ShowcaseRoute[0], ShowcaseRoute[1], ShowcaseRoute[2], ShowcaseRoute[3] };
+        for (int i = 0; i + 1 < lane.Length; i++)
+        {
+            var a = lane[i];
+            var b = lane[i + 1];
+            var d = b - a;
+            float heading = MathF.Atan2(d.X, d.Z) * (180f / MathF.PI);
+            Part(t, "Track", Meshes.UnitBox, Palette.Gravel, (a + b) / 2 + new Vector3(0, 0.025f, 0), new(0, heading, 0),
+                new(5, 0.02f, d.Length() + 2.5f), castShadow: false);
+        }
         Part(t, "Wheat Field", Meshes.UnitBox, Palette.Solid(Palette.Wheat, pattern: SurfacePattern.Furrows, patternScale: 0.6f),
             new(-34, 0.25f, 40), localScale: new(40, 0.5f, 34), castShadow: false);
         Part(t, "Ploughed Field", Meshes.UnitBox, Palette.PloughedSoil, new(30, 0.02f, 56), localScale: new(36, 0.04f, 30), castShadow: false);
@@ -94,7 +103,7 @@ public sealed class MenuWorld
         BuildWindPump(e, t, new(-9, 0, 30));
     }
 
-    /// <summary>A farm wind pump: a lattice tower and a bladed wheel that turns a fixed amount every frame.</summary>
+    /// <summary>A farm wind pump: a lattice tower and a bladed wheel turning in the breeze.</summary>
     private static void BuildWindPump(Engine e, Transform parent, Vector3 at)
     {
         var pump = Pivot(parent, "Wind Pump", at, new(0, 150, 0));
@@ -125,51 +134,55 @@ public sealed class MenuWorld
             var arm = Pivot(wheel.Transform, "Blade", Vector3.Zero, new(0, 0, i * 30f)).Transform;
             Part(arm, "Vane", Meshes.UnitBox, blade, new(0, 1.05f, 0), new(0, 20, 0), new(0.32f, 1.5f, 0.03f));
         }
-        wheel.AddComponent<Rotation>().Z = 1.2f;
+        // It turns in game time, degrees per second.
+        wheel.AddComponent<CameraRotator>().Z = 70f;
     }
+
+    /// <summary>Down the lane past the barn and into the yard. The route goes on past the stop,
+    /// so only the stop volume holds the vehicle there.</summary>
+    public static readonly Vector3[] ShowcaseRoute =
+    [
+        new(46, 0, 32), new(30, 0, 18), new(16, 0, 6), new(8, 0, 2), ShowcaseStop, new(-8, 0, -1.5f), new(-30, 0, -6),
+    ];
 
     private void BuildShowcase(Engine e, int vehicleNumber)
     {
         var spec = Vehicles.Garage[vehicleNumber is >= 1 and <= 4 ? vehicleNumber - 1 : 0];
         Showcase = Vehicles.Build(e, spec);
         Showcase.Name = "Menu_Player";
+        var start = ShowcaseRoute[0];
+        var towards = ShowcaseRoute[1] - start;
+        Showcase.Transform.SetPositionAndRotation(start, MathX.LookRotation(towards, MathX.Up));
+
         var body = Showcase.AddComponent<Rigidbody>();
-        body.IsKinematic = true; // carried along its route, it still meets trigger volumes
-        body.UseGravity = false;
+        body.Mass = 2500f;
+        body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         var box = Showcase.AddComponent<BoxCollider>();
         box.Size = spec.BodySize;
         box.Center = spec.BodyCenter;
 
-        // Down the lane, round the barn and into the yard; the route goes on past the stop, so
-        // only the stop volume holds the vehicle there.
-        var route = new List<Vector3>
-        {
-            new(40, 0, 42), new(30, 0, 26), new(18, 0, 8), new(10, 0, 2.5f), ShowcaseStop, new(-8, 0, -1.5f), new(-30, 0, -6),
-        };
-        ShowcaseMover = Showcase.AddComponent<PathMover>();
-        ShowcaseMover.SetWaypoints(route, smooth: true);
-        ShowcaseMover.Speed = 5.5f;
-        ShowcaseMover.MoveOnStart = true;
-        ShowcaseMover.TurnSpeed = 90f;
+        var controller = Showcase.AddComponent<VehicleController>();
+        controller.WheelFL = Find(Showcase, VehicleParts.WheelFL);
+        controller.WheelFR = Find(Showcase, VehicleParts.WheelFR);
+        controller.WheelRL = Find(Showcase, VehicleParts.WheelRL);
+        controller.WheelRR = Find(Showcase, VehicleParts.WheelRR);
+        controller.FrontWheelRadius = spec.FrontWheelRadius;
+        controller.RearWheelRadius = spec.RearWheelRadius;
+        controller.Wheelbase = spec.WheelBase;
+        controller.TopSpeedKmh = 30f;
 
-        // Wheels turn at the rate that rolls them at the route speed.
-        foreach (var wheel in spec.Wheels)
-        {
-            var pivot = Find(Showcase, wheel.Name);
-            if (pivot == null) continue;
-            var spin = pivot.GameObject.AddComponent<CameraRotator>();
-            spin.X = ShowcaseMover.Speed / wheel.Radius * (180f / MathF.PI);
-        }
+        ShowcaseDriver = Showcase.AddComponent<AiDriver>();
+        ShowcaseDriver.Waypoints.AddRange(ShowcaseRoute);
+        ShowcaseDriver.CruiseSpeedKmh = 22f;
 
         ShowcasePlayer = Showcase.AddComponent<Menu_Player>();
-        ShowcasePlayer.Driver = ShowcaseMover;
 
         var stop = e.CreateObject("Stop");
         stop.Tag = "Stop";
         stop.Transform.Position = ShowcaseStop + new Vector3(spec.Length * 0.5f + 1.5f, 1f, 0);
         var volume = stop.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        volume.Size = new Vector3(3f, 2f, 8f);
+        volume.Size = new Vector3(3f, 2f, 10f);
     }
 
     private void BuildGarage(Engine e)

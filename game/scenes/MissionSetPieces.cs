@@ -63,6 +63,8 @@ public static class MissionSetPieces
             _driver = Characters.Drivers[0];
         }
 
+        private static readonly int[] BoardingOrder = [4, 2, 3, 5];
+
         private static CharacterLook Villager(int i) => Characters.Villagers[i % Characters.Villagers.Count];
 
         // ------------------------------------------------------------ level 1: the phone call
@@ -224,8 +226,7 @@ public static class MissionSetPieces
             var floor = new Vector3(0, Implements.Trolley.FloorHeight, 0);
             var rampFoot = v + back * 8.7f;
             var rampTop = v + back * 7.3f + floor;
-            var gate = rampFoot;
-            var pen = gate + back * 5f + side * 4f;
+            var pen = rampFoot + back * 5f + side * 4f;
             Fence(null, pen + back * 2.5f - side * 2.5f, pen + back * 2.5f + side * 2.5f, 4);
             var specs = new[] { Animals.WhiteGoat, Animals.BrownGoat, Animals.BlackGoat, Animals.WhiteGoat };
             var spots = new[] { new Vector2(-1.2f, 0.8f), new Vector2(0.4f, -1f), new Vector2(1.3f, 0.9f), new Vector2(-0.2f, 1.8f) };
@@ -233,14 +234,15 @@ public static class MissionSetPieces
             {
                 if (El(4, k) is not { } goat) continue;
                 var start = pen + back * spots[k - 2].Y + side * spots[k - 2].X;
-                // Each to its own place on the bed, the first in going furthest forward.
-                var onBed = v + back * (5.2f + 0.45f * (k - 2)) + side * (0.55f - 0.35f * (k - 2)) + floor;
+                // Each to its own place on the bed; they go in 4, 2, 3, 5, the first furthest forward.
+                int slot = Array.IndexOf(BoardingOrder, k);
+                var onBed = v + back * (5.2f + 0.45f * slot) + side * (0.55f - 0.35f * slot) + floor;
                 Goat(goat, specs[k - 2], start, [start, rampFoot + back * 2f + side * 1.2f, rampFoot, rampTop, onBed], 4);
                 State(goat, true);
             }
             if (El(4, 6) is { } loading)
             {
-                Shot(loading, gate + back * 3f + side * 9f + new Vector3(0, 3.2f, 0), gate + back * 2f + new Vector3(0, 0.6f, 0), 50f);
+                Shot(loading, rampFoot - side * 9.5f + back * 0.5f + new Vector3(0, 3f, 0), rampFoot + back * 1.2f + side * 1.5f + new Vector3(0, 0.6f, 0), 55f);
                 State(loading, false);
             }
             var finish = l.FinishLine!.Value.Position;
@@ -561,12 +563,13 @@ public static class MissionSetPieces
             hint.Alignment = TextAlign.Right;
             hint.Text = "Hold Enter to skip";
             hint.GameObject.SetActive(false);
-            var skip = _gm.GameObject.GetComponent<OpeningSkip>() ?? _gm.GameObject.AddComponent<OpeningSkip>();
-            skip.Manager = _gm;
-            skip.Hint = hint;
             // Voices go through the voice volume.
             var voice = _gm.GameObject.GetComponent<AudioSource>() ?? _gm.GameObject.AddComponent<AudioSource>();
             voice.Bus = AudioBus.Voice;
+            var skip = _gm.GameObject.GetComponent<OpeningSkip>() ?? _gm.GameObject.AddComponent<OpeningSkip>();
+            skip.Manager = _gm;
+            skip.Hint = hint;
+            skip.Voice = voice;
         }
 
         /// <summary>The walker carries level 4's arrival hook.</summary>

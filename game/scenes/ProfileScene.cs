@@ -111,13 +111,13 @@ public sealed class ProfileScene
         DataMenu = Quiet(form, "Menu", "Menu", r => r.Place(UiAnchor.Bottom, new(150, -34), new(260, 76)), 28);
         DataMenu.OnClick += Names.Scene;
 
-        var preview = CardPanel(layer, "Preview", r => r.Place(UiAnchor.TopRight, new(-40, 100), new(520, 580)), CardLight);
-        var heading = Text(preview, "Heading", "Profile card", 26, r => r.Place(UiAnchor.Top, new(0, 22), new(440, 36)), Slate);
+        var preview = CardPanel(layer, "Preview", r => r.Place(UiAnchor.TopRight, new(-40, 100), new(520, 580)));
+        var heading = Text(preview, "Heading", "Profile card", 26, r => r.Place(UiAnchor.Top, new(0, 22), new(440, 36)), Cream);
         heading.Wrap = false;
         Data.AvatarLogo = PictureSlot(preview, "Avatar", Face, r => r.Place(UiAnchor.Top, new(-90, 84), new(200, 200)), "Face");
         Data.CompanyLogo = PictureSlot(preview, "Logo", Badge, r => r.Place(UiAnchor.Top, new(130, 124), new(140, 140)), "Badge");
-        var shownName = Text(preview, "textDisplay_Name", "", 36, r => r.Place(UiAnchor.Top, new(0, 320), new(460, 50)), Ink);
-        var shownCompany = Text(preview, "textDisplay_Company", "", 28, r => r.Place(UiAnchor.Top, new(0, 380), new(460, 44)), Slate);
+        var shownName = Text(preview, "textDisplay_Name", "", 36, r => r.Place(UiAnchor.Top, new(0, 320), new(460, 50)), Rgba.White);
+        var shownCompany = Text(preview, "textDisplay_Company", "", 28, r => r.Place(UiAnchor.Top, new(0, 380), new(460, 44)), Muted);
         shownName.Wrap = shownCompany.Wrap = false;
         shownName.ClipToRect = shownCompany.ClipToRect = true;
 
@@ -132,7 +132,7 @@ public sealed class ProfileScene
     /// <summary>A grid of eight picture buttons named "1" to "8"; each passes its own object.</summary>
     private static GameObject Chooser(Engine e, string name, string title, Func<int, string> sprite, Action<GameObject> choose, out Button[] buttons)
     {
-        var (layer, card) = Modal(e, name, 20, new(760, 470), title);
+        var (layer, card) = Modal(e, name, 20, new(760, 560), title);
         buttons = new Button[8];
         for (int i = 0; i < 8; i++)
         {
@@ -145,6 +145,8 @@ public sealed class ProfileScene
             b.OnClick += () => choose(b.GameObject);
             buttons[i] = b;
         }
+        var close = Quiet(card, "Close", "Close", r => r.Place(UiAnchor.Bottom, new(0, -26), new(220, 60)));
+        close.OnClick += () => layer.GameObject.SetActive(false);
         layer.FirstSelected = buttons[0];
         return layer.GameObject;
     }

@@ -9,7 +9,7 @@ namespace FieldDay.Platform;
 public enum HostOs { Linux, Windows, MacOS }
 
 /// <summary>
-/// Preferences kept in one JSON file, <c>prefs.json</c>, in the data directory.
+/// Preferences kept in one JSON file, <c>prefs.json</c> unless another name is given, in the data directory.
 /// </summary>
 /// <remarks>
 /// <para>Saving writes <c>prefs.json.tmp</c>, flushes it to disk, then replaces <c>prefs.json</c> with it
@@ -52,6 +52,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
     private readonly PreferenceTable _table;
+    private readonly string _fileName;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _writer;
 
@@ -65,8 +66,14 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
     /// <param name="dataDirectory">Created when missing.</param>
     /// <param name="log">Where problems with the file are reported.</param>
     /// <param name="utcNow">Names files that are moved aside; injected so the store never reads the clock itself.</param>
-    public FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow)
+    /// <param name="fileName">A plain file name inside the data directory, so a second store (the settings)
+    /// can sit beside the progress with the same saving rules.</param>
+    /// <exception cref="ArgumentException">The file name has a directory part or is empty: a programming error.</exception>
+    public FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow, string fileName = FileName)
     {
+        if (string.IsNullOrWhiteSpace(fileName) || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
+            throw new ArgumentException($"'{fileName}' is not a plain file name", nameof(fileName));
+        _fileName = fileName;
         _log = log;
         _utcNow = utcNow;
         _table = new PreferenceTable(log);
@@ -110,7 +117,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
     }
 
     public string DataDirectory { get; }
-    public string FilePath => Path.Combine(DataDirectory, FileName);
+    public string FilePath => Path.Combine(DataDirectory, _fileName);
     public string BackupPath => FilePath + ".bak";
     public string TempPath => FilePath + ".tmp";
 

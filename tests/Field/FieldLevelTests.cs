@@ -1,20 +1,37 @@
+using System.Numerics;
+using FieldDay.Game.Field;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
+using FieldDay.Game.Vehicle;
+using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
 
 namespace FieldDay.Tests.Field;
 
-/// <summary>Each field level of the real scene can be won by working its field.</summary>
+/// <summary>The field levels of the real scene: each can be won by working its field, and what the
+/// work leaves behind comes to rest on the ground.</summary>
 [Collection(GameStatics.Name)]
 public class FieldLevelTests
 {
+    public static TheoryData<int> FieldLevels => new(FieldSetPieces.Plans.Select(p => p.Level));
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(9)]
-    public void Working_the_whole_field_wins_the_level(int level)
+    [MemberData(nameof(FieldLevels))]
+    public void The_field_holds_what_its_threshold_needs_with_room_to_spare(int level)
+    {
+        var s = new FieldScene(level);
+        var plan = FieldSetPieces.PlanFor(level)!;
+        var root = s.Gm.Levels[level - 1].Transform;
+        int pieces = s.Engine.Objects.Count(o => o.CompareTag(plan.Tag) && o.Transform.IsChildOf(root));
+        Assert.Equal(plan.Pieces, pieces);
+        Assert.True(plan.Pieces >= plan.Needed * 1.3f, $"{plan.Pieces} pieces for {plan.Needed} needed");
+        var bar = s.Engine.Objects.Select(o => o.GetComponent<FarmingScript>()).Single(f => f != null && f.Transform.IsChildOf(root) || f != null && s.Objects(level).Any(el => f.Transform.IsChildOf(el.Transform)))!.Field_Slider!;
+        Assert.True(bar.MaxValue >= plan.Threshold, "a bar that stops short of the threshold can never win");
+    }
+
+    [Theory]
+    [MemberData(nameof(FieldLevels))]
+    public void Working_the_whole_field_wins_the_level_and_its_leavings_come_to_rest(int level)
     {
         var s = new FieldScene(level);
         var plan = FieldSetPieces.PlanFor(level)!;
@@ -22,6 +39,81 @@ public class FieldLevelTests
         s.Sweep(plan, stop: () => s.Gm.Outcome != LevelOutcome.Undecided);
         Assert.True(s.World.StepUntil(() => s.Gm.Outcome != LevelOutcome.Undecided, 120),
             $"level {level} not decided; bar at {s.Farm.Field_Slider!.Value} of {plan.Threshold}. " + string.Join(" | ", s.World.Errors.Take(6)));
+        Assert.Equal(LevelOutcome.Won, s.Gm.Outcome);
+        Assert.True(s.Body.IsKinematic);
+
+        s.World.Step(60 * 4);
+        var left = s.Engine.Objects.Where(o => o.IsLive && o.Name.EndsWith("(Clone)") && o.CompareTag("Grass")).ToList();
+        if (level != 5) Assert.NotEmpty(left);
+        var before = left.Select(o => o.Transform.Position).ToArray();
+        s.World.Step(60);
+        for (int i = 0; i < left.Count; i++)
+        {
+            var p = left[i].Transform.Position;
+            Assert.True(Vector3.Distance(before[i], p) < 1e-3f, $"{left[i].Name} is still moving");
+            Assert.InRange(p.Y, -0.05f, 0.3f);
+        }
+        if (level == 2)
+            Assert.All(left, b => Assert.True(b.GetComponent<Rigidbody>()!.IsKinematic && b.GetComponent<BoxCollider>()!.IsTrigger, "a bale did not settle"));
+        Assert.Empty(s.World.Errors);
+    }
+
+    [Fact]
+    public void Nothing_is_counted_before_the_implement_is_coupled()
+    {
+        var s = new FieldScene(5);
+        var plan = FieldSetPieces.PlanFor(5)!;
+        s.Body.IsKinematic = true;
+        // The work element as the coupling would show it, but the plough not mounted.
+        s.Objects(5)[FieldSetPieces.WorkElement(5)].SetActive(true);
+        s.Sweep(plan, rowsPerPass: 3);
+        var bar = s.Farm.Field_Slider!;
+        Assert.Equal(0f, bar.Value);
+        Assert.False(bar.GameObject.ActiveSelf);
+        Assert.DoesNotContain(s.Engine.Objects, o => o.CompareTag("Hall") && o.GetComponent<BoxCollider>() is { Enabled: false });
+    }
+
+    /// <summary>Level 3 end to end: the walker is led by checkpoints to the vehicle and only then
+    /// offered to get in; coupled, the vehicle is led gate by gate to the market's finish line.</summary>
+    [Fact]
+    public void Level_3_leads_the_walker_to_the_vehicle_and_the_vehicle_to_the_market()
+    {
+        var s = new FieldScene(3);
+        var walker = s.Gm.Players[0];
+        Assert.True(s.World.StepUntil(() => walker.ActiveInHierarchy && !s.Gm.Black_Panel!.ActiveSelf, 60 * 60), "no hand-over");
+        s.World.Step(2);
+        var entry = OnFootManager._ins!;
+        var route = CheckpointController._ins!;
+        Assert.False(entry.Check, "the walker has to earn getting in");
+        var arrow = s.Engine.FindWithTag("Arrow")!.GetComponent<LookAtTargetController>()!;
+        var feet = walker.GetComponent<Walker>()!;
+        var parking = route.Parking!;
+        foreach (var cp in route.CheckpointsList)
+        {
+            Assert.Same(cp, route.Current);
+            Assert.Same(cp.Transform, arrow.Target);
+            Assert.True(cp.GameObject.ActiveInHierarchy);
+            Assert.False(entry.Check);
+            feet.Teleport(cp.Transform.Position, 0f);
+            s.World.Step(3);
+        }
+        Assert.True(entry.Check, "the end of the walk offers getting in");
+        Assert.Same(parking.Transform, arrow.Target);
+
+        s.Body.IsKinematic = true;
+        s.Truck.StartRoutine(s.Truck.Trolley_Fun());
+        s.World.Step(90);
+        var path = MyPathManager._instance!;
+        var gates = path.CkManagerChilds;
+        Assert.Equal(FieldSetPieces.Level3Route.Count, gates.Length);
+        for (int i = 0; i < gates.Length; i++)
+        {
+            Assert.Equal(Enumerable.Range(0, gates.Length).Select(k => k == i).ToArray(), gates.Select(g => g.GameObject.ActiveInHierarchy).ToArray());
+            s.MoveVehicleTo(gates[i].Position + new Vector3(0, 0, 0));
+            Assert.False(gates[i].GameObject.ActiveSelf, $"gate {i + 1} was not passed");
+        }
+        Assert.Equal(LevelOutcome.Undecided, s.Gm.Outcome);
+        s.MoveVehicleTo(FarmLayout.Levels[2].FinishLine!.Value.Position);
         Assert.Equal(LevelOutcome.Won, s.Gm.Outcome);
     }
 }

@@ -242,10 +242,10 @@ public class MenuTests
     {
         var f = new MenuFixture();
         var showcase = f.Scene.World;
-        Assert.True(f.World.StepUntil(() => showcase.ShowcasePlayer.Stopped, 60 * 30));
+        Assert.True(f.World.StepUntil(() => showcase.ShowcasePlayer.Stopped, 60 * 40), $"still driving at {showcase.Showcase.Transform.Position}");
         var at = showcase.Showcase.Transform.Position;
         Assert.True(System.Numerics.Vector3.Distance(at, FieldDay.Game.Scenes.MenuWorld.ShowcaseStop) < 4f, $"stopped at {at}");
-        Assert.False(showcase.ShowcaseMover.Enabled);
+        Assert.False(showcase.ShowcaseDriver.Enabled);
         Assert.True(showcase.Showcase.GetComponent<Rigidbody>()!.IsKinematic);
         f.StepSeconds(3f);
         Assert.Equal(at, showcase.Showcase.Transform.Position);

@@ -24,7 +24,10 @@ public class SkipTests
         double realStart = f.Engine.Time.UnscaledNow;
         rec.Run(0.1);
         Assert.Equal(OpeningSkip.FastScale, f.Engine.Time.Scale);
+        var voice = f.Gm.GetComponent<AudioSource>()!;
+        Assert.True(voice.Mute, "no point hearing four lines at once");
         rec.Run(40, () => !f.Gm.CutScenePlaying);
+        Assert.False(voice.Mute);
         // Handed over: normal speed again although the key is still down, and the hint is gone.
         Assert.Equal(1f, f.Engine.Time.Scale);
         Assert.InRange(f.Engine.Time.UnscaledNow - realStart, 4.5, 5.6); // about 20 s of opening in a quarter of the time
@@ -67,6 +70,7 @@ public class SkipTests
         input.Release(GamepadButton.A);
         f.World.Step();
         Assert.Equal(1f, time.Scale);
+        Assert.False(f.Gm.GetComponent<AudioSource>()!.Mute);
         Assert.True(skip.Hint.GameObject.ActiveSelf);
     }
 }
