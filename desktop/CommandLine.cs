@@ -22,6 +22,18 @@ public sealed record LaunchOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>--windowed was given: this size wins over the remembered one for this run (and the run starts windowed).</summary>
+    public bool WindowSizeGiven { get; init; }
+
+    /// <summary>Put every setting back to its default before starting.</summary>
+    public bool ResetSettings { get; init; }
+
+    /// <summary>The hidden render benchmark: measure this many frames, print the figures, exit.</summary>
+    public int? BenchRenderFrames { get; init; }
+
+    /// <summary>Hidden: print one line to stdout once the first frame is on screen (start-up timing).</summary>
+    public bool ReportFirstFrame { get; init; }
+
     /// <summary>The run stops on its own after a fixed number of frames.</summary>
     public bool IsScripted => ScreenshotPath != null || Frames != null;
     public int FramesToRun => Frames ?? DefaultCaptureFrames;
@@ -51,7 +63,10 @@ public static class CommandLine
           --frames N          frames to render before the screenshot (default 3);
                               without --screenshot, run N frames and exit
           --data-dir DIR      keep saved progress and settings in DIR
-          --windowed WxH      open a window of W by H pixels (default 1280x720)
+          --windowed WxH      open a window of W by H pixels for this run
+                              (default: the size it had last time, first 1280x720)
+          --settings-reset    put every setting (volumes, controls, display) back
+                              to its default; saved progress is kept
           --scene NAME        start in the named scene instead of the first
           --help              show this help
           --version           show the version
@@ -104,7 +119,19 @@ public static class CommandLine
                     if (!TakeValue(out var size)) return Missing(name, "WxH");
                     if (!TryParseSize(size, out var w, out var h))
                         return Fail($"--windowed needs a size like 1280x720 (each side {MinWindowSide} to {MaxWindowSide}), not '{size}'");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, WindowSizeGiven = true };
+                    break;
+                case "--settings-reset" when inline == null:
+                    o = o with { ResetSettings = true };
+                    break;
+                case "--bench-render":
+                    if (!TakeValue(out var benchText)) return Missing(name, "N");
+                    if (!int.TryParse(benchText, NumberStyles.None, CultureInfo.InvariantCulture, out var benchFrames) || benchFrames < 1 || benchFrames > MaxFrames)
+                        return Fail($"--bench-render needs a whole number of frames from 1 to {MaxFrames}, not '{benchText}'");
+                    o = o with { BenchRenderFrames = benchFrames };
+                    break;
+                case "--report-first-frame" when inline == null:
+                    o = o with { ReportFirstFrame = true };
                     break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'; try --help" : $"unexpected argument '{arg}'; try --help");

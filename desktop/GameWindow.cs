@@ -57,6 +57,7 @@ internal sealed class GameWindow
         audio.SetBackend(RaylibAudioBackend.Open(log, out var audioDevice));
         // The level scripts' voice lines are shipped clips, looked up by name.
         engine.SetService(new ClipLibrary(Assets.File("voices"), log));
+        engine.SetService<FieldDay.Game.Frontend.ILinkTargets>(LoadLinkTargets(log));
 
         if (_options.Scene is { } scene) engine.Scenes.Load(scene);
         else engine.Scenes.Load(0);
@@ -84,6 +85,23 @@ internal sealed class GameWindow
     private sealed record Frame(SceneRenderer Scene, UiRenderer Ui, WindowOverlay Overlay)
     {
         public readonly List<UiDrawItem> Items = new();
+    }
+
+    /// <summary>The menu's external links are settings of the build, shipped beside the game.</summary>
+    private static FieldDay.Game.Frontend.ILinkTargets LoadLinkTargets(Log log)
+    {
+        var path = Assets.File("links.json");
+        try
+        {
+            var targets = FieldDay.Game.Frontend.LinkTargets.Parse(File.ReadAllText(path), out var error);
+            if (error != null) log.Warning($"links: {error}; using the built-in links");
+            return targets;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"links: cannot read {path} ({e.Message}); using the built-in links");
+            return FieldDay.Game.Frontend.LinkTargets.Default;
+        }
     }
 
     private int Loop(Engine engine, Frame draw, Log log, ShutdownSignal shutdown)

@@ -61,22 +61,10 @@ public sealed record LinkTargets(string Privacy, string Rate, string Developer) 
 /// as one argument, never through a shell. Only plain https addresses are passed on.</summary>
 public static class ExternalLinks
 {
-    public const int MaxLength = 2048;
-
-    /// <summary>True for an absolute https URL with a host and nothing a command line or a browser
-    /// could read as more than one address: no spaces, quotes, angle brackets, backslashes or control characters.</summary>
-    public static bool IsSafe(string? url)
-    {
-        if (string.IsNullOrEmpty(url) || url.Length > MaxLength) return false;
-        foreach (char c in url)
-            if (c <= ' ' || c == '\u007F' || c is '"' or '\'' or '`' or '<' or '>' or '\\' or '^' or '{' or '}' or '|' || char.IsWhiteSpace(c) || char.IsControl(c))
-                return false;
-        if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return false;
-        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
-               && uri.Scheme == Uri.UriSchemeHttps
-               && uri.Host.Length > 0
-               && uri.UserInfo.Length == 0;
-    }
+    /// <summary>The platform's one rule for links that may leave the game (<see cref="LinkGuard"/>):
+    /// an absolute https URL with a host and nothing a command line or a browser could read as more
+    /// than one address — no spaces, quotes, angle brackets, backslashes or control characters.</summary>
+    public static bool IsSafe(string? url) => LinkGuard.IsSafe(url);
 
     /// <summary>Queues a safe link for the desktop to open; anything else is refused with a log line.</summary>
     public static bool Open(Engine engine, string? url)

@@ -233,16 +233,21 @@ public static class FieldSetPieces
             var area = Place($"{tag} area", parent, new Vector3(c.X, Ground(c.X, c.Z), c.Z));
             area.Tag = tag;
             Trigger(area, new Vector3(half.X * 2, 4f, half.Y * 2), new Vector3(0, 2f, 0));
-            var pole = Meshes.Get("area flag", () => Shapes.Cylinder(0.09f, 3.2f, 8));
+            // Each flag is one renderer, pole and cloth together, as the vehicle hides the
+            // markers' own renderers and nothing below them.
+            var flagMesh = Meshes.Get("area flag", () =>
+            {
+                var b = new MeshBuilder();
+                b.Add(Shapes.Cylinder(0.09f, 3.2f, 8), Matrix4x4.Identity);
+                b.Add(Shapes.Box(new Vector3(0.8f, 0.5f, 0.03f)), Matrix4x4.CreateTranslation(0.45f, 1.2f, 0));
+                return b.Build("area flag");
+            });
             int k = 0;
             foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
             {
                 var flag = e.CreateObject($"Flag_{k++}", area.Transform);
                 flag.Transform.LocalPosition = new Vector3(x * half.X, 1.6f, z * half.Y);
-                Renderer(flag, pole, Palette.Glow(Guide), shadow: true);
-                var cloth = e.CreateObject("Cloth", flag.Transform);
-                cloth.Transform.LocalPosition = new Vector3(0.45f, 1.2f, 0);
-                Renderer(cloth, Meshes.Box(new Vector3(0.8f, 0.5f, 0.03f)), Palette.Glow(Palette.MarkerYellow));
+                Renderer(flag, flagMesh, Palette.Glow(Guide), shadow: true);
             }
         }
 
@@ -667,7 +672,7 @@ public static class FieldSetPieces
                 }
             var templates = Templates(6);
             var seeds = e.CreateObject("Seedlings", templates);
-            for (int k = -1; k <= 1; k++) Model(e, "Rice_Seedling", seeds.Transform, new Vector3(k * 0.45f, 0, 0), yaw: 40f * k);
+            for (int k = -1; k <= 1; k++) Model(e, "Rice_Seedling", seeds.Transform, new Vector3(k * 0.45f, 0, 0), yaw: 40f * k, scale: 1.8f);
             DroppedTemplate(seeds, 1f, new Vector3(1.2f, 0.18f, 0.4f), new Vector3(0, 0.09f, 0));
 
             var bar = ProgressBar(6, "Sow the field", plan.Threshold);

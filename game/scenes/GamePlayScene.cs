@@ -56,6 +56,8 @@ public static class GamePlayScene
             WireButtons();
             // The level scripts' actors and props, and their voices (silent without a clip folder).
             MissionSetPieces.Fill(e, _gm);
+            // The fields, the checkpoint route and the contest ground.
+            FieldSetPieces.Fill(e, _gm, _roots);
             MissionVoices.LoadAll(_gm, e.GetService<ClipLibrary>());
         }
 

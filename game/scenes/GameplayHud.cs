@@ -24,7 +24,7 @@ internal sealed class GameplayHud
     public GameObject WinPanel = null!, FailedPanel = null!, PausePanel = null!, TextPanel = null!;
     public GameObject[] Stars = null!;
     public Label DialogueLine = null!;
-    public Button Next = null!, WinRestart = null!, WinMenu = null!, FailRestart = null!, FailMenu = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!;
+    public Button Next = null!, WinRestart = null!, WinMenu = null!, FailRestart = null!, FailMenu = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!, PauseSettings = null!;
     public GameObject BlackPanel = null!, BlackPanel2 = null!;
 
     public static GameplayHud Build(Engine e)
@@ -94,7 +94,7 @@ internal sealed class GameplayHud
         var hints = Ui.CreatePanel(OnFoot, "Hints", PanelColor, r => r.Place(UiAnchor.BottomLeft, new(20, -20), new(420, 96)));
         hints.CornerRadius = 14;
         hints.BlocksPointer = false;
-        var text = Ui.CreateLabel(hints, "Text", "W A S D  walk      Shift  run\nMouse / right stick  look      E  get in", 22, r => r.Stretch(14, 8, 14, 8));
+        var text = Ui.CreateLabel(hints, "Text", "W A S D  walk      Space  run\nMouse / right stick  look      E  get in", 22, r => r.Stretch(14, 8, 14, 8));
         text.Color = Rgba.White;
         text.Alignment = TextAlign.Left;
     }
@@ -136,9 +136,10 @@ internal sealed class GameplayHud
         FailedPanel.SetActive(false);
 
         (PausePanel, var paused) = Modal(Panels, "Pause_Panel", "Paused", Rgba.White);
-        Resume = Ui.CreateButton(paused, "Resume", "Resume", r => r.Place(UiAnchor.Center, new(0, -30), new(300, 70)), Green, Rgba.White);
-        PauseRestart = Ui.CreateButton(paused, "Restart", "Restart", r => r.Place(UiAnchor.Center, new(0, 50), new(300, 70)));
-        PauseMenu = Ui.CreateButton(paused, "Menu", "Menu", r => r.Place(UiAnchor.Center, new(0, 130), new(300, 70)));
+        Resume = Ui.CreateButton(paused, "Resume", "Resume", r => r.Place(UiAnchor.Center, new(0, -78), new(300, 62)), Green, Rgba.White);
+        PauseRestart = Ui.CreateButton(paused, "Restart", "Restart", r => r.Place(UiAnchor.Center, new(0, -4), new(300, 62)));
+        PauseMenu = Ui.CreateButton(paused, "Menu", "Menu", r => r.Place(UiAnchor.Center, new(0, 70), new(300, 62)));
+        PauseSettings = Ui.CreateButton(paused, "Settings", "Settings", r => r.Place(UiAnchor.Center, new(0, 144), new(300, 62)));
         PausePanel.SetActive(false);
 
         BlackPanel = Cover(e, "Black_Panel", 30);

@@ -63,7 +63,7 @@ public sealed class MenuWorld
         var farm = Root(e, "Farm");
         var t = farm.Transform;
         Part(t, "Ground", Meshes.Ground(900f, 900f, 12), Palette.Grass, Vector3.Zero, castShadow: false);
-        Part(t, "Yard", Meshes.UnitBox, Palette.Gravel, new(0, 0.01f, 4), localScale: new(22, 0.02f, 20), castShadow: false);
+        Part(t, "Yard", Meshes.UnitBox, Palette.Gravel, new(0, 0.025f, 4), localScale: new(22, 0.02f, 20), castShadow: false);
         // The track the showcase comes in on, from the lane behind the barn.
         var lane = new[] { new Vector3(70, 0, 52), ShowcaseRoute[0], ShowcaseRoute[1], ShowcaseRoute[2], ShowcaseRoute[3] };
         for (int i = 0; i + 1 < lane.Length; i++)

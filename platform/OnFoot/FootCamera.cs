@@ -85,6 +85,10 @@ public sealed class FootCamera : Behaviour
             dx += m.X * MouseSensitivity;
             dy -= m.Y * MouseSensitivity;
         }
+        // The player's sensitivity and invert setting, on top of this camera's own tuning.
+        var look = CameraLook.Of(Engine);
+        dx *= look.Horizontal;
+        dy *= look.Vertical;
         if (dx != 0f || dy != 0f)
         {
             _idle = 0f;

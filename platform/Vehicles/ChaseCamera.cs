@@ -115,6 +115,10 @@ public sealed class ChaseCamera : Behaviour
             x += m.X * MouseOrbitSensitivity;
             y += m.Y * MouseOrbitSensitivity * (OrbitHeightSpeed / MathF.Max(OrbitSpeed, 1f));
         }
+        // The player's sensitivity and invert setting, on top of this camera's own tuning.
+        var look = CameraLook.Of(Engine);
+        x *= look.Horizontal;
+        y *= look.Vertical;
         if (x != 0f || y != 0f)
         {
             _idle = 0f;

@@ -189,6 +189,7 @@ public class GameplaySceneTests
         var p = new Play(level);
         if (level == 9) { p.WaitForHandOver(); p.Gm.Vehicles[0].SetActive(true); } // level 9's opening keeps the tractor hidden
         else p.WaitForHandOver();
+        OnFootManager._ins!.Check = true; // level 3 earns it on foot first; here only the entry counts
         var spots = new[] { "Cutting_Machine_Position", "Trolley_Position", "Hall_Position", "Planter_Position" }
             .ToDictionary(n => n, n => (GameObject)typeof(Truck_Control).GetField(n)!.GetValue(p.Truck)!);
         p.GetIn();
