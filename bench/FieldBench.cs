@@ -171,7 +171,7 @@ public static class FieldBench
             output.WriteLine($"field level {f.Level} ({f.Pieces} pieces): {f.Fps:0} frames/s (target: >= 2000) {(f.Fps >= 2000 ? "ok" : "MISSED")}; " +
                              $"{f.Counted} pieces counted, {f.Copies} by-product copies in the run");
             output.WriteLine($"field level {f.Level} bytes/frame: {f.SteadyBytesPerFrame:0.##} B steady (target: 0) {(f.SteadyBytesPerFrame == 0 ? "ok" : "MISSED")}, " +
-                             $"{f.BytesPerFrame:0.##} B with the copies");
+                             $"{f.BytesPerFrame:0.##} B averaged over the whole run, copies included");
         }
     }
 }

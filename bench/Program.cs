@@ -1,9 +1,9 @@
 using FieldDay.Bench;
 
 // Prints figures for the headless engine and the preferences store. Run in Release:
-//   dotnet run -c Release --project bench -- [engine|prefs|physics|all]
+//   dotnet run -c Release --project bench -- [engine|prefs|physics|field|all]
 var what = args.Length > 0 ? args[0] : "all";
-var known = new[] { "engine", "prefs", "physics", "all" };
+var known = new[] { "engine", "prefs", "physics", "field", "all" };
 if (!known.Contains(what))
 {
     Console.Error.WriteLine($"unknown benchmark '{what}'; choose one of: {string.Join(", ", known)}");
@@ -16,4 +16,5 @@ Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime
 if (what is "engine" or "all") EngineBench.Run(Console.Out);
 if (what is "prefs" or "all") PrefsBench.Run(Console.Out);
 if (what is "physics" or "all") PhysicsBench.Run(Console.Out);
+if (what is "field" or "all") FieldBench.Run(Console.Out);
 return 0;

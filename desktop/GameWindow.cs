@@ -3,6 +3,7 @@ using FieldDay.Desktop.Audio;
 using FieldDay.Desktop.Input;
 using FieldDay.Desktop.Rendering;
 using FieldDay.Desktop.Scenes;
+using FieldDay.Desktop.Settings;
 using FieldDay.Desktop.UiDrawing;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
@@ -15,22 +16,47 @@ namespace FieldDay.Desktop;
 internal sealed class GameWindow
 {
     public const string Title = "Field Day";
+    /// <summary>What --report-first-frame prints once the first frame is on screen.</summary>
+    public const string FirstFrameLine = "first frame drawn";
     private const float ScriptedDt = 1f / 60f;
 
     private readonly LaunchOptions _options;
+    private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
 
-    public GameWindow(LaunchOptions options, TextWriter stderr)
+    public GameWindow(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         _options = options;
+        _stdout = stdout;
         _stderr = stderr;
     }
 
     public int Run()
     {
+        var log = new Log(new ConsoleLogSink(_stderr));
+        var dataDir = _options.DataDir ?? FilePreferences.DefaultDataDirectory(Array.Empty<string>());
+        using var prefs = new FilePreferences(dataDir, log, () => DateTime.UtcNow);
+        log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
+        var engine = new Engine(log, prefs);
+        DesktopScenes.Register(engine, _options.Scene);
+
+        // The settings decide how the window opens, so they are read before it does.
+        using var store = new SettingsStore(dataDir, log, () => DateTime.UtcNow);
+        var settings = SettingsService.Of(engine);
+        settings.Store = store;
+        if (_options.ResetSettings)
+        {
+            store.Save(GameSettings.Defaults);
+            log.Info($"settings reset to their defaults in {store.FilePath}");
+        }
+        settings.Load();
+        var plan = WindowPlan.For(settings.Current, _options);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        if (settings.Current.Vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(plan.Width, plan.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             _stderr.WriteLine("FieldDay: could not open a window (no usable OpenGL 3.3 context)");
@@ -39,13 +65,10 @@ internal sealed class GameWindow
         // Esc belongs to the game (pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
-
-        var log = new Log(new ConsoleLogSink(_stderr));
-        var dataDir = _options.DataDir ?? FilePreferences.DefaultDataDirectory(Array.Empty<string>());
-        using var prefs = new FilePreferences(dataDir, log, () => DateTime.UtcNow);
-        log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
-        var engine = new Engine(log, prefs);
-        DesktopScenes.Register(engine, _options.Scene);
+        var window = new WindowControl(settings, plan, log);
+        window.AfterOpen(plan);
+        settings.Changed += window.OnChanged;
+        settings.Screen = new SettingsScreen(engine, MonitorSize);
 
         // The devices are plugged in before the first frame samples them.
         InputSystem.Of(engine).Source = new RaylibInputSource();
@@ -55,9 +78,6 @@ internal sealed class GameWindow
         ui.Clipboard = new RaylibClipboard();
         var audio = AudioSystem.Of(engine);
         audio.SetBackend(RaylibAudioBackend.Open(log, out var audioDevice));
-        // The level scripts' voice lines are shipped clips, looked up by name.
-        engine.SetService(new ClipLibrary(Assets.File("voices"), log));
-        engine.SetService<FieldDay.Game.Frontend.ILinkTargets>(LoadLinkTargets(log));
 
         if (_options.Scene is { } scene) engine.Scenes.Load(scene);
         else engine.Scenes.Load(0);
@@ -65,20 +85,29 @@ internal sealed class GameWindow
         // Ctrl+C and SIGTERM end the loop like closing the window, so progress is saved.
         using var shutdown = new ShutdownSignal();
 
-        // However the loop ends, the sounds stop, the window closes and progress is saved.
+        // However the loop ends, the sounds stop, the window closes and progress and settings are saved.
         try
         {
             using var renderer = new SceneRenderer(log);
-            return Loop(engine, new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay()), log, shutdown);
+            return Loop(engine, new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay()), window, log, shutdown);
         }
         finally
         {
+            window.Track();
+            settings.Save();
             audio.StopAll();
             audioDevice?.Dispose();
             fonts.Dispose(); // GPU textures: before the context goes
             prefs.Flush();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The monitor the window is on, for the settings screen's list of window sizes.</summary>
+    public static DisplaySize MonitorSize()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        return new DisplaySize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
     }
 
     /// <summary>The drawing parts of one window.</summary>
@@ -104,14 +133,17 @@ internal sealed class GameWindow
         }
     }
 
-    private int Loop(Engine engine, Frame draw, Log log, ShutdownSignal shutdown)
+    private int Loop(Engine engine, Frame draw, WindowControl window, Log log, ShutdownSignal shutdown)
     {
         var renderer = draw.Scene;
         var ui = UiSystem.Of(engine);
+        var input = InputSystem.Of(engine);
+        var settings = SettingsService.Of(engine);
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
         bool scripted = _options.IsScripted;
+        bool wasFocused = true;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !shutdown.Requested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -119,10 +151,28 @@ internal sealed class GameWindow
             last = now;
             frame++;
 
-            bool capturePlayer = !scripted && Raylib.IsKeyPressed(KeyboardKey.F12);
-            if (!scripted && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Scripted runs make images: a focus change on a shared virtual screen must not pause them.
+            if (!scripted)
+            {
+                bool focused = Raylib.IsWindowFocused();
+                FocusPause.Apply(engine, wasFocused, focused);
+                wasFocused = focused;
+            }
 
             engine.Tick(dt);
+
+            bool capturePlayer = false;
+            if (!scripted)
+            {
+                // The window's own actions, rebindable like the rest; a key being bound on the settings screen is not one.
+                bool free = !settings.CapturingInput;
+                if (free && input.Pressed(GameAction.Fullscreen)) window.ToggleFullscreen();
+                capturePlayer = free && input.Pressed(GameAction.Screenshot);
+                window.Track();
+                LinkOpener.OpenPending(engine);
+            }
+            else if (DisplayService.Of(engine).PendingLinks.TryDequeue(out var link))
+                log.Info($"not opening {link} during a scripted run");
 
             Raylib.BeginDrawing();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
@@ -147,7 +197,13 @@ internal sealed class GameWindow
             if (capturePlayer && SavePlayerShot(log)) draw.Overlay.ShowToast("Screenshot saved", now);
 
             EndFrame();
+            if (frame == 1 && _options.ReportFirstFrame)
+            {
+                _stdout.WriteLine(FirstFrameLine);
+                _stdout.Flush();
+            }
             if (lastScriptedFrame) return 0;
+            if (!scripted) window.Pacer.Wait(clock);
         }
         if (_options.ScreenshotPath != null)
         {

@@ -37,7 +37,8 @@ public static class Launcher
             stderr.WriteLine(NoDisplayMessage);
             return 2;
         }
-        return new GameWindow(parsed.Options, stderr).Run();
+        if (parsed.Options.BenchRenderFrames != null) return RenderBench.Run(parsed.Options, stdout, stderr);
+        return new GameWindow(parsed.Options, stdout, stderr).Run();
     }
 
     /// <summary>Only Linux can lack a display server; elsewhere the desktop is always there.</summary>

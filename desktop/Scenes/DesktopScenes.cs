@@ -4,17 +4,20 @@ using FieldDay.Platform;
 namespace FieldDay.Desktop.Scenes;
 
 /// <summary>The build list the window runs: the game's scenes, and after them the window's own
-/// check scene when it is asked for by name. It is left out otherwise, so nothing that walks the
+/// check scenes when one is asked for by name. It is left out otherwise, so nothing that walks the
 /// game's list (a "next level", a level select) can ever land in it.</summary>
 public static class DesktopScenes
 {
     public const string WindowCheck = WindowCheckScene.Name;
+    public const string SettingsCheck = SettingsCheckScene.Name;
 
     public static void Register(Engine engine, string? requested)
     {
         GameScenes.Register(engine);
         if (requested == WindowCheck && !engine.Scenes.Contains(WindowCheck))
             engine.Scenes.Add(WindowCheck, WindowCheckScene.Build);
+        if (requested == SettingsCheck && !engine.Scenes.Contains(SettingsCheck))
+            engine.Scenes.Add(SettingsCheck, SettingsCheckScene.Build);
     }
 
     /// <summary>Whether <paramref name="name"/> can be started with --scene; if not, a one-line
@@ -28,6 +31,7 @@ public static class DesktopScenes
         var names = new List<string>();
         for (int i = 0; i < probe.Scenes.Count; i++) names.Add(probe.Scenes.NameAt(i));
         names.Add(WindowCheck);
+        names.Add(SettingsCheck);
         error = $"unknown scene '{name}'; the scenes are: {string.Join(", ", names)}";
         return false;
     }

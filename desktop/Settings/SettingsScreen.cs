@@ -73,7 +73,7 @@ internal sealed class SettingsView : Behaviour
     public static readonly string[] SectionNames = ["Audio", "Controls", "Display", "Camera", "Game"];
     public const int Audio = 0, Controls = 1, Display = 2, CameraSection = 3, GameSection = 4;
 
-    private static readonly Rgba Backdrop = new(12, 16, 22, 246);
+    private static readonly Rgba Backdrop = new(16, 21, 28);
     private static readonly Rgba CardColor = new(28, 35, 43);
     private static readonly Rgba Cream = new(255, 236, 170);
     private static readonly Rgba Gold = new(245, 190, 50);
@@ -395,7 +395,7 @@ internal sealed class SettingsView : Behaviour
     private static void Highlight(Button b, bool on)
     {
         if (b.GetComponent<Image>() is { } img) img.Color = on ? Gold : Slate;
-        if (b.GetComponentInChildren<Label>() is { } l) l.Color = on ? Ink : Rgba.White;
+        if (b.GetComponentInChildren<Label>(includeInactive: true) is { } l) l.Color = on ? Ink : Rgba.White;
     }
 
     /// <summary>Puts every control in line with the settings and the bindings (without raising their change events).</summary>
@@ -457,7 +457,7 @@ internal sealed class SettingsView : Behaviour
                 slot.Caption.Color = Muted;
                 continue;
             }
-            slot.Caption.Text = b.Value.DisplayName;
+            slot.Caption.Text = BindingNames.Of(b.Value);
             var clashes = ControlRows.ConflictsOf(bindings, slot.Row, b.Value);
             slot.Caption.Color = clashes.Count > 0 ? Red : Rgba.White;
             if (clashes.Count > 0 && _rowNotes.TryGetValue(slot.Row, out var note) && note.Text.Length == 0)
@@ -538,8 +538,8 @@ internal sealed class SettingsView : Behaviour
             _settings.CommitBindings();
             var clashes = ControlRows.ConflictsOf(Bindings, slot.Row, got);
             EndCapture(clashes.Count == 0
-                    ? $"\"{slot.Row.Label}\" is now {got.DisplayName}."
-                    : $"{got.DisplayName} is also used for {string.Join(", ", clashes.Select(c => $"\"{c.Label}\""))}.",
+                    ? $"\"{slot.Row.Label}\" is now {BindingNames.Of(got)}."
+                    : $"{BindingNames.Of(got)} is also used for {string.Join(", ", clashes.Select(c => $"\"{c.Label}\""))}.",
                 clash: clashes.Count > 0);
             return;
         }

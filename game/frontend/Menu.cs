@@ -120,7 +120,8 @@ public partial class Menu : Behaviour
             Loading_text.Text = Loading_Count.ToString(CultureInfo.InvariantCulture);
             if (Loading_Count > 98) Count = false;
         }
-        if (Input.Pressed(GameAction.Back)) Back();
+        // While the settings screen is up, Esc and B are its own.
+        if (Input.Pressed(GameAction.Back) && !SettingsService.Of(Engine).HoldsInput) Back();
     }
 
     /// <summary>The cash label's text: the amount in decimal followed by "$".</summary>
@@ -213,9 +214,10 @@ public partial class Menu : Behaviour
         Level_Selection.GetComponent<Animator>()!.Enabled = false;
     }
 
+    /// <summary>The settings screen comes up over the menu (the desktop's; headless it is only recorded).</summary>
     public void OpenSettings()
     {
-        SettingsPanel?.SetActive(true);
+        SettingsService.Of(Engine).Open();
         PlayClick();
     }
 

@@ -15,6 +15,8 @@ public sealed class HudKeys : Behaviour
     {
         var gm = Manager;
         if (gm == null || !gm.IsLive) return;
+        // The settings screen over the pause panel has the keys (Esc closes it, Enter may be bound).
+        if (SettingsService.Of(Engine).HoldsInput) return;
         var input = Input;
 
         Hold(ref _brake, input.Held(GameAction.Brake) && gm.DashBoard is { ActiveInHierarchy: true }, gm.BreakDown, gm.BreakUp);

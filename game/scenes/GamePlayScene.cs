@@ -444,6 +444,7 @@ public static class GamePlayScene
             var gm = _gm;
             _hud.Pause.OnClick += () => gm.Game_Fun("Pause");
             _hud.Resume.OnClick += () => gm.Game_Fun("Resume");
+            _hud.PauseSettings.OnClick += () => PauseSettings.Open(gm);
             foreach (var b in new[] { _hud.WinRestart, _hud.FailRestart, _hud.PauseRestart }) b.OnClick += () => gm.Game_Fun("Restart");
             foreach (var b in new[] { _hud.WinMenu, _hud.FailMenu, _hud.PauseMenu }) b.OnClick += () => gm.Game_Fun("Menu");
             _hud.Next.OnClick += () => gm.Game_Fun("Next");

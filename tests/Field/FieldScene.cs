@@ -100,9 +100,9 @@ public sealed class FieldScene
             float x = plan.PieceAt(row, 0).X + (rowsPerPass - 1) * plan.RowSpacing / 2f;
             float heading = north ? 0f : 180f;
             var turn = MathX.Euler(0, heading, 0);
-            var off = Vector3.Transform(Vector3.Transform(offset, Quaternion.Identity), turn);
+            var off = Vector3.Transform(offset, turn);
             float z0 = plan.Centre.Z + (north ? -halfZ : halfZ), z1 = plan.Centre.Z + (north ? halfZ : -halfZ);
-            SetPose(new Vector3(x, vehicle.Position.Y, z0) - off with { Y = 0 }, heading);
+            SetPose(new Vector3(x, 0, z0) - off, heading);
             World.Step(2);
             int frames = (int)(MathF.Abs(z1 - z0) / (speed * Dt));
             for (int f = 0; f <= frames; f++)
