@@ -34,6 +34,16 @@ public sealed record LaunchOptions
     /// <summary>Hidden: print one line to stdout once the first frame is on screen (start-up timing).</summary>
     public bool ReportFirstFrame { get; init; }
 
+    /// <summary>Levels for the bot to play (1 to 10, in order); empty when no bot plays.</summary>
+    public IReadOnlyList<int> BotLevels { get; init; } = Array.Empty<int>();
+
+    /// <summary>Play the bot levels without a window, as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Start the gameplay scene with this level (and vehicle) selected.</summary>
+    public int? Level { get; init; }
+    public int? Vehicle { get; init; }
+
     /// <summary>The run stops on its own after a fixed number of frames.</summary>
     public bool IsScripted => ScreenshotPath != null || Frames != null;
     public int FramesToRun => Frames ?? DefaultCaptureFrames;
@@ -68,6 +78,12 @@ public static class CommandLine
           --settings-reset    put every setting (volumes, controls, display) back
                               to its default; saved progress is kept
           --scene NAME        start in the named scene instead of the first
+          --level N           start the gameplay scene with level N (1 to 10)
+          --vehicle N         ... driving vehicle N (1 to 4)
+          --bot LEVELS        let the bot play: "all" or a list like 1,5,10; in the
+                              window it plays the first of them so you can watch
+          --headless          with --bot: no window; one line per level, then a
+                              summary; exit 0 only if every level was won
           --help              show this help
           --version           show the version
 
@@ -121,6 +137,27 @@ public static class CommandLine
                         return Fail($"--windowed needs a size like 1280x720 (each side {MinWindowSide} to {MaxWindowSide}), not '{size}'");
                     o = o with { Width = w, Height = h, WindowSizeGiven = true };
                     break;
+                case "--level":
+                    if (!TakeValue(out var levelText)) return Missing(name, "N");
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 || level > 10)
+                        return Fail($"--level needs a level number from 1 to 10, not '{levelText}'");
+                    o = o with { Level = level };
+                    break;
+                case "--vehicle":
+                    if (!TakeValue(out var vehicleText)) return Missing(name, "N");
+                    if (!int.TryParse(vehicleText, NumberStyles.None, CultureInfo.InvariantCulture, out var vehicle) || vehicle < 1 || vehicle > 4)
+                        return Fail($"--vehicle needs a vehicle number from 1 to 4, not '{vehicleText}'");
+                    o = o with { Vehicle = vehicle };
+                    break;
+                case "--bot":
+                    if (!TakeValue(out var botText)) return Missing(name, "LEVELS");
+                    if (!TryParseLevels(botText, out var levels))
+                        return Fail($"--bot needs \"all\" or level numbers from 1 to 10 separated by commas, not '{botText}'");
+                    o = o with { BotLevels = levels };
+                    break;
+                case "--headless" when inline == null:
+                    o = o with { Headless = true };
+                    break;
                 case "--settings-reset" when inline == null:
                     o = o with { ResetSettings = true };
                     break;
@@ -154,12 +191,29 @@ public static class CommandLine
         if (help) return new ParsedCommandLine(LaunchAction.ShowHelp, o);
         if (version) return new ParsedCommandLine(LaunchAction.ShowVersion, o);
 
+        if (o.Headless && o.BotLevels.Count == 0) return Fail("--headless needs --bot LEVELS (there is nothing else to run without a window)");
+        if ((o.Level != null || o.Vehicle != null || o.BotLevels.Count > 0) && o.Scene == null) o = o with { Scene = "GamePlay" };
+
         if (o.ScreenshotPath == null && environment?.Invoke(ScreenshotVariable) is { Length: > 0 } fromEnv)
             o = o with { ScreenshotPath = fromEnv };
         return new ParsedCommandLine(LaunchAction.Run, o);
 
         ParsedCommandLine Missing(string flag, string what) => Fail($"{flag} needs a value ({flag} {what})");
         ParsedCommandLine Fail(string message) => new(LaunchAction.Fail, o, message);
+    }
+
+    private static bool TryParseLevels(string text, out int[] levels)
+    {
+        levels = Array.Empty<int>();
+        if (text == "all") { levels = Enumerable.Range(1, 10).ToArray(); return true; }
+        var list = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 10) return false;
+            list.Add(n);
+        }
+        levels = list.ToArray();
+        return list.Count > 0;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

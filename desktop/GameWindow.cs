@@ -79,6 +79,17 @@ internal sealed class GameWindow
         var audio = AudioSystem.Of(engine);
         audio.SetBackend(RaylibAudioBackend.Open(log, out var audioDevice));
 
+        // --level / --vehicle / --bot choose what the gameplay scene sets up, as the menu would.
+        int? level = _options.BotLevels.Count > 0 ? _options.BotLevels[0] : _options.Level;
+        if (level is { } n)
+        {
+            prefs.SetInt(FieldDay.Game.Gameplay.SaveKeys.Level_No, n);
+            FieldDay.Game.Frontend.Menu.levelnum = n;
+        }
+        if (_options.Vehicle is { } v) prefs.SetInt(FieldDay.Game.Gameplay.SaveKeys.Vehicle_No, v);
+        else if (level != null && prefs.GetInt(FieldDay.Game.Gameplay.SaveKeys.Vehicle_No) == 0)
+            prefs.SetInt(FieldDay.Game.Gameplay.SaveKeys.Vehicle_No, 1);
+
         if (_options.Scene is { } scene) engine.Scenes.Load(scene);
         else engine.Scenes.Load(0);
 
@@ -160,6 +171,9 @@ internal sealed class GameWindow
             }
 
             engine.Tick(dt);
+            // The bot joins once the gameplay scene is built, and plays with the same keys a person would.
+            if (frame == 1 && _options.BotLevels.Count > 0)
+                engine.CreateObject("Bot").AddComponent<FieldDay.Game.Bots.LevelBot>();
 
             bool capturePlayer = false;
             if (!scripted)
@@ -168,7 +182,7 @@ internal sealed class GameWindow
                 bool free = !settings.CapturingInput;
                 if (free && input.Pressed(GameAction.Fullscreen)) window.ToggleFullscreen();
                 capturePlayer = free && input.Pressed(GameAction.Screenshot);
-                window.Track();
+                window.Track(now);
                 LinkOpener.OpenPending(engine);
             }
             else if (DisplayService.Of(engine).PendingLinks.TryDequeue(out var link))

@@ -32,6 +32,9 @@ public static class Launcher
             return 2;
         }
 
+        // Headless bot runs need no display at all.
+        if (parsed.Options.Headless) return HeadlessBots.Run(parsed.Options, stdout, stderr);
+
         if (!HasDisplay(environment, OperatingSystem.IsLinux()))
         {
             stderr.WriteLine(NoDisplayMessage);

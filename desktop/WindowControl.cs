@@ -76,17 +76,33 @@ internal sealed class WindowControl
         _settings.Save();
     }
 
-    /// <summary>Once a frame: a window the player resized or moved is remembered (windowed only).</summary>
-    public void Track()
+    /// <summary>A moved or resized window is saved once it has kept still this long (a drag is many changes).</summary>
+    public const double SaveAfterSeconds = 1.0;
+
+    private double _saveAt = double.NaN;
+
+    /// <summary>Once a frame: a window the player resized or moved is remembered (windowed only),
+    /// and saved a moment after it settles.</summary>
+    public void Track(double now = double.NaN)
     {
-        if (!_remember || IsFullscreen || Raylib.IsWindowMinimized()) return;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var p = Raylib.GetWindowPosition();
-        int x = (int)p.X, y = (int)p.Y;
-        var s = _settings.Current;
-        if (s.WindowWidth == w && s.WindowHeight == h && s.WindowX == x && s.WindowY == y) return;
-        if (w < GameSettings.MinWindowSide || h < GameSettings.MinWindowSide) return;
-        _settings.Set(s with { WindowWidth = w, WindowHeight = h, WindowX = x, WindowY = y });
+        if (_remember && !IsFullscreen && !Raylib.IsWindowMinimized())
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var p = Raylib.GetWindowPosition();
+            int x = (int)p.X, y = (int)p.Y;
+            var s = _settings.Current;
+            bool moved = s.WindowWidth != w || s.WindowHeight != h || s.WindowX != x || s.WindowY != y;
+            if (moved && w >= GameSettings.MinWindowSide && h >= GameSettings.MinWindowSide)
+            {
+                _settings.Set(s with { WindowWidth = w, WindowHeight = h, WindowX = x, WindowY = y });
+                _saveAt = now + SaveAfterSeconds;
+            }
+        }
+        if (now >= _saveAt && !_settings.IsOpen)
+        {
+            _saveAt = double.NaN;
+            if (_settings.HasUnsavedChanges) _settings.Save();
+        }
     }
 
     /// <summary>Whether a window placed at (x, y) would have its title bar on one of the monitors.</summary>

@@ -48,7 +48,7 @@ internal static class RenderBench
         }
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        double[] full, ours, bare;
+        double[] full, ours, bare, tickTimes;
         int meshes;
         var log = new Log(new ConsoleLogSink(stderr));
         var fonts = new UiFonts(log);
@@ -61,9 +61,16 @@ internal static class RenderBench
             var uiRenderer = new UiRenderer(fonts, SpriteRegistry.WithBuiltins());
             var items = new List<UiDrawItem>();
 
+            var ticks = new List<double>();
+            var tickClock = new Stopwatch();
             void OurFrame(bool tick)
             {
-                if (tick) engine.Tick(Dt);
+                if (tick)
+                {
+                    tickClock.Restart();
+                    engine.Tick(Dt);
+                    ticks.Add(tickClock.Elapsed.TotalMilliseconds);
+                }
                 renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 ui.Collect(items);
                 uiRenderer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -73,15 +80,30 @@ internal static class RenderBench
             }
 
             for (int i = 0; i < WarmUpFrames; i++) OurFrame(tick: true);
+            ticks.Clear();
             full = Time(frames, () => OurFrame(tick: true));
-            // The same frame over and over, for the comparison with bare raylib.
-            for (int i = 0; i < 30; i++) OurFrame(tick: false);
-            ours = Time(frames, () => OurFrame(tick: false));
-            meshes = renderer.LastDrawCount;
-
+            tickTimes = ticks.ToArray();
+            // The same frame over and over, for the comparison with bare raylib. The two take turns
+            // frame by frame, so whatever else the machine is doing weighs on both alike.
             using var baseline = new Baseline(log, engine.GetService<RenderWorld>()!);
-            for (int i = 0; i < 30; i++) baseline.Draw();
-            bare = Time(frames, baseline.Draw);
+            for (int i = 0; i < 30; i++)
+            {
+                OurFrame(tick: false);
+                baseline.Draw();
+            }
+            ours = new double[frames];
+            bare = new double[frames];
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                OurFrame(tick: false);
+                ours[i] = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                baseline.Draw();
+                bare[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            meshes = renderer.LastDrawCount;
         }
         finally
         {
@@ -94,6 +116,7 @@ internal static class RenderBench
         Report(stdout, "frame median", Median(full), "ms", 16.7);
         Report(stdout, "frame p95", Percentile(full, 0.95), "ms", null);
         Report(stdout, "frame p99", Percentile(full, 0.99), "ms", 25);
+        Report(stdout, "engine tick median (simulation, no drawing)", Median(tickTimes), "ms", null);
         Report(stdout, "frozen frame median (ours)", Median(ours), "ms", null);
         Report(stdout, "frozen frame median (bare raylib)", Median(bare), "ms", null);
         Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "", 1.2);

@@ -30,6 +30,7 @@ public sealed class InputSystem : IEngineSystem
     private readonly KeySet _latched = new();
     private long _sampledFrame = -1;
     private bool _keyboardCaptured;
+    private bool _gameActionsSuspended;
     private string? _textCache;
 
     private InputSystem(Engine engine) => _engine = engine;
@@ -81,6 +82,28 @@ public sealed class InputSystem : IEngineSystem
             if (!value) _latched.CopyFrom(_current.Keys);
         }
     }
+
+    /// <summary>
+    /// Set while a screen over the game (the settings) has the controls: only the menu actions
+    /// (Confirm, Back, the Ui* moves, Screenshot, Fullscreen) work, so a key pressed there does not
+    /// also get the player into a vehicle. As with <see cref="KeyboardCaptured"/>, keys still held
+    /// when it ends stay out of actions until released.
+    /// </summary>
+    public bool GameActionsSuspended
+    {
+        get => _gameActionsSuspended;
+        set
+        {
+            if (_gameActionsSuspended == value) return;
+            _gameActionsSuspended = value;
+            if (!value) _latched.CopyFrom(_current.Keys);
+        }
+    }
+
+    /// <summary>The actions that keep working while <see cref="GameActionsSuspended"/> is set.</summary>
+    public static bool IsMenuAction(GameAction a)
+        => a is GameAction.Confirm or GameAction.Back or GameAction.UiUp or GameAction.UiDown or GameAction.UiLeft
+            or GameAction.UiRight or GameAction.UiNext or GameAction.UiPrev or GameAction.Screenshot or GameAction.Fullscreen;
 
     public InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
 
@@ -134,6 +157,12 @@ public sealed class InputSystem : IEngineSystem
         var bindings = Bindings;
         for (int a = 0; a < ActionCount; a++)
         {
+            if (_gameActionsSuspended && !IsMenuAction((GameAction)a))
+            {
+                _held[a] = false;
+                _axis[a] = 0;
+                continue;
+            }
             var list = bindings.For((GameAction)a);
             float sum = 0;
             bool held = false;

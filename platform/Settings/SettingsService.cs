@@ -17,15 +17,17 @@ public interface ISettingsScreen
 /// <remarks>
 /// It also opens and closes the settings screen for the game's buttons. Without a screen (headless
 /// runs) opening still records that the screen is up, so the buttons that open it and the
-/// bookkeeping around it (pausing, resuming) can be tested. While the screen is up, and for the
-/// rest of the frame in which it closed, <see cref="HoldsInput"/> tells the game's own key
-/// handlers to leave Esc and the pad's B to the screen.
+/// bookkeeping around it (pausing, resuming) can be tested. While the screen is up only the
+/// menu actions work (<see cref="InputSystem.GameActionsSuspended"/>), and until the end of the
+/// frame in which it closed <see cref="HoldsInput"/> tells the game's own menu handlers to leave
+/// Esc, Enter and the pad's B to the screen.
 /// </remarks>
 public sealed class SettingsService : IEngineSystem
 {
     private readonly Engine _engine;
     private GameSettings _current = GameSettings.Defaults;
     private string? _appliedBindings;
+    private bool? _appliedAdPlaceholders;
     private Action? _onClosed;
     private long _closedFrame = -1;
     private bool _dirty;
@@ -75,6 +77,7 @@ public sealed class SettingsService : IEngineSystem
     {
         _current = Store?.Load() ?? GameSettings.Defaults;
         _appliedBindings = null;
+        _appliedAdPlaceholders = null;
         _dirty = false;
         Apply();
         RaiseChanged();
@@ -124,7 +127,12 @@ public sealed class SettingsService : IEngineSystem
         look.Sensitivity = s.CameraSensitivity;
         look.InvertY = s.InvertCameraY;
 
-        if (RecordingAdsService.Of(_engine) is RecordingAdsService ads) ads.DrawPlaceholders = s.ShowAdPlaceholders;
+        // Only on a change, so a scene that switches the placeholders on for itself keeps them through a volume change.
+        if (s.ShowAdPlaceholders != _appliedAdPlaceholders && RecordingAdsService.Of(_engine) is RecordingAdsService ads)
+        {
+            ads.DrawPlaceholders = s.ShowAdPlaceholders;
+            _appliedAdPlaceholders = s.ShowAdPlaceholders;
+        }
     }
 
     /// <summary>Commits the current settings to the store now.</summary>
@@ -156,6 +164,7 @@ public sealed class SettingsService : IEngineSystem
         IsOpen = true;
         TimesOpened++;
         _onClosed = onClosed;
+        InputSystem.Of(_engine).GameActionsSuspended = true;
         try { Screen?.Show(this); }
         catch (Exception e) { _engine.Log.Error($"the settings screen failed to open: {e.GetType().Name}: {e.Message}"); }
     }
@@ -184,6 +193,7 @@ public sealed class SettingsService : IEngineSystem
         IsOpen = false;
         CapturingInput = false;
         _closedFrame = _engine.Time.FrameCount;
+        InputSystem.Of(_engine).GameActionsSuspended = false;
         try { Screen?.Hide(); }
         catch (Exception e) { _engine.Log.Error($"the settings screen failed to close: {e.GetType().Name}: {e.Message}"); }
         if (_dirty) Save();

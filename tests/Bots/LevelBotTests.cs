@@ -30,6 +30,7 @@ public class LevelBotTests
         w.Engine.Scenes.Load(GamePlayScene.Name);
         w.Step();
         var bot = w.Engine.CreateObject("bot").AddComponent<LevelBot>();
+        bot.StopAfterCoupling = true;
         Assert.True(w.StepUntil(() => bot.Done || bot.Failure != null, 60 * 240), $"bot stuck at: {bot.Phase}");
         Assert.Null(bot.Failure);
         Assert.True(GameManager.ins!.m_startTimer);

@@ -59,6 +59,9 @@ public class CommandLineTests
     [InlineData("--windowed 1280x720x2", "--windowed needs a size")]
     [InlineData("--windowed wide", "--windowed needs a size")]
     [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--settings-reset=yes", "unknown option '--settings-reset=yes'")]
+    [InlineData("--bench-render", "--bench-render needs a value")]
+    [InlineData("--bench-render 0", "--bench-render needs a whole number")]
     [InlineData("--screenshot a.png --bogus --help", "unknown option '--bogus'")]
     public void Bad_arguments_fail_with_exit_code_2_and_say_why(string args, string fragment)
     {
@@ -94,5 +97,33 @@ public class CommandLineTests
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         Assert.Equal(expected, Launcher.HasDisplay(n => env.GetValueOrDefault(n), linux));
+    }
+
+    [Theory]
+    [InlineData("", false, false, null)]
+    [InlineData("--windowed 1600x900", true, false, null)]
+    [InlineData("--settings-reset", false, true, null)]
+    [InlineData("--settings-reset --windowed=800x600", true, true, null)]
+    [InlineData("--bench-render 600", false, false, 600)]
+    public void The_window_size_given_and_the_settings_reset_are_told_apart_from_the_defaults(string args, bool sizeGiven, bool reset, int? bench)
+    {
+        var r = CommandLine.Parse(Split(args));
+        Assert.Equal(LaunchAction.Run, r.Action);
+        Assert.Equal((sizeGiven, reset, bench), (r.Options.WindowSizeGiven, r.Options.ResetSettings, r.Options.BenchRenderFrames));
+    }
+
+    [Theory]
+    // The remembered window, unless this run is scripted or was given a size.
+    [InlineData("", 1600, 900, true, 1600, 900, true, true)]
+    [InlineData("--windowed 800x600", 1600, 900, true, 800, 600, false, false)]
+    [InlineData("--screenshot a.png", 1600, 900, true, 1280, 720, false, false)]
+    [InlineData("--frames 5", 1024, 576, false, 1280, 720, false, false)]
+    public void The_window_opens_as_remembered_unless_the_command_line_decides(string args, int w, int h, bool fullscreen,
+        int expectW, int expectH, bool expectFullscreen, bool remember)
+    {
+        var saved = new FieldDay.Platform.GameSettings { WindowWidth = w, WindowHeight = h, Fullscreen = fullscreen, WindowX = 10, WindowY = 20 };
+        var plan = WindowPlan.For(saved, CommandLine.Parse(Split(args)).Options);
+        Assert.Equal((expectW, expectH, expectFullscreen, remember), (plan.Width, plan.Height, plan.Fullscreen, plan.RememberGeometry));
+        Assert.Equal(remember ? 10 : null, plan.X);
     }
 }

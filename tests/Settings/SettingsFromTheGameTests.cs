@@ -36,7 +36,11 @@ public class SettingsFromTheGameTests
     }
 
     private static Button PauseSettingsButton(GameManager gm)
-        => gm.Pause_Panel!.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Settings");
+    {
+        var buttons = new List<Button>();
+        gm.Pause_Panel!.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.Single(b => b.GameObject.Name == "Settings");
+    }
 
     [Fact]
     public void From_the_pause_panel_the_level_stays_paused_under_the_screen_and_after_it_closes()

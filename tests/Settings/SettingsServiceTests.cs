@@ -109,6 +109,35 @@ public class SettingsServiceTests
     }
 
     [Fact]
+    public void While_the_screen_is_up_only_the_menu_actions_work_and_a_key_held_through_closing_waits_for_release()
+    {
+        var w = new TestWorld();
+        var input = InputSystem.Of(w.Engine);
+        var keys = input.UseVirtual();
+        var settings = SettingsService.Of(w.Engine);
+
+        settings.Open();
+        keys.Press(Key.E);
+        keys.Press(Key.W);
+        keys.Press(Key.Enter);
+        w.Step();
+        Assert.False(input.Pressed(GameAction.Interact)); // a key pressed on the screen does not get the player in
+        Assert.Equal(0f, input.Axis(GameAction.Throttle));
+        Assert.True(input.Pressed(GameAction.Confirm));
+        Assert.True(input.KeyHeld(Key.E)); // the screen itself still reads the raw keys
+
+        settings.Close();
+        w.Step();
+        Assert.False(input.Held(GameAction.Interact));
+        Assert.Equal(0f, input.Axis(GameAction.Throttle));
+        keys.Release(Key.W);
+        w.Step();
+        keys.Press(Key.W);
+        w.Step();
+        Assert.Equal(1f, input.Axis(GameAction.Throttle));
+    }
+
+    [Fact]
     public void A_scene_change_takes_the_screen_down_without_calling_back_into_the_old_scene()
     {
         var w = new TestWorld();

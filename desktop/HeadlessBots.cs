@@ -1,0 +1,35 @@
+using FieldDay.Game.Bots;
+using FieldDay.Platform;
+
+namespace FieldDay.Desktop;
+
+/// <summary>`--headless --bot LEVELS`: the bot plays each level in a fresh engine without a
+/// window and prints one line per level. Progress goes to a temporary data directory, or to the
+/// one --data-dir names so the saved keys can be inspected afterwards.</summary>
+internal static class HeadlessBots
+{
+    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "field-day-bot-" + Guid.NewGuid().ToString("N")[..8]);
+        var log = new Log(new ConsoleLogSink(stderr, LogLevel.Warning));
+        using var prefs = new FilePreferences(dir, log, () => DateTime.UtcNow);
+        if (options.Vehicle is { } v) prefs.SetInt(FieldDay.Game.Gameplay.SaveKeys.Vehicle_No, v);
+        int passed = 0, failed = 0;
+        foreach (var level in options.BotLevels)
+        {
+            var result = BotRunner.Play(level, prefs);
+            stdout.WriteLine(result.Line);
+            if (result.Won) passed++; else failed++;
+        }
+        prefs.Flush();
+        stdout.WriteLine($"{passed} passed, {failed} failed");
+        if (options.DataDir == null) TryDelete(dir);
+        else stdout.WriteLine($"progress saved in {Path.GetFullPath(dir)}");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,73 @@
+using FieldDay.Game.Field;
+using FieldDay.Game.Frontend;
+using FieldDay.Game.Gameplay;
+using FieldDay.Game.Scenes;
+using FieldDay.Game.Vehicle;
+using FieldDay.Platform;
+
+namespace FieldDay.Game.Bots;
+
+/// <summary>How a bot's play-through of one level ended.</summary>
+public sealed record BotResult(int Level, bool Won, int Stars, int CashGained, float GameSeconds, long Frames, string? Failure)
+{
+    public string Line => Won
+        ? $"level {Level}: won, {Stars} stars, +{CashGained} cash, {GameSeconds:0.0} s game time, {Frames} frames"
+        : $"level {Level}: failed ({Failure ?? "unknown"})";
+}
+
+/// <summary>Plays one level headless with a <see cref="LevelBot"/> at a fixed frame time, from the
+/// gameplay scene's load to the level's outcome.</summary>
+public static class BotRunner
+{
+    /// <summary>Game time allowed by default: the countdown plus the opening and the finish shot.</summary>
+    public const int DefaultMaxSeconds = 420;
+
+    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true)
+    {
+        if (maxFrames <= 0) maxFrames = (int)(DefaultMaxSeconds / dt);
+        ResetStatics();
+        var engine = new Engine(new Log(), prefs);
+        GameScenes.Register(engine);
+        prefs.SetInt(SaveKeys.Level_No, level);
+        if (prefs.GetInt(SaveKeys.Vehicle_No) == 0) prefs.SetInt(SaveKeys.Vehicle_No, 1);
+        Menu.levelnum = level;
+        int cashBefore = prefs.GetInt(SaveKeys.Cash);
+        engine.Scenes.Load(GamePlayScene.Name);
+        var runner = new HeadlessRunner(engine, dt);
+        runner.Step();
+        var bot = engine.CreateObject("Bot").AddComponent<LevelBot>();
+        bot.PullInContest = pull;
+
+        bool Over() => GameManager.ins is { IsLive: true } gm
+            && (gm.Win_Panel is { ActiveSelf: true } || gm.Outcome == LevelOutcome.Failed
+                || (gm.Outcome == LevelOutcome.Undecided && bot.Failure != null));
+        runner.StepUntil(Over, maxFrames);
+
+        var manager = GameManager.ins;
+        bool won = manager is { IsLive: true } && manager.Win_Panel is { ActiveSelf: true } && manager.Outcome == LevelOutcome.Won;
+        int stars = won ? manager!.Star.Count(s => s.ActiveSelf) : 0;
+        string? failure = won ? null
+            : manager?.Outcome == LevelOutcome.Failed
+                ? $"the level failed with damage {(Truck_Control.ins is { IsLive: true } t ? t.Demage : 0)} while {bot.Phase}"
+                : bot.Failure ?? $"out of frames at: {bot.Phase}";
+        var result = new BotResult(level, won, stars, prefs.GetInt(SaveKeys.Cash) - cashBefore,
+            (float)engine.Time.Now, engine.Time.FrameCount, failure);
+        ResetStatics();
+        return result;
+    }
+
+    /// <summary>Hub statics outlive their scene; a fresh run must not see the last run's.</summary>
+    public static void ResetStatics()
+    {
+        GameManager.ins = null;
+        Truck_Control.ins = null;
+        OnFootManager._ins = null;
+        CameraRotator._ins = null;
+        Move_Body_Guard._ins = null;
+        MyPathManager._instance = null;
+        FarmingScript._ins = null;
+        CheckpointController._ins = null;
+        UpDownHand._ins = null;
+        Tractor_SLider._ins = null;
+    }
+}
