@@ -129,7 +129,7 @@ internal static class RenderBench
 
     private static void Report(TextWriter w, string metric, double value, string unit, double? limit)
     {
-        string v = value.ToString(unit == "" ? "0.00" : "0.00", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "");
+        string v = value.ToString(unit == "" ? "0.000" : "0.00", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "");
         if (limit is not { } l)
         {
             w.WriteLine($"{metric}: {v}");

@@ -109,6 +109,8 @@ internal sealed class GameplayHud
         tp.BlocksPointer = false;
         DialogueLine = Ui.CreateLabel(tp, "Changed_text", "", 34, r => r.Stretch(30, 16, 30, 16));
         DialogueLine.Color = Rgba.White;
+        var subtitles = TextPanel.AddComponent<FieldDay.Game.Gameplay.SubtitleSize>();
+        subtitles.Line = DialogueLine;
         TextPanel.SetActive(false);
 
         (WinPanel, var win) = Modal(Panels, "Win_Panel", "Level Complete!", Gold);
