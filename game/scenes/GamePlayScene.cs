@@ -385,6 +385,11 @@ public static class GamePlayScene
             // The level-3 walker earns the prompt at the end of his checkpoints; elsewhere it is on.
             manager.Check = true;
             _onFoot = controller;
+
+            var objective = _hud.Hud.GameObject.AddComponent<ObjectiveHud>();
+            objective.Line = _hud.Objective;
+            objective.Feet = controller;
+            objective.Tasks = FarmLayout.Levels.Select(l => l.Task).ToArray();
         }
 
         private OnFootController _onFoot = null!;

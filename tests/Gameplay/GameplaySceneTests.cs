@@ -258,4 +258,23 @@ public class GameplaySceneTests
         p.World.Step(2);
         Assert.False(p.Gm.Tractor_Enter.ActiveSelf);
     }
+
+    [Fact]
+    public void The_objective_line_follows_the_phase_of_the_level()
+    {
+        var p = new Play(1);
+        var hud = p.Engine.FindObjectOfType<ObjectiveHud>()!;
+        Assert.Equal("", hud.Current()); // the opening plays
+        p.WaitForHandOver();
+        Assert.Equal("Walk to the tractor and get in", hud.Current());
+        p.GetIn();
+        p.World.StepUntil(() => p.Gm.Start_Button!.ActiveSelf && !p.Gm.Black_Panel2!.ActiveSelf, 120);
+        Assert.Equal("Press Start", hud.Current());
+        p.Keys.Tap(Key.Enter);
+        p.World.Step(2);
+        Assert.Equal("Drive onto the yellow spot to couple the cutting machine", hud.Current());
+        Assert.True(p.DriveTo(p.Truck.Cutting_Machine_Position!.Transform.Position, 0.5f, 60 * 60));
+        p.World.StepUntil(() => p.Truck.Cutting_Machine!.ActiveSelf && !p.Gm.Black_Panel!.ActiveSelf, 120);
+        Assert.Equal("Cut the field", hud.Current());
+    }
 }
