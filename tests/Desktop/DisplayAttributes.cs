@@ -49,3 +49,11 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         if (!WindowFactAttribute.HasDisplay) Skip = WindowFactAttribute.NoDisplayReason;
     }
 }
+
+/// <summary>Tests that open game windows share one virtual screen; they run one at a time so a
+/// second window cannot take the focus from a test that types or clicks into the first.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "windows on the shared screen";
+}

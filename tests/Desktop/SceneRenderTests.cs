@@ -4,6 +4,7 @@ namespace FieldDay.Tests.Desktop;
 
 /// <summary>Every scene of the game renders in the real window: a picture with depth and detail,
 /// and nothing logged as an error on the way.</summary>
+[Collection(WindowCollection.Name)]
 public class SceneRenderTests
 {
     [WindowTheory]

@@ -4,6 +4,7 @@ using FieldDay.Tests.Storage;
 
 namespace FieldDay.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class SettingsWindowTests
 {
     [WindowFact]

@@ -6,6 +6,7 @@ using FieldDay.Tests.Storage;
 
 namespace FieldDay.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [WindowFact]
