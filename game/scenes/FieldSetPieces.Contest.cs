@@ -71,10 +71,10 @@ public static partial class FieldSetPieces
                 }
                 if (slot.GetComponent<Collider>() == null)
                 {
-                    var spec = i < Content.Vehicles.Garage.Count ? Content.Vehicles.Garage[i] : null;
+                    var shape = i < Content.Vehicles.Garage.Count ? Content.Vehicles.Garage[i] : null;
                     var col = slot.AddComponent<BoxCollider>();
-                    col.Size = spec?.BodySize ?? new Vector3(2.2f, 2.5f, 4f);
-                    col.Center = spec?.BodyCenter ?? new Vector3(0, 1.25f, 0);
+                    col.Size = shape?.BodySize ?? new Vector3(2.2f, 2.5f, 4f);
+                    col.Center = shape?.BodyCenter ?? new Vector3(0, 1.25f, 0);
                 }
                 if (slot.GetComponent<Tractor>() == null) slot.AddComponent<Tractor>();
                 var rig = slot.AddComponent<Tractor_SLider>();

@@ -234,18 +234,18 @@ public static class GamePlayScene
 
         private GameObject BuildVehicle(int index)
         {
-            var spec = Content.Vehicles.Garage[index];
-            var go = Content.Vehicles.Build(e, spec);
+            var shape = Content.Vehicles.Garage[index];
+            var go = Content.Vehicles.Build(e, shape);
             go.Name = $"Vehicle {index + 1}";
             go.Tag = "Player_Vehicle";
             go.SetActive(false);
-            var size = spec.BodySize;
+            var size = shape.BodySize;
             var body = go.AddComponent<Rigidbody>();
             body.Mass = 2500f + 1000f * index;
             body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
             var col = go.AddComponent<BoxCollider>();
             col.Size = size;
-            col.Center = spec.BodyCenter;
+            col.Center = shape.BodyCenter;
             var audio = go.AddComponent<AudioSource>();
             audio.Spatial = false;
 
@@ -254,11 +254,11 @@ public static class GamePlayScene
             controller.WheelFR = ModelBuilder.Find(go, VehicleParts.WheelFR);
             controller.WheelRL = ModelBuilder.Find(go, VehicleParts.WheelRL);
             controller.WheelRR = ModelBuilder.Find(go, VehicleParts.WheelRR);
-            controller.FrontWheelRadius = spec.FrontWheelRadius;
-            controller.RearWheelRadius = spec.RearWheelRadius;
-            controller.Wheelbase = spec.WheelBase;
+            controller.FrontWheelRadius = shape.FrontWheelRadius;
+            controller.RearWheelRadius = shape.RearWheelRadius;
+            controller.Wheelbase = shape.WheelBase;
             // The bigger machines are slower and heavier to steer.
-            controller.TopSpeedKmh = spec.Kind == VehicleKind.Harvester ? 24f : 34f + 4f * index;
+            controller.TopSpeedKmh = shape.Kind == VehicleKind.Harvester ? 24f : 34f + 4f * index;
 
             var enterable = go.AddComponent<Enterable>();
             enterable.CameraObject = _chaseCamera;
@@ -309,7 +309,7 @@ public static class GamePlayScene
 
             var finishCam = e.CreateObject("Finish_Camera", go.Transform);
             finishCam.AddComponent<Camera>().Priority = 20;
-            finishCam.Transform.LocalPosition = new Vector3(6, 3.5f, spec.Length * 0.5f + 7);
+            finishCam.Transform.LocalPosition = new Vector3(6, 3.5f, shape.Length * 0.5f + 7);
             finishCam.Transform.LocalRotation = MathX.LookRotation(new Vector3(0, 1.2f, 0) - finishCam.Transform.LocalPosition, MathX.Up);
             finishCam.SetActive(false);
             t.Finish_Camera = finishCam;

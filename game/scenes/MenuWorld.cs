@@ -93,8 +93,8 @@ public sealed class MenuWorld
             (Trees.Oak, new Vector3(-52, 0, 62)), (Trees.Pine, new Vector3(56, 0, 78)), (Trees.Oak, new Vector3(-22, 0, -30)),
             (Trees.Poplar, new Vector3(30, 0, -24)), (Trees.Oak, new Vector3(70, 0, 20)),
         };
-        foreach (var (spec, at) in trees)
-            Trees.Build(e, spec, t).Transform.Position = at;
+        foreach (var (shape, at) in trees)
+            Trees.Build(e, shape, t).Transform.Position = at;
 
         Fences.Between(t, Fences.Wooden, new(-14, 0, 24), new(-14, 0, 58));
         Fences.Between(t, Fences.Wooden, new(-54, 0, 24), new(-14, 0, 24));
@@ -147,8 +147,8 @@ public sealed class MenuWorld
 
     private void BuildShowcase(Engine e, int vehicleNumber)
     {
-        var spec = Vehicles.Garage[vehicleNumber is >= 1 and <= 4 ? vehicleNumber - 1 : 0];
-        Showcase = Vehicles.Build(e, spec);
+        var shape = Vehicles.Garage[vehicleNumber is >= 1 and <= 4 ? vehicleNumber - 1 : 0];
+        Showcase = Vehicles.Build(e, shape);
         Showcase.Name = "Menu_Player";
         var start = ShowcaseRoute[0];
         var towards = ShowcaseRoute[1] - start;
@@ -158,17 +158,17 @@ public sealed class MenuWorld
         body.Mass = 2500f;
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         var box = Showcase.AddComponent<BoxCollider>();
-        box.Size = spec.BodySize;
-        box.Center = spec.BodyCenter;
+        box.Size = shape.BodySize;
+        box.Center = shape.BodyCenter;
 
         var controller = Showcase.AddComponent<VehicleController>();
         controller.WheelFL = Find(Showcase, VehicleParts.WheelFL);
         controller.WheelFR = Find(Showcase, VehicleParts.WheelFR);
         controller.WheelRL = Find(Showcase, VehicleParts.WheelRL);
         controller.WheelRR = Find(Showcase, VehicleParts.WheelRR);
-        controller.FrontWheelRadius = spec.FrontWheelRadius;
-        controller.RearWheelRadius = spec.RearWheelRadius;
-        controller.Wheelbase = spec.WheelBase;
+        controller.FrontWheelRadius = shape.FrontWheelRadius;
+        controller.RearWheelRadius = shape.RearWheelRadius;
+        controller.Wheelbase = shape.WheelBase;
         controller.TopSpeedKmh = 30f;
 
         ShowcaseDriver = Showcase.AddComponent<AiDriver>();
@@ -179,7 +179,7 @@ public sealed class MenuWorld
 
         var stop = e.CreateObject("Stop");
         stop.Tag = "Stop";
-        stop.Transform.Position = ShowcaseStop + new Vector3(spec.Length * 0.5f + 1.5f, 1f, 0);
+        stop.Transform.Position = ShowcaseStop + new Vector3(shape.Length * 0.5f + 1.5f, 1f, 0);
         var volume = stop.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Size = new Vector3(3f, 2f, 10f);

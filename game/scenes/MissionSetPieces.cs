@@ -420,8 +420,8 @@ public static class MissionSetPieces
             for (int v = 0; v < _gm.lvl8_Tractor.Length && v < Vehicles.Garage.Count; v++)
             {
                 var copy = _gm.lvl8_Tractor[v];
-                var spec = Vehicles.Garage[v];
-                var model = Vehicles.Build(_e, spec, copy.Transform);
+                var shape = Vehicles.Garage[v];
+                var model = Vehicles.Build(_e, shape, copy.Transform);
                 Place(model, hitch.Position, ahead);
                 if (ModelBuilder.Find(model, VehicleParts.Seat) is { } seat)
                     Characters.Build(_e, _driver, seated: true, parent: seat);
@@ -717,13 +717,13 @@ public static class MissionSetPieces
             return mover;
         }
 
-        private void Goat(GameObject element, AnimalShape spec, Vector3 start, Vector3[] route, int level)
+        private void Goat(GameObject element, AnimalShape shape, Vector3 start, Vector3[] route, int level)
         {
-            var model = Animals.Build(_e, spec, element.Transform);
+            var model = Animals.Build(_e, shape, element.Transform);
             Walker(element, model, route, level, speed: 1.6f, walk: "Walk", idle: "Idle", legSwing: 26f, strideRate: 2.2f);
             element.Transform.Position = start;
             var box = element.GetComponent<BoxCollider>() ?? element.AddComponent<BoxCollider>();
-            box.Size = new Vector3(0.5f, 0.85f, spec.BodyLength + 0.3f);
+            box.Size = new Vector3(0.5f, 0.85f, shape.BodyLength + 0.3f);
             box.Center = new Vector3(0, 0.45f, 0.1f);
             element.GetComponent<Animator>()!.SetBool("Idle", true);
         }
