@@ -64,8 +64,6 @@ public partial class Menu : Behaviour
     public AudioClip? Click;
     public bool Count;
 
-    /// <summary>The settings screen's slot: the menu opens it, the desktop fills it.</summary>
-    public GameObject? SettingsPanel;
     /// <summary>Lines on the purchase panels that name the price being confirmed.</summary>
     public Label? VehiclePriceText, DriverPriceText;
     /// <summary>The first-start consent question, answered once.</summary>
@@ -221,12 +219,6 @@ public partial class Menu : Behaviour
         PlayClick();
     }
 
-    public void CloseSettings()
-    {
-        SettingsPanel?.SetActive(false);
-        PlayClick();
-    }
-
     // ------------------------------------------------------------------ levels
 
     /// <summary>A level button (or <see cref="temp"/>): its object's name is the level's number.</summary>
@@ -253,7 +245,6 @@ public partial class Menu : Behaviour
     public void Back()
     {
         if (Consent != null && Consent.IsOpen) { Consent.Answer(false); return; }
-        if (SettingsPanel is { ActiveSelf: true }) { CloseSettings(); return; }
         if (nocash.ActiveSelf) { TruckbuyFunction("Ok"); return; }
         if (Driver_nocash.ActiveSelf) { DriverbuyFunction("Ok"); return; }
         if (VehicleBuyPanel.ActiveSelf) { TruckbuyFunction("No"); return; }

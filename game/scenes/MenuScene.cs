@@ -43,7 +43,7 @@ public sealed class MenuScene
     public Button[] BuyVehicle = null!, BuyDriver = null!;
     public Button[] LevelButtons = null!;
     public Button ExitYes = null!, ExitNo = null!, BuyYes = null!, BuyNo = null!, NoCashOk = null!;
-    public Button DriverBuyYes = null!, DriverBuyNo = null!, DriverNoCashOk = null!, SettingsClose = null!, Allow = null!, Deny = null!;
+    public Button DriverBuyYes = null!, DriverBuyNo = null!, DriverNoCashOk = null!, Allow = null!, Deny = null!;
     public Label ProfileName = null!, ProfileCompany = null!;
     public ConsentDialog Consent = null!;
 
@@ -326,13 +326,6 @@ public sealed class MenuScene
         (DriverBuyYes, DriverBuyNo, Menu.DriverPriceText, Menu.DriverBuyPanel) = Confirm(e, "DriverBuyPanel", "Hire this driver?",
             () => m.DriverbuyFunction("Yes"), () => m.DriverbuyFunction("No"));
         (DriverNoCashOk, Menu.Driver_nocash) = Notice(e, "Driver_nocash", () => m.DriverbuyFunction("Ok"));
-
-        var (settings, settingsCard) = Modal(e, "Settings", 50, new(640, 400), "Settings");
-        Menu.SettingsPanel = settings.GameObject;
-        Text(settingsCard, "Body", "Volumes, controls and display.", 24, r => r.Place(UiAnchor.Center, new(0, -20), new(560, 120)), Muted);
-        SettingsClose = Primary(settingsCard, "Close", "Close", r => r.Place(UiAnchor.Bottom, new(0, -30), new(220, 70)));
-        SettingsClose.OnClick += () => m.CloseSettings();
-        settings.FirstSelected = SettingsClose;
 
         var (consent, consentCard) = Modal(e, "Consent", 60, new(680, 330), "Statistics");
         var dialog = consent.GameObject.AddComponent<ConsentDialog>();

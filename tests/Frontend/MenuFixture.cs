@@ -74,7 +74,7 @@ internal sealed class MenuFixture
             ("Menu_Panel", m.Menu_Panel), ("Vehicle_Selection", m.Vehicle_Selection), ("Driver_Selection", m.Driver_Selection),
             ("Mood_Selection", m.Mood_Selection), ("Level_Selection", m.Level_Selection), ("Loading", m.Loading), ("Exit", m.Exit),
             ("VehicleBuyPanel", m.VehicleBuyPanel), ("nocash", m.nocash), ("DriverBuyPanel", m.DriverBuyPanel),
-            ("Driver_nocash", m.Driver_nocash), ("Settings", m.SettingsPanel),
+            ("Driver_nocash", m.Driver_nocash),
         };
         return all.Where(p => p.Item2 is { ActiveSelf: true }).Select(p => p.Item1).ToArray();
     }
