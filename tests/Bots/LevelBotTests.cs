@@ -19,9 +19,7 @@ public class LevelBotTests
     [InlineData(6)]
     public void The_bot_walks_gets_in_starts_and_couples_through_the_keys(int level)
     {
-        GameManager.ins = null;
-        Truck_Control.ins = null;
-        OnFootManager._ins = null;
+        FieldDay.Game.Bots.BotRunner.ResetStatics();
         var w = new TestWorld();
         GameScenes.Register(w.Engine);
         w.Engine.Prefs.SetInt(SaveKeys.Level_No, level);

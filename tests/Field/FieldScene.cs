@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldDay.Game.Bots;
 using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
@@ -26,27 +27,13 @@ public sealed class FieldScene
     public FieldScene(int level, int vehicle = 1)
     {
         Level = level;
-        GameManager.ins = null;
-        Truck_Control.ins = null;
-        OnFootManager._ins = null;
-        FarmingScript._ins = null;
-        UpDownHand._ins = null;
-        MyPathManager._instance = null;
-        CheckpointController._ins = null;
-        Move_Body_Guard._ins = null;
-        CameraRotator._ins = null;
+        BotRunner.ResetStatics();
         Keys = InputSystem.Of(Engine).UseVirtual();
         GameScenes.Register(Engine);
         Engine.Prefs.SetInt(SaveKeys.Level_No, level);
         Engine.Prefs.SetInt(SaveKeys.Vehicle_No, vehicle);
         Menu.levelnum = level;
-        // Filling twice is harmless, so this holds whether or not the scene builder fills the fields itself.
-        World.LoadScene("FieldPlay", e =>
-        {
-            GamePlayScene.Build(e);
-            var gm = e.Objects.First(o => o.GetComponent<GameManager>() != null).GetComponent<GameManager>()!;
-            FieldSetPieces.Fill(e, gm, gm.Levels);
-        });
+        World.LoadScene("FieldPlay", GamePlayScene.Build);
         World.Step(2);
     }
 

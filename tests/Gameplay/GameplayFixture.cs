@@ -35,10 +35,7 @@ public sealed class GameplayFixture
         Action<GameplayFixture>? scene = null)
     {
         _scene = scene;
-        GameManager.ins = null;
-        Truck_Control.ins = null;
-        FieldDay.Game.Field.Move_Body_Guard._ins = null;
-        CameraRotator._ins = null;
+        FieldDay.Game.Bots.BotRunner.ResetStatics();
         World = new TestWorld(dt);
         Engine.Prefs.SetInt(SaveKeys.Level_No, level);
         Engine.Prefs.SetInt(SaveKeys.Vehicle_No, vehicle);

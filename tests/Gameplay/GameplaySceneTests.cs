@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldDay.Game.Bots;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
@@ -21,9 +22,7 @@ public class GameplaySceneTests
 
         public Play(int level, int vehicle = 1)
         {
-            GameManager.ins = null;
-            Truck_Control.ins = null;
-            OnFootManager._ins = null;
+            BotRunner.ResetStatics();
             Keys = InputSystem.Of(Engine).UseVirtual();
             GameScenes.Register(Engine);
             Engine.Prefs.SetInt(SaveKeys.Level_No, level);

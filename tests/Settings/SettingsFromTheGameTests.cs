@@ -20,9 +20,7 @@ public class SettingsFromTheGameTests
 
     private static (TestWorld World, VirtualInput Keys, GameManager Gm) Gameplay()
     {
-        GameManager.ins = null;
-        Truck_Control.ins = null;
-        OnFootManager._ins = null;
+        FieldDay.Game.Bots.BotRunner.ResetStatics();
         var w = new TestWorld();
         var keys = InputSystem.Of(w.Engine).UseVirtual();
         UseDesktopScreen(w.Engine);
