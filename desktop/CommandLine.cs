@@ -171,7 +171,7 @@ public static class CommandLine
                     o = o with { ReportFirstFrame = true };
                     break;
                 default:
-                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'; try --help" : $"unexpected argument '{arg}'; try --help");
+                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
 
             bool TakeValue(out string value)

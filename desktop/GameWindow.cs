@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using FieldDay.Desktop.Audio;
 using FieldDay.Desktop.Input;
 using FieldDay.Desktop.Rendering;
@@ -20,21 +22,21 @@ internal sealed class GameWindow
     public const string FirstFrameLine = "first frame drawn";
     private const float ScriptedDt = 1f / 60f;
 
+    private readonly Startup _startup;
     private readonly LaunchOptions _options;
     private readonly TextWriter _stdout;
-    private readonly TextWriter _stderr;
 
-    public GameWindow(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    public GameWindow(Startup startup)
     {
-        _options = options;
-        _stdout = stdout;
-        _stderr = stderr;
+        _startup = startup;
+        _options = startup.Options;
+        _stdout = startup.Stdout;
     }
 
     public int Run()
     {
-        var log = new Log(new ConsoleLogSink(_stderr));
-        var dataDir = _options.DataDir ?? FilePreferences.DefaultDataDirectory(Array.Empty<string>());
+        var log = _startup.Log;
+        var dataDir = _startup.DataDir;
         using var prefs = new FilePreferences(dataDir, log, () => DateTime.UtcNow);
         log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
         var engine = new Engine(log, prefs);
@@ -50,6 +52,7 @@ internal sealed class GameWindow
             log.Info($"settings reset to their defaults in {store.FilePath}");
         }
         settings.Load();
+        _startup.LogFile.AddHeader("settings: " + SettingsLine(settings.Current));
         var plan = WindowPlan.For(settings.Current, _options);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -59,8 +62,7 @@ internal sealed class GameWindow
         Raylib.InitWindow(plan.Width, plan.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            _stderr.WriteLine("FieldDay: could not open a window (no usable OpenGL 3.3 context)");
-            return 1;
+            return Fail("could not open a window (no usable OpenGL 3.3 context)", 2);
         }
         // Esc belongs to the game (pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -113,6 +115,18 @@ internal sealed class GameWindow
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>One error line on the console, kept in the log file too.</summary>
+    private int Fail(string message, int exitCode)
+    {
+        _startup.LogFile.Write(LogLevel.Error, message);
+        return Launcher.Error(_startup.Stderr, message, exitCode);
+    }
+
+    /// <summary>The settings in effect as the one line the log's header carries.</summary>
+    internal static string SettingsLine(GameSettings s) => JsonSerializer.Serialize(s, SettingsJson);
+
+    private static readonly JsonSerializerOptions SettingsJson = new() { Converters = { new JsonStringEnumConverter() } };
 
     /// <summary>The monitor the window is on, for the settings screen's list of window sizes.</summary>
     public static DisplaySize MonitorSize()
@@ -203,8 +217,7 @@ internal sealed class GameWindow
                 var path = Path.GetFullPath(shot);
                 if (!Screenshots.SaveBackBuffer(path, out var error))
                 {
-                    _stderr.WriteLine($"FieldDay: could not save the screenshot to {path}: {error}");
-                    return 1;
+                    return Fail($"could not save the screenshot to {path}: {error}", 1);
                 }
                 log.Info($"screenshot saved to {path} (frame {frame}, {renderer.LastDrawCount} meshes drawn)");
             }
@@ -221,8 +234,7 @@ internal sealed class GameWindow
         }
         if (_options.ScreenshotPath != null)
         {
-            _stderr.WriteLine("FieldDay: the window closed before the screenshot was taken");
-            return 1;
+            return Fail("the window closed before the screenshot was taken", 1);
         }
         return 0;
     }

@@ -43,8 +43,7 @@ internal static class RenderBench
         Raylib.InitWindow(Width, Height, GameWindow.Title + " (bench)");
         if (!Raylib.IsWindowReady())
         {
-            stderr.WriteLine("FieldDay: could not open a window for the benchmark");
-            return 1;
+            return Launcher.Error(stderr, "could not open a window for the benchmark", 2);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
 

@@ -22,11 +22,12 @@ public static class BotRunner
     /// <summary>Game time allowed by default: the countdown plus the opening and the finish shot.</summary>
     public const int DefaultMaxSeconds = 420;
 
-    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true)
+    /// <param name="log">Where the engine's lines go (the headless run's log file); none by default.</param>
+    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null)
     {
         if (maxFrames <= 0) maxFrames = (int)(DefaultMaxSeconds / dt);
         ResetStatics();
-        var engine = new Engine(new Log(), prefs);
+        var engine = new Engine(log ?? new Log(), prefs);
         GameScenes.Register(engine);
         prefs.SetInt(SaveKeys.Level_No, level);
         if (prefs.GetInt(SaveKeys.Vehicle_No) == 0) prefs.SetInt(SaveKeys.Vehicle_No, 1);

@@ -147,7 +147,7 @@ public sealed class AudioSystem : IEngineSystem
             catch (Exception e)
             {
                 audible = false;
-                _engine.Log.Error($"the audio device failed to load '{clip.Name}': {e.Message}");
+                _engine.Log.Error($"the audio device failed to load '{clip.Name}': {e.Message}", e);
             }
             if (!audible) _engine.Log.Limited(LogLevel.Warning, $"audio:load:{clip.Id}", $"audio clip '{clip.Name}' cannot be played by the device; it stays silent");
             _loaded[clip.Id] = audible;

@@ -154,7 +154,7 @@ public class WindowTests
         var r = GameProcess.Run(["--frames", "2"], NoDisplay);
 
         Assert.True(r.ExitCode == 2, r.ToString());
-        Assert.Equal(Launcher.NoDisplayMessage, r.Stderr.Trim());
+        Assert.Equal($"{Launcher.Name}: error: {Launcher.NoDisplayMessage}", r.Stderr.Trim());
         Assert.Equal("", r.Stdout);
     }
 
