@@ -38,7 +38,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string directory, IEnumerable<string> header, TextWriter console,
         long maxBytes = DefaultMaxBytes, int keep = DefaultKeep, LogLevel minimum = LogLevel.Info, Func<DateTime>? utcNow = null)
     {
-        _maxBytes = Math.Max(256, maxBytes);
+        _maxBytes = Math.Max(64, maxBytes);
         _keep = Math.Max(1, keep);
         _minimum = minimum;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
