@@ -8,8 +8,8 @@ namespace FieldDay.Desktop;
 /// <summary>What a run starts with once the checks have passed.</summary>
 internal sealed record Startup(LaunchOptions Options, string DataDir, Log Log, FileLogSink LogFile, TextWriter Stdout, TextWriter Stderr);
 
-/// <summary>From arguments to exit code: usage, version, the data directory, the log, the display
-/// check and then the window. Everything before <see cref="GameWindow"/> stays clear of raylib, so
+/// <summary>From arguments to exit code: usage, version, the data directory, the display check,
+/// the log and then the window. Everything before <see cref="GameWindow"/> stays clear of raylib, so
 /// a machine without a display or graphics libraries still gets a plain one-line answer. Every
 /// failure is one line on stderr and an exit code: 2 for usage and environment, 1 for the
 /// unexpected, whose stack trace goes to the log file only.</summary>
@@ -52,19 +52,19 @@ public static class Launcher
             string? chosen = options.DataDir ?? (environment(DataDirVariable) is { Length: > 0 } fromEnv ? fromEnv : null);
             if (chosen != null && DataDirCheck.Problem(chosen) is { } problem)
                 return Error(stderr, problem, 2);
-            string dataDir = chosen ?? FilePreferences.DefaultDataDirectory(EnvironmentTable(environment), Array.Empty<string>(), FilePreferences.CurrentOs);
+            // The check has shown the chosen path resolves; the log names it in full.
+            string dataDir = chosen != null ? Path.GetFullPath(chosen)
+                : FilePreferences.DefaultDataDirectory(EnvironmentTable(environment), Array.Empty<string>(), FilePreferences.CurrentOs);
+
+            // Headless bot runs need no display at all. Checked before the log opens, so a machine
+            // without one gets no log folder made just to say so.
+            if (!options.Headless && !HasDisplay(environment, OperatingSystem.IsLinux()))
+                return Error(stderr, NoDisplayMessage, 2);
 
             file = new FileLogSink(Path.Combine(dataDir, "logs"), [HeaderLine(args, dataDir)], stderr);
             logOpened?.Invoke(file);
             // Headless runs print only what goes wrong; their lines are the bot's report.
             var log = new Log(new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info), file);
-
-            // Headless bot runs need no display at all.
-            if (!options.Headless && !HasDisplay(environment, OperatingSystem.IsLinux()))
-            {
-                file.Write(LogLevel.Error, NoDisplayMessage);
-                return Error(stderr, NoDisplayMessage, 2);
-            }
             return start(new Startup(options, dataDir, log, file, stdout, stderr));
         }
         catch (DllNotFoundException e)

@@ -95,6 +95,7 @@ public class StartupErrorTests
         Assert.StartsWith("field-day: error: ", line);
         Assert.Contains(f.Expand(says), line);
         Assert.Equal(pointsAtHelp, line.EndsWith("(see --help)", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetDirectories(f.Tmp, "logs", SearchOption.AllDirectories)); // a typo leaves no files behind
     }
 
     [Theory]
