@@ -55,7 +55,10 @@ internal sealed class GameWindow
         _startup.LogFile.AddHeader("settings: " + SettingsLine(settings.Current));
         var plan = WindowPlan.For(settings.Current, _options);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Opening the window, raylib names the driver and GPU: worth having in a bug report. After
+        // that only its warnings, so loading textures does not fill the log.
+        RaylibTrace.SendTo(_startup.LogFile);
+        Raylib.SetTraceLogLevel(RaylibTrace.Supported ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
         if (settings.Current.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -64,6 +67,7 @@ internal sealed class GameWindow
         {
             return Fail("could not open a window (no usable OpenGL 3.3 context)", 2);
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Esc belongs to the game (pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);

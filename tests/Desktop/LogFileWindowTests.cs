@@ -4,13 +4,13 @@ using FieldDay.Tests.Storage;
 
 namespace FieldDay.Tests.Desktop;
 
-/// <summary>The real game writes its log file: the header, the settings it runs with, and the
-/// missing sound card as a warning it plays on through.</summary>
+/// <summary>The real game writes its log file: the header, the settings it runs with, raylib's
+/// report on the driver, and the missing sound card as a warning it plays on through.</summary>
 [Collection(WindowCollection.Name)]
 public class LogFileWindowTests
 {
     [WindowFact]
-    public void A_run_without_a_sound_card_plays_on_and_its_log_has_the_header_the_settings_and_the_warning()
+    public void A_run_without_a_sound_card_plays_on_and_its_log_has_the_header_the_settings_the_driver_and_the_warning()
     {
         using var tmp = new TempDir();
         using (var store = new SettingsStore(tmp.Path, new Log(), () => DateTime.UtcNow)) store.Save(new GameSettings { MusicVolume = 0.3f });
@@ -29,5 +29,12 @@ public class LogFileWindowTests
         Assert.Contains(log, l => l.EndsWith("[info] saved progress: " + Path.Combine(tmp.Path, FilePreferences.FileName), StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[warn] no audio device could be opened; the game plays without sound"));
         Assert.DoesNotContain(log, l => l.Contains("[error]"));
+        if (RaylibTrace.Supported)
+        {
+            // raylib's own lines, the driver among them, are in the file and off the console.
+            Assert.Contains(log, l => l.Contains("[info] raylib: GL: OpenGL device information"));
+            Assert.Contains(log, l => l.Contains("[warn] raylib: AUDIO:"));
+            Assert.DoesNotContain("WARNING:", r.Stdout);
+        }
     }
 }
