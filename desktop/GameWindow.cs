@@ -65,7 +65,8 @@ internal sealed class GameWindow
         Raylib.InitWindow(plan.Width, plan.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            return Fail("could not open a window (no usable OpenGL 3.3 context)", 2);
+            // raylib's reason is in the log file.
+            return Fail($"could not open a window (no usable OpenGL 3.3 context){Launcher.Details(_startup.LogFile)}", 2);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Esc belongs to the game (pause), not to raylib's quit shortcut.
