@@ -1,4 +1,3 @@
-using System.Reflection;
 using FieldDay.Desktop.Scenes;
 
 namespace FieldDay.Desktop;
@@ -22,7 +21,7 @@ public static class Launcher
                 stdout.WriteLine(CommandLine.Usage);
                 return 0;
             case LaunchAction.ShowVersion:
-                stdout.WriteLine($"Field Day {Version}");
+                stdout.WriteLine(FieldDay.Game.Gameplay.BuildInfo.NameAndVersion);
                 return 0;
         }
 
@@ -50,15 +49,5 @@ public static class Launcher
            || !string.IsNullOrEmpty(environment("DISPLAY"))
            || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    public static string Version
-    {
-        get
-        {
-            var asm = typeof(Launcher).Assembly;
-            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                    ?? asm.GetName().Version?.ToString() ?? "0";
-            int plus = v.IndexOf('+'); // drop the source revision the SDK appends
-            return plus > 0 ? v[..plus] : v;
-        }
-    }
+    public static string Version => FieldDay.Game.Gameplay.BuildInfo.Version;
 }
