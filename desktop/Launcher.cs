@@ -1,3 +1,4 @@
+using System.Reflection;
 using FieldDay.Desktop.Scenes;
 
 namespace FieldDay.Desktop;
@@ -21,7 +22,7 @@ public static class Launcher
                 stdout.WriteLine(CommandLine.Usage);
                 return 0;
             case LaunchAction.ShowVersion:
-                stdout.WriteLine(FieldDay.Game.Gameplay.BuildInfo.NameAndVersion);
+                stdout.WriteLine($"Field Day {Version}");
                 return 0;
         }
 

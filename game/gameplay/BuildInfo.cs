@@ -6,12 +6,7 @@ namespace FieldDay.Game.Gameplay;
 /// build carries the same one), for the menu and --version.</summary>
 public static class BuildInfo
 {
-    public const string ProductName = "Field Day";
-
     public static string Version { get; } = Read(typeof(BuildInfo).Assembly);
-
-    /// <summary>"Field Day 0.1.0".</summary>
-    public static string NameAndVersion => $"{ProductName} {Version}";
 
     internal static string Read(Assembly assembly)
     {
