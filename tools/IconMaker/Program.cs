@@ -85,7 +85,7 @@ public static class Icon
     /// <summary>The tractor's silhouette: the union of its parts.</summary>
     private static float Tractor(Vector2 p, bool withPipe)
     {
-        float d = Box(p, new(0.61f, 0.595f), new(0.25f, 0.085f), 0.03f);
+        float d = Box(p, new(0.61f, 0.58f), new(0.25f, 0.10f), 0.03f);
         d = Math.Min(d, Box(p, new(0.36f, 0.40f), new(0.15f, 0.18f), 0.03f));
         d = Math.Min(d, Circle(p, new(0.33f, 0.70f), 0.19f));
         d = Math.Min(d, Circle(p, new(0.76f, 0.77f), 0.115f));
