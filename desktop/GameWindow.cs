@@ -72,6 +72,7 @@ internal sealed class GameWindow
         // Esc belongs to the game (pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+        WindowIcon.Apply(log);
         var window = new WindowControl(settings, plan, log);
         window.AfterOpen(plan);
         settings.Changed += window.OnChanged;

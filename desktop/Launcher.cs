@@ -128,15 +128,5 @@ public static class Launcher
     internal static string BuildVersion
         => typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? Version;
 
-    public static string Version
-    {
-        get
-        {
-            var asm = typeof(Launcher).Assembly;
-            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                    ?? asm.GetName().Version?.ToString() ?? "0";
-            int plus = v.IndexOf('+'); // drop the source revision the SDK appends
-            return plus > 0 ? v[..plus] : v;
-        }
-    }
+    public static string Version => FieldDay.Game.Gameplay.BuildInfo.Version;
 }

@@ -45,7 +45,10 @@ public sealed class MenuScene
     public Button ExitYes = null!, ExitNo = null!, BuyYes = null!, BuyNo = null!, NoCashOk = null!;
     public Button DriverBuyYes = null!, DriverBuyNo = null!, DriverNoCashOk = null!, Allow = null!, Deny = null!;
     public Label ProfileName = null!, ProfileCompany = null!;
+    public Label VersionLabel = null!;
     public ConsentDialog Consent = null!;
+
+    public static string VersionText => "v" + BuildInfo.Version;
 
     public static void Build(Engine e) => Create(e);
 
@@ -124,6 +127,10 @@ public sealed class MenuScene
         RateUs.OnClick += () => m.Menu_Funtion("Rate_Us");
         Privacy = Quiet(panel, "Privacy", "Privacy", r => r.Place(UiAnchor.BottomLeft, new(364, -28), new(130, 48)), 20);
         Privacy.OnClick += () => m.Menu_Funtion("Privacy");
+        // Small in the corner, so a screenshot attached to a bug report says which build it was.
+        VersionLabel = Text(panel, "Version", VersionText, 16, r => r.Place(UiAnchor.BottomRight, new(-18, -12), new(220, 22)), Muted, TextAlign.Right);
+        VersionLabel.Shadow = FrontendUi.Shadow;
+        VersionLabel.Wrap = false;
 
         // The profile card: the chosen face and badge, the name and the company.
         var card = CardPanel(panel, "Profile_Card", r => r.Place(UiAnchor.TopRight, new(-28, 100), new(380, 150)));
