@@ -24,9 +24,10 @@ public static class Soak
 {
     public const int Levels = 10;
 
-    /// <summary>Heap growth from the first round to the last that counts as a leak when every round
-    /// also grew on the one before: a few MB of caches warming up is not one.</summary>
-    public const long HeapGrowthLimit = 24L * 1024 * 1024;
+    /// <summary>Heap growth after the second round that counts as a leak (or a quarter of the heap,
+    /// if more): a whole scene left behind each round is well beyond it, a full collection's
+    /// noise well below.</summary>
+    public const long HeapGrowthLimit = 4L * 1024 * 1024;
 
     public static SoakReport Run(int rounds, TextWriter? output = null, float dt = 1f / 60f)
     {
@@ -62,7 +63,7 @@ public static class Soak
     }
 
     /// <summary>The verdict on a finished soak: every scene part the same from round to round,
-    /// no level lost, no fault logged, and the heap not rising round on round past the limit.</summary>
+    /// no level lost, no fault logged, and the heap after the second round not rising past the limit.</summary>
     public static string? Judge(SoakReport report)
     {
         var rounds = report.Rounds;
@@ -71,11 +72,10 @@ public static class Soak
                 if (after > before) return $"{name} grew from {before} to {after} between round {r} and round {r + 1}";
         if (rounds.Count >= 3)
         {
-            bool rising = true;
-            for (int r = 1; r < rounds.Count; r++) rising &= rounds[r].HeapBytes > rounds[r - 1].HeapBytes;
-            long growth = rounds[^1].HeapBytes - rounds[0].HeapBytes;
-            if (rising && growth > HeapGrowthLimit)
-                return $"the heap rose every round, {EngineCounts.Mb(growth)} MB in all";
+            // From the second round on: the first warms the process's caches up.
+            long baseline = rounds[1].HeapBytes, growth = rounds[^1].HeapBytes - baseline;
+            if (growth > Math.Max(HeapGrowthLimit, baseline / 4))
+                return $"the heap rose from {EngineCounts.Mb(baseline)} MB after round 2 to {EngineCounts.Mb(rounds[^1].HeapBytes)} MB after round {rounds.Count}";
         }
         if (report.Lost.Count > 0) return $"{report.Lost.Count} levels were not won, first: {report.Lost[0].Line}";
         if (report.Errors.Count > 0) return $"{report.Errors.Count} errors were logged, first: {report.Errors[0]}";
