@@ -65,7 +65,7 @@ public sealed class MonkeyRunner
     private readonly List<(Selectable Control, Vector2 At)> _scratch = new();
     private readonly float _dt;
     private Engine _engine = null!;
-    private HeadlessRunner _runner = null!;
+    private Action<Engine>? _onBoot;
     private VirtualInput _keys = null!;
     private BotInput _hands = null!;
     private int _logRead;
@@ -93,10 +93,12 @@ public sealed class MonkeyRunner
 
     /// <summary>Runs <paramref name="frames"/> frames from the splash screen with this seed.
     /// <paramref name="memoryEvery"/> frames apart the heap is sampled after a full collection
-    /// (0: never). Progress lines go to <paramref name="output"/> every 10,000 frames.</summary>
-    public static MonkeyReport Run(int frames, int seed, int memoryEvery = 5000, TextWriter? output = null, float dt = 1f / 60f)
+    /// (0: never). Progress lines go to <paramref name="output"/> every 10,000 frames.
+    /// <paramref name="onBoot"/> sees each engine the monkey starts, after the build list is registered.</summary>
+    public static MonkeyReport Run(int frames, int seed, int memoryEvery = 5000, TextWriter? output = null, float dt = 1f / 60f,
+        Action<Engine>? onBoot = null)
     {
-        var m = new MonkeyRunner(seed, dt);
+        var m = new MonkeyRunner(seed, dt) { _onBoot = onBoot };
         try { m.Loop(frames, memoryEvery, output); }
         finally { BotRunner.ResetStatics(); }
         return m._report;
@@ -107,7 +109,7 @@ public sealed class MonkeyRunner
         BotRunner.ResetStatics();
         _engine = new Engine(new Log(_sink), _prefs);
         GameScenes.Register(_engine);
-        _runner = new HeadlessRunner(_engine, _dt);
+        _onBoot?.Invoke(_engine);
         _keys = InputSystem.Of(_engine).UseVirtual();
         _hands = new BotInput(_keys);
         _loadsSeen = 0;
@@ -122,7 +124,7 @@ public sealed class MonkeyRunner
         for (_frame = 1; _frame <= frames; _frame++)
         {
             Act();
-            try { _engine.Tick(_dt); }
+            try { _engine.Tick(FrameTime()); }
             catch (Exception e)
             {
                 Fail($"an exception escaped the frame: {e.GetType().Name}: {e.Message}");
@@ -142,6 +144,18 @@ public sealed class MonkeyRunner
             }
         }
         if (SteadyGrowthFailure() is { } leak) Fail(leak);
+    }
+
+    /// <summary>The frame's length: mostly the steady rate, sometimes a slow machine, a fast
+    /// monitor, a hitch of a fifth of a second, or a frame that took no measurable time.</summary>
+    private float FrameTime()
+    {
+        int r = _rng.Next(1000);
+        if (r < 900) return _dt;
+        if (r < 940) return 1f / 30f;
+        if (r < 980) return 1f / 144f;
+        if (r < 995) return 0.05f + _rng.NextSingle() * 0.15f;
+        return 0f;
     }
 
     private string? SteadyGrowthFailure() => MonkeyChecks.SteadyGrowth(_report.HeapSamples, HeapGrowthLimit);
@@ -406,7 +420,18 @@ public sealed class MonkeyRunner
         else if (roll < 93) _keys.Hold(PadButtons[_rng.Next(PadButtons.Length)], _rng.Next(1, 60));
         else if (roll < 95) _keys.SetAxis(_rng.Next(2) == 0 ? GamepadAxis.LeftTrigger : GamepadAxis.RightTrigger, _rng.NextSingle());
         else if (roll < 97) _keys.MoveMouse(_rng.NextSingle() * size.X, _rng.NextSingle() * size.Y);
-        else if (roll < 98) _keys.Scroll(_rng.Next(-3, 4));
+        else if (roll < 98)
+        {
+            switch (_rng.Next(5))
+            {
+                case 0: _keys.Scroll(_rng.Next(-3, 4)); break;
+                // The window resized (to its smallest too) or moved to a high-DPI monitor.
+                case 1: _keys.SetWindow(_rng.Next(200, 2561), _rng.Next(200, 1441), _rng.Next(3) == 0 ? 2f : 1f); break;
+                case 2: _keys.MouseInWindow = !_keys.MouseInWindow; break;
+                case 3: _keys.WindowFocused = !_keys.WindowFocused; break;
+                default: if (_keys.GamepadConnected) _keys.DisconnectGamepad(); else _keys.ConnectGamepad(); break;
+            }
+        }
         else if (roll < 99) _keys.TypeText(_rng.Next(2) == 0 ? "Farm" : "é\t\u00a0🚜");
         else _keys.ReleaseAll();
     }

@@ -1,4 +1,5 @@
 using FieldDay.Game.Monkey;
+using FieldDay.Platform;
 using Xunit.Abstractions;
 
 namespace FieldDay.Tests.Monkey;
@@ -21,6 +22,30 @@ public class MonkeyRunTests(ITestOutputHelper output)
         Assert.Contains("MainMenu", report.SceneLoads.Keys);
         Assert.Contains("GamePlay", report.SceneLoads.Keys);
         Assert.True(report.ButtonClicks > 0, report.Coverage);
+    }
+
+    /// <summary>A system that does one bad thing at one frame of each engine the monkey starts.</summary>
+    private sealed class Saboteur(Engine engine, string what) : IEngineSystem
+    {
+        public void OnLateUpdate()
+        {
+            if (engine.Time.FrameCount != 300) return;
+            if (what == "throws") throw new InvalidOperationException("sabotage");
+            engine.Objects[0].Transform.Position = new System.Numerics.Vector3(float.NaN, 0, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("throws", "an error was logged: Saboteur failed: InvalidOperationException: sabotage")]
+    [InlineData("writes NaN", "a non-finite value reached a transform")]
+    public void A_fault_fails_the_run_at_its_frame(string what, string failure)
+    {
+        var report = MonkeyRunner.Run(2000, 5, memoryEvery: 0, onBoot: e => e.AddSystem(new Saboteur(e, what)));
+
+        Assert.False(report.Passed);
+        Assert.StartsWith(failure, report.Failure);
+        Assert.InRange(report.FailureFrame, 300, 2000);
+        Assert.Equal(report.FailureFrame, report.Frames);
     }
 
     [Fact]
