@@ -25,6 +25,7 @@ public sealed class MonkeyReport
     public SortedSet<int> LevelsPlayed { get; } = new();
     public int Clicks, ButtonClicks, Pauses, Restarts, Homes, Entries, Exits, Wins, Fails, Quits, SettingsOpened;
     public List<long> HeapSamples { get; } = new();
+    public List<long> ResidentSamples { get; } = new();
 
     public string Coverage =>
         $"scene loads {string.Join(", ", SceneLoads.Select(kv => $"{kv.Key} {kv.Value}"))}; levels {string.Join(",", LevelsPlayed)}; " +
@@ -32,7 +33,8 @@ public sealed class MonkeyReport
         $"won {Wins}, failed {Fails}, settings {SettingsOpened}, quits {Quits}";
 
     public string Memory => HeapSamples.Count == 0 ? "heap not sampled"
-        : $"heap after full GC: first {EngineCounts.Mb(HeapSamples[0])} MB, last {EngineCounts.Mb(HeapSamples[^1])} MB, max {EngineCounts.Mb(HeapSamples.Max())} MB ({HeapSamples.Count} samples)";
+        : $"heap after full GC: first {EngineCounts.Mb(HeapSamples[0])} MB, last {EngineCounts.Mb(HeapSamples[^1])} MB, max {EngineCounts.Mb(HeapSamples.Max())} MB; " +
+          $"resident: first {EngineCounts.Mb(ResidentSamples[0])} MB, last {EngineCounts.Mb(ResidentSamples[^1])} MB, max {EngineCounts.Mb(ResidentSamples.Max())} MB ({HeapSamples.Count} samples)";
 }
 
 /// <summary>
@@ -132,7 +134,12 @@ public sealed class MonkeyRunner
             }
             _report.Frames = _frame;
             if (Check()) return;
-            if (memoryEvery > 0 && _frame % memoryEvery == 0) _report.HeapSamples.Add(EngineCounts.FullCollect());
+            if (memoryEvery > 0 && _frame % memoryEvery == 0)
+            {
+                _report.HeapSamples.Add(EngineCounts.FullCollect());
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                _report.ResidentSamples.Add(self.WorkingSet64);
+            }
             if (output != null && _frame % 10_000 == 0)
                 output.WriteLine($"  frame {_frame}: in {_scene}, {_engine.Scenes.LoadCount} loads this session, " +
                                  $"{_engine.Objects.Count} objects, heap {EngineCounts.Mb(GC.GetTotalMemory(false))} MB");
