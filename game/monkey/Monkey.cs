@@ -82,9 +82,10 @@ public sealed class MonkeyRunner
     private int _settingsOpenFor;
 
     // The purpose of the current stretch of play.
-    private enum Plan { Chaos, GetIn, Drive, GetOut }
+    private enum Plan { Chaos, GetIn, Drive, GetOut, Bot }
     private Plan _plan;
     private int _planFrames;
+    private LevelBot? _bot;
 
     private MonkeyRunner(int seed, float dt)
     {
@@ -247,6 +248,7 @@ public sealed class MonkeyRunner
         _hands.ReleaseAll();
         _plan = Plan.Chaos;
         _planFrames = 0;
+        _bot = null;
     }
 
     private void TrackPlay()
@@ -320,7 +322,21 @@ public sealed class MonkeyRunner
         _hands.ReleaseAll();
         // Most stretches are an errand (walk to the vehicle, get in, drive about, get out), the
         // rest plain random keys.
-        bool errand = _rng.Next(20) < 13;
+        if (_bot is { IsLive: true }) _engine.Destroy(_bot.GameObject);
+        _bot = null;
+        int p = _rng.Next(20);
+        if (p < 3 && GameManager.ins is { IsLive: true, Outcome: LevelOutcome.Undecided })
+        {
+            // Now and then the bot plays the level on the monkey's keys (and the monkey
+            // still butts in), so wins, the win panel and what follows it come up too.
+            _plan = Plan.Bot;
+            _planFrames = 60 * 400;
+            _bot = _engine.CreateObject("Monkey's bot").AddComponent<LevelBot>();
+            _bot.Keys = _keys;
+            _hands.ReleaseAll();
+            return;
+        }
+        bool errand = p < 15;
         _plan = errand ? Plan.GetIn : Plan.Chaos;
         _planFrames = errand ? 3600 : _rng.Next(300, 1500);
     }
@@ -329,6 +345,11 @@ public sealed class MonkeyRunner
     private bool Purposeful()
     {
         var gm = GameManager.ins!;
+        if (_plan == Plan.Bot)
+        {
+            if (_bot is not { IsLive: true } || _bot.Done) { _planFrames = 0; return false; }
+            return _rng.Next(400) != 0;
+        }
         var feet = _engine.FindObjectOfType<OnFootController>();
         var truck = Truck_Control.ins is { IsLive: true } t ? t : null;
         // Openings: hold the skip key most of the time, as an impatient player does.
