@@ -192,6 +192,9 @@ public sealed class MonkeyRunner
             if (level == LogLevel.Error) Fail($"an error was logged: {message}");
             else if (message.StartsWith("refused a non-finite", StringComparison.Ordinal)) Fail($"a non-finite value reached a transform: {message}");
         }
+        // Read lines go, so a long run's log does not read as growth of the heap.
+        lines.Clear();
+        _logRead = 0;
         if (_report.Failure != null) return true;
 
         if (_frame % 10 == 0 && MonkeyChecks.FirstNonFinite(_engine) is { } bad)
