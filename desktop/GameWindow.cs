@@ -235,6 +235,12 @@ internal sealed class GameWindow
                 _stdout.WriteLine(FirstFrameLine);
                 _stdout.Flush();
             }
+            if (_options.ReloadEvery is { } every && frame % every == 0)
+            {
+                _stdout.WriteLine($"resources: scene loads {engine.Scenes.LoadCount}, meshes on the GPU {renderer.CachedMeshes}, " +
+                                  $"clips given to the audio device {AudioSystem.Of(engine).LoadedClipCount}");
+                engine.Scenes.Reload();
+            }
             if (lastScriptedFrame) return 0;
             if (!scripted) window.Pacer.Wait(clock);
         }

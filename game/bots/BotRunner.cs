@@ -25,16 +25,29 @@ public static class BotRunner
     /// <param name="log">Where the engine's lines go (the headless run's log file); none by default.</param>
     public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null)
     {
-        if (maxFrames <= 0) maxFrames = (int)(DefaultMaxSeconds / dt);
         ResetStatics();
         var engine = new Engine(log ?? new Log(), prefs);
         GameScenes.Register(engine);
+        var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull);
+        ResetStatics();
+        return result;
+    }
+
+    /// <summary>Loads the gameplay scene for <paramref name="level"/> in an engine that is already
+    /// running (its build list registered) and plays it to its outcome. The bot goes with the
+    /// scene at the next load, so one engine can play level after level (the soak does).</summary>
+    public static BotResult PlayIn(HeadlessRunner runner, int level, int maxFrames = 0, bool pull = true)
+    {
+        var engine = runner.Engine;
+        var prefs = engine.Prefs;
+        if (maxFrames <= 0) maxFrames = (int)(DefaultMaxSeconds / runner.Dt);
         prefs.SetInt(SaveKeys.Level_No, level);
         if (prefs.GetInt(SaveKeys.Vehicle_No) == 0) prefs.SetInt(SaveKeys.Vehicle_No, 1);
         Menu.levelnum = level;
         int cashBefore = prefs.GetInt(SaveKeys.Cash);
+        double startTime = engine.Time.Now;
+        long startFrame = engine.Time.FrameCount;
         engine.Scenes.Load(GamePlayScene.Name);
-        var runner = new HeadlessRunner(engine, dt);
         runner.Step();
         var bot = engine.CreateObject("Bot").AddComponent<LevelBot>();
         bot.PullInContest = pull;
@@ -51,10 +64,8 @@ public static class BotRunner
             : manager?.Outcome == LevelOutcome.Failed
                 ? $"the level failed with damage {(Truck_Control.ins is { IsLive: true } t ? t.Demage : 0)} while {bot.Phase}"
                 : bot.Failure ?? $"out of frames at: {bot.Phase}";
-        var result = new BotResult(level, won, stars, prefs.GetInt(SaveKeys.Cash) - cashBefore,
-            (float)engine.Time.Now, engine.Time.FrameCount, failure);
-        ResetStatics();
-        return result;
+        return new BotResult(level, won, stars, prefs.GetInt(SaveKeys.Cash) - cashBefore,
+            (float)(engine.Time.Now - startTime), engine.Time.FrameCount - startFrame, failure);
     }
 
     /// <summary>Hub statics outlive their scene; a fresh run must not see the last run's.</summary>

@@ -28,11 +28,15 @@ public sealed class LevelBot : Behaviour
     /// <summary>In the tug of war, hold the pull key; off, the bot lets the opponent win.</summary>
     public bool PullInContest = true;
 
+    /// <summary>The input source to press keys on; none installs a fresh one (a helper that shares
+    /// the keys with others, like the monkey, passes its own).</summary>
+    public VirtualInput? Keys;
+
     private BotInput _hands = null!;
 
     public override void Start()
     {
-        _hands = new BotInput(InputSystem.Of(Engine).UseVirtual());
+        _hands = new BotInput(Keys ?? InputSystem.Of(Engine).UseVirtual());
         StartRoutine(Play());
     }
 

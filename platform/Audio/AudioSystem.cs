@@ -106,6 +106,9 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Voices in progress, in the order they started.</summary>
     public IReadOnlyList<AudioVoice> Voices => _voices;
 
+    /// <summary>Distinct clips handed to the device so far; each stays decoded there.</summary>
+    public int LoadedClipCount => _loaded.Count;
+
     public void StopAll()
     {
         for (int i = _voices.Count - 1; i >= 0; i--) Release(_voices[i]);
