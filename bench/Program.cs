@@ -2,8 +2,9 @@ using FieldDay.Bench;
 
 // Prints figures for the headless engine and the preferences store. Run in Release:
 //   dotnet run -c Release --project bench -- [engine|prefs|physics|field|all]
+// `stress [count]` (saves under SIGKILL) is long and runs only when named.
 var what = args.Length > 0 ? args[0] : "all";
-var known = new[] { "engine", "prefs", "physics", "field", "all" };
+var known = new[] { "engine", "prefs", "physics", "field", "all", "stress" };
 if (!known.Contains(what))
 {
     Console.Error.WriteLine($"unknown benchmark '{what}'; choose one of: {string.Join(", ", known)}");
@@ -13,6 +14,7 @@ if (!known.Contains(what))
 Console.WriteLine("warning: Debug build; run with -c Release for real figures");
 #endif
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+if (what == "stress") return StressBench.Run(Console.Out, args[1..]);
 if (what is "engine" or "all") EngineBench.Run(Console.Out);
 if (what is "prefs" or "all") PrefsBench.Run(Console.Out);
 if (what is "physics" or "all") PhysicsBench.Run(Console.Out);

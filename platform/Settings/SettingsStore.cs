@@ -43,6 +43,12 @@ public sealed class SettingsStore : IDisposable
     /// <summary>False when changes cannot reach the disk this run.</summary>
     public bool IsPersistent => _prefs is not FilePreferences f || f.IsPersistent;
 
+    /// <summary>One line for the player about a damaged or unwritable settings file, or null.</summary>
+    public string? Notice => (_prefs as FilePreferences)?.Notice;
+
+    /// <summary>Called once the notice has been shown.</summary>
+    public void ClearNotice() => (_prefs as FilePreferences)?.ClearNotice();
+
     public GameSettings Load()
     {
         var d = GameSettings.Defaults;
