@@ -28,7 +28,7 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>The file in <paramref name="dataDirectory"/>, created on first save.</summary>
     public SettingsStore(string dataDirectory, Log log, Func<DateTime> utcNow)
-        : this(new FilePreferences(dataDirectory, log, utcNow, FileName), log) { }
+        : this(new FilePreferences(dataDirectory, log, utcNow, FileName, NoticeWording.Settings), log) { }
 
     /// <summary>Over any key/value store (tests, or a run that keeps nothing).</summary>
     public SettingsStore(IPreferences prefs, Log log)
