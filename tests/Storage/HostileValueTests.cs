@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using FieldDay.Game.Bots;
 using FieldDay.Game.Frontend;
@@ -94,6 +93,5 @@ public sealed class HostileValueTests : IDisposable
         using var again = new SettingsStore(_dir.Path, new Log(), clock);
         Assert.Equal(again.Load(), again.Load().Clamped());
         BotRunner.ResetStatics();
-        _ = extreme.ToString(CultureInfo.InvariantCulture);
     }
 }
