@@ -18,7 +18,7 @@ using FieldDay.Platform.UI;
 /// </summary>
 public static class PlayMode
 {
-    /// <summary>Coarse frames keep the real scripts and routines but reach each save sooner.</summary>
+    /// <summary>The frame time the level bot is tuned for, as in the headless bot runs.</summary>
     private const float Dt = 1f / 60f;
 
     public static int Run(string dir, int seed, TextWriter stdout, Log log)
