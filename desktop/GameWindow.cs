@@ -108,7 +108,8 @@ internal sealed class GameWindow
         try
         {
             using var renderer = new SceneRenderer(log);
-            return Loop(engine, new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay()), window, log, shutdown);
+            var frame = new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay(), new StoreNotices(prefs, store, log));
+            return Loop(engine, frame, window, log, shutdown);
         }
         finally
         {
@@ -142,7 +143,7 @@ internal sealed class GameWindow
     }
 
     /// <summary>The drawing parts of one window.</summary>
-    private sealed record Frame(SceneRenderer Scene, UiRenderer Ui, WindowOverlay Overlay)
+    private sealed record Frame(SceneRenderer Scene, UiRenderer Ui, WindowOverlay Overlay, StoreNotices Notices)
     {
         public readonly List<UiDrawItem> Items = new();
     }
@@ -211,6 +212,8 @@ internal sealed class GameWindow
             Raylib.BeginDrawing();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), width, height);
+            // A damaged or unwritable save file is told on screen once, from the first frame on.
+            foreach (var notice in draw.Notices.Take()) draw.Overlay.ShowNotice(notice, now);
             ui.Collect(draw.Items);
             draw.Ui.Begin(width, height);
             draw.Ui.Draw(draw.Items);
