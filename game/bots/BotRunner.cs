@@ -22,7 +22,9 @@ public static class BotRunner
     /// <summary>Game time allowed by default: the countdown plus the opening and the finish shot.</summary>
     public const int DefaultMaxSeconds = 420;
 
-    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true)
+    /// <param name="afterFrame">Called after every frame of play (benchmarks read the allocation
+    /// counter there); null costs nothing.</param>
+    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Action? afterFrame = null)
     {
         if (maxFrames <= 0) maxFrames = (int)(DefaultMaxSeconds / dt);
         ResetStatics();
@@ -41,7 +43,8 @@ public static class BotRunner
         bool Over() => GameManager.ins is { IsLive: true } gm
             && (gm.Win_Panel is { ActiveSelf: true } || gm.Outcome == LevelOutcome.Failed
                 || (gm.Outcome == LevelOutcome.Undecided && bot.Failure != null));
-        runner.StepUntil(Over, maxFrames);
+        if (afterFrame == null) runner.StepUntil(Over, maxFrames);
+        else runner.StepUntil(() => { afterFrame(); return Over(); }, maxFrames);
 
         var manager = GameManager.ins;
         bool won = manager is { IsLive: true } && manager.Win_Panel is { ActiveSelf: true } && manager.Outcome == LevelOutcome.Won;
