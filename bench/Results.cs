@@ -79,9 +79,8 @@ public sealed class Results
 
     public static string Format(double value, string unit)
     {
-        string number = Math.Abs(value) >= 1000 || value == Math.Floor(value) && Math.Abs(value) < 1e9
-            ? value.ToString("0.#", CultureInfo.InvariantCulture)
-            : value.ToString(Math.Abs(value) >= 10 ? "0.0" : "0.00#", CultureInfo.InvariantCulture);
+        double a = Math.Abs(value);
+        string number = value.ToString(a >= 1000 || value == Math.Floor(value) ? "0" : a >= 10 ? "0.0" : "0.00#", CultureInfo.InvariantCulture);
         return unit.Length == 0 ? number : number + " " + unit;
     }
 
