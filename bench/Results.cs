@@ -80,7 +80,7 @@ public sealed class Results
     public static string Format(double value, string unit)
     {
         double a = Math.Abs(value);
-        string number = value.ToString(a >= 1000 || value == Math.Floor(value) ? "0" : a >= 10 ? "0.0" : "0.00#", CultureInfo.InvariantCulture);
+        string number = value.ToString(a >= 1000 || value == Math.Floor(value) ? "0" : a >= 10 ? "0.0" : "0.0##", CultureInfo.InvariantCulture);
         return unit.Length == 0 ? number : number + " " + unit;
     }
 

@@ -73,7 +73,7 @@ public static partial class WindowBench
         if (f.TryGetValue("peak resident memory", out var mb) && mb > peak) { peak = mb; peakLevel = level; }
     }
 
-    [GeneratedRegex(@"^(?<key>[a-z /]+): (?<value>-?\d+(\.\d+)?)")]
+    [GeneratedRegex(@"^(?<key>[a-z0-9 /]+): (?<value>-?\d+(\.\d+)?)")]
     private static partial Regex FigureLine();
 
     [GeneratedRegex(@"(?<n>\d+) meshes a frame")]
@@ -90,10 +90,20 @@ public static partial class WindowBench
             r.Note("render", $"level {(level?.ToString(CultureInfo.InvariantCulture) ?? "heaviest")}: the window process failed ({(outcome.TimedOut ? "timed out" : "exit " + outcome.ExitCode)}): {Children.Last(outcome.Errors)}");
             return null;
         }
+        var figures = ParseFigures(outcome.Lines, out var gl);
+        GlRenderer ??= gl;
+        return figures;
+    }
+
+    /// <summary>The figures a --bench-render child printed, by name ("frame p99" → 31.2), the
+    /// meshes drawn a frame under "meshes", and the GL driver's name.</summary>
+    public static Dictionary<string, double> ParseFigures(IEnumerable<string> lines, out string? glRenderer)
+    {
+        glRenderer = null;
         var figures = new Dictionary<string, double>();
-        foreach (var line in outcome.Lines)
+        foreach (var line in lines)
         {
-            if (line.StartsWith("gl renderer: ", StringComparison.Ordinal)) GlRenderer ??= line["gl renderer: ".Length..];
+            if (line.StartsWith("gl renderer: ", StringComparison.Ordinal)) glRenderer ??= line["gl renderer: ".Length..];
             if (MeshCount().Match(line) is { Success: true } m) figures["meshes"] = double.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);
             if (FigureLine().Match(line) is { Success: true } f)
                 figures[f.Groups["key"].Value] = double.Parse(f.Groups["value"].Value, CultureInfo.InvariantCulture);
@@ -139,6 +149,6 @@ public static partial class WindowBench
         }
         seconds.Sort();
         r.Target("startup", "startup.first_menu_frame", seconds[seconds.Count / 2], "s", Bound.AtMost, 1.5,
-            $"median of {seconds.Count} fresh processes ({seconds[0]:0.00}–{seconds[^1]:0.00} s), started with its own launcher, first-run data folder");
+            $"median of {seconds.Count} fresh processes ({seconds[0]:0.00}–{seconds[^1]:0.00} s), started with its own launcher after one run that is not counted, one fresh data folder for all");
     }
 }
