@@ -97,33 +97,39 @@ public static class Children
             return new Outcome(timedOut ? -1 : p.ExitCode, lines.ToArray(), errors.ToString(), wall, timedOut);
     }
 
-    private static string? _published;
-    private static bool _publishTried;
+    private static readonly Dictionary<string, string?> Published = new();
 
-    /// <summary>A ReadyToRun publish of this bench (and with it the game's assemblies), the way the
-    /// game ships: its code is compiled ahead of time, so a fresh process pays no JIT for it.
-    /// Made once per run under bench/obj; null, with a note, when it cannot be made.</summary>
-    public static string? PublishedSelf(Results results)
+    /// <summary>A ReadyToRun publish of this bench (and with it the game's assemblies): compiled
+    /// ahead of time, the way the game ships, so a fresh process pays no JIT for its code.</summary>
+    public static string? PublishedSelf(Results results) =>
+        Publish("bench", "FieldDay.Bench.csproj", Path.GetFileName(typeof(Children).Assembly.Location), results);
+
+    /// <summary>A ReadyToRun publish of the desktop build, as it ships.</summary>
+    public static string? PublishedGame(Results results) => Publish("desktop", "FieldDay.Desktop.csproj", "FieldDay.dll", results);
+
+    /// <summary>Publishes a project once per run under bench/obj; null, with a note, when it
+    /// cannot be made (the callers then measure the plain build and say so).</summary>
+    private static string? Publish(string project, string file, string dllName, Results results)
     {
-        if (_publishTried) return _published;
-        _publishTried = true;
+        if (Published.TryGetValue(project, out var known)) return known;
+        Published[project] = null;
         if (RepoRoot() is not { } root) return null;
-        var output = Path.Combine(root, "bench", "obj", "r2r");
+        var output = Path.Combine(root, "bench", "obj", "r2r-" + project);
         var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
-                     "publish", Path.Combine(root, "bench", "FieldDay.Bench.csproj"), "-c", Configuration, "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                     "publish", Path.Combine(root, project, file), "-c", Configuration, "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
                      "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "quiet",
                  })
             psi.ArgumentList.Add(a);
         var outcome = Run(psi, TimeSpan.FromMinutes(5));
-        var dll = Path.Combine(output, Path.GetFileName(typeof(Children).Assembly.Location));
+        var dll = Path.Combine(output, dllName);
         if (outcome.ExitCode == 0 && File.Exists(dll))
         {
-            results.Note("r2r", $"children marked r2r run from a ReadyToRun publish of the bench ({outcome.Wall.TotalSeconds:0} s to make), the form the game ships in");
-            return _published = dll;
+            results.Note("r2r", $"figures marked r2r come from a ReadyToRun publish of {project}/ ({outcome.Wall.TotalSeconds:0} s to make), the form the game ships in");
+            return Published[project] = dll;
         }
-        results.Note("r2r", $"no ReadyToRun publish (exit {outcome.ExitCode}): {Last(outcome.Lines.Count > 0 ? string.Join(' ', outcome.Lines) : outcome.Errors)}; those figures come from the plain build");
+        results.Note("r2r", $"no ReadyToRun publish of {project}/ (exit {outcome.ExitCode}): {Last(outcome.Lines.Count > 0 ? string.Join(' ', outcome.Lines) : outcome.Errors)}; the plain build's figures stand in");
         return null;
     }
 

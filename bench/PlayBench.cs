@@ -86,7 +86,8 @@ public static class PlayBench
     public static void Load(Results r, string build)
     {
         bool shipped = build == "r2r";
-        string id = "load." + build;
+        // The shipped build's figures carry the plain names; the plain build's are marked jit.
+        string id = shipped ? "load" : "load.jit";
         r.Note(id, $"{(shipped ? "the ReadyToRun publish" : "the plain build, JIT-compiled as `dotnet run` runs it")}; in-process and headless (no GPU upload): Scenes.Load plus the frame that builds the scene and starts its scripts, earlier repeats' garbage collected before each; first load in a fresh process, then the median of {LoadRepeats} more");
         var menu = new double[LoadRepeats + 1];
         for (int i = 0; i < menu.Length; i++)

@@ -123,7 +123,20 @@ public static partial class WindowBench
             r.Skip("startup", "startup.first_menu_frame", "s", Bound.AtMost, 1.5, why);
             return;
         }
-        var dll = Children.GameDll()!;
+        // The plain build first (what `dotnet run` gives), then the ReadyToRun publish the target is judged on.
+        var plain = FirstFrameSeconds(Children.GameDll()!, r);
+        var shipped = Children.PublishedGame(r) is { } published ? FirstFrameSeconds(published, r) : null;
+        if (plain is { } p)
+            r.Figure("startup", "startup.jit.first_menu_frame", p.Median, "s", $"the plain build: {p.Spread}");
+        if ((shipped ?? plain) is { } s)
+            r.Target("startup", "startup.first_menu_frame", s.Median, "s", Bound.AtMost, 1.5,
+                $"{(shipped != null ? "the ReadyToRun publish" : "the plain build (no publish)")}: {s.Spread}");
+    }
+
+    private sealed record StartUp(double Median, string Spread);
+
+    private static StartUp? FirstFrameSeconds(string dll, Results r)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "fieldday-bench-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         var seconds = new List<double>();
         try
@@ -138,7 +151,7 @@ public static partial class WindowBench
                 if (double.IsNaN(at))
                 {
                     r.Note("startup", $"the game did not report a first frame (exit {outcome.ExitCode}): {Children.Last(outcome.Errors)}");
-                    return;
+                    return null;
                 }
                 if (run > 0) seconds.Add(at);
             }
@@ -148,7 +161,7 @@ public static partial class WindowBench
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         seconds.Sort();
-        r.Target("startup", "startup.first_menu_frame", seconds[seconds.Count / 2], "s", Bound.AtMost, 1.5,
+        return new StartUp(seconds[seconds.Count / 2],
             $"median of {seconds.Count} fresh processes ({seconds[0]:0.00}–{seconds[^1]:0.00} s), started with its own launcher after one run that is not counted, one fresh data folder for all");
     }
 }
