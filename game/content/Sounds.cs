@@ -14,6 +14,18 @@ public static class Sounds
     private static readonly Lazy<AudioClip> Idle = new(() => ClipSynth.EngineHum(2f, 42f, 2));
     private static readonly Lazy<AudioClip> Hooter = new(() => ClipSynth.Horn());
 
+    /// <summary>Makes the gameplay clips on a worker thread, while the menu's loading panel is up,
+    /// so the level's build finds them made (about 55 ms of synthesis otherwise). A build that
+    /// comes first waits for the clip it needs.</summary>
+    public static Task PrepareGameplay() => Task.Run(static () =>
+    {
+        _ = Idle.Value;
+        _ = Running.Value;
+        _ = Hooter.Value;
+        _ = Chime.Value;
+        _ = Thump.Value;
+    });
+
     public static AudioClip UiClick => Click.Value;
     public static AudioClip CheckpointChime => Chime.Value;
     public static AudioClip BaleThump => Thump.Value;
