@@ -1,5 +1,4 @@
 using System.Globalization;
-using FieldDay.Tests.Storage;
 
 namespace FieldDay.Bench;
 

@@ -23,12 +23,14 @@ public static class BotRunner
     public const int DefaultMaxSeconds = 420;
 
     /// <param name="log">Where the engine's lines go (the headless run's log file); none by default.</param>
-    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null)
+    /// <param name="afterFrame">Called after every frame of play (benchmarks read the allocation
+    /// counter there); null costs nothing.</param>
+    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null)
     {
         ResetStatics();
         var engine = new Engine(log ?? new Log(), prefs);
         GameScenes.Register(engine);
-        var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull);
+        var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull, afterFrame);
         ResetStatics();
         return result;
     }
@@ -36,7 +38,7 @@ public static class BotRunner
     /// <summary>Loads the gameplay scene for <paramref name="level"/> in an engine that is already
     /// running (its build list registered) and plays it to its outcome. The bot goes with the
     /// scene at the next load, so one engine can play level after level (the soak does).</summary>
-    public static BotResult PlayIn(HeadlessRunner runner, int level, int maxFrames = 0, bool pull = true)
+    public static BotResult PlayIn(HeadlessRunner runner, int level, int maxFrames = 0, bool pull = true, Action? afterFrame = null)
     {
         var engine = runner.Engine;
         var prefs = engine.Prefs;
@@ -55,7 +57,8 @@ public static class BotRunner
         bool Over() => GameManager.ins is { IsLive: true } gm
             && (gm.Win_Panel is { ActiveSelf: true } || gm.Outcome == LevelOutcome.Failed
                 || (gm.Outcome == LevelOutcome.Undecided && bot.Failure != null));
-        runner.StepUntil(Over, maxFrames);
+        if (afterFrame == null) runner.StepUntil(Over, maxFrames);
+        else runner.StepUntil(() => { afterFrame(); return Over(); }, maxFrames);
 
         var manager = GameManager.ins;
         bool won = manager is { IsLive: true } && manager.Win_Panel is { ActiveSelf: true } && manager.Outcome == LevelOutcome.Won;

@@ -22,6 +22,9 @@ public sealed class LevelBot : Behaviour
 
     public string? Failure { get; private set; }
 
+    /// <summary>The opening, the walk and the coupling are behind it: the level's own task is under way.</summary>
+    public bool AtTask { get; private set; }
+
     /// <summary>Stop after the coupling instead of doing the task.</summary>
     public bool StopAfterCoupling;
 
@@ -76,6 +79,7 @@ public sealed class LevelBot : Behaviour
         steps.Add(GetIn());
         steps.Add(PressStart());
         steps.Add(Couple());
+        steps.Add(Mark(() => AtTask = true));
         if (StopAfterCoupling)
         {
             steps.Add(WaitUntil(() => true, 1, "ready for the task"));
@@ -117,6 +121,12 @@ public sealed class LevelBot : Behaviour
     }
 
     // ------------------------------------------------------------------ primitives
+
+    private static IEnumerable<Wait?> Mark(Action note)
+    {
+        note();
+        yield break;
+    }
 
     private IEnumerable<Wait?> Opening()
     {

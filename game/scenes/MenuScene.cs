@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Content;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using static FieldDay.Game.Scenes.FrontendUi;
@@ -69,7 +70,7 @@ public sealed class MenuScene
         root.AddComponent<AudioSource>();
         root.AddComponent<PanelNavigator>();
         var m = Menu;
-        m.Click = ClipSynth.UiClick();
+        m.Click = Sounds.UiClick;
         m.Garage = World.Garage;
         m.Garage2 = World.Garage2;
         m.Driver_Selection_Garge = World.DriverSet;

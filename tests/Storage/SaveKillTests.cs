@@ -1,3 +1,4 @@
+using FieldDay.Bench;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
 

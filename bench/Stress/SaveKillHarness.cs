@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using FieldDay.Platform;
 
-namespace FieldDay.Tests.Storage;
+namespace FieldDay.Bench;
 
 /// <summary>How a kill run is laid out. Same seed, same plan of kills (the moments still depend on the machine).</summary>
 /// <param name="KillsPerCareer">Kills before a worker starts a fresh data directory, so the early game
