@@ -62,6 +62,7 @@ internal sealed class GameWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
         if (settings.Current.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl) return Fail(noGl, 2);
         Raylib.InitWindow(plan.Width, plan.Height, Title);
         if (!Raylib.IsWindowReady())
         {

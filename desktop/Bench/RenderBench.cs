@@ -48,6 +48,7 @@ internal static class RenderBench
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl) return Launcher.Error(stderr, noGl, 2);
         Raylib.InitWindow(Width, Height, GameWindow.Title + " (bench)");
         if (!Raylib.IsWindowReady())
         {
