@@ -53,7 +53,8 @@ internal sealed class GameWindow
         var plan = WindowPlan.For(settings.Current, _options);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (StartQuality(settings.Current, _options).Multisampled) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Current.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(plan.Width, plan.Height, Title);
@@ -114,6 +115,10 @@ internal sealed class GameWindow
         }
     }
 
+    /// <summary>The graphics a run opens with (Auto starts where it last settled).</summary>
+    public static RenderQuality StartQuality(GameSettings settings, LaunchOptions options)
+        => (settings with { Quality = options.Quality ?? settings.Quality }).ResolveQuality(settings.AutoStep);
+
     /// <summary>The monitor the window is on, for the settings screen's list of window sizes.</summary>
     public static DisplaySize MonitorSize()
     {
@@ -150,6 +155,7 @@ internal sealed class GameWindow
         var ui = UiSystem.Of(engine);
         var input = InputSystem.Of(engine);
         var settings = SettingsService.Of(engine);
+        var quality = new QualityControl(settings, _options.Quality, log);
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
@@ -190,6 +196,7 @@ internal sealed class GameWindow
 
             Raylib.BeginDrawing();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            renderer.Quality = quality.Current;
             renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), width, height);
             ui.Collect(draw.Items);
             draw.Ui.Begin(width, height);
@@ -217,6 +224,8 @@ internal sealed class GameWindow
                 _stdout.Flush();
             }
             if (lastScriptedFrame) return 0;
+            // Scripted runs keep one quality, so their images do not depend on the machine's speed.
+            if (!scripted) quality.Frame(clock.Elapsed.TotalSeconds - now);
             if (!scripted) window.Pacer.Wait(clock);
         }
         if (_options.ScreenshotPath != null)

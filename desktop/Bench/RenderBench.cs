@@ -36,10 +36,14 @@ internal static class RenderBench
 #endif
         var quiet = new Log(new MemoryLogSink());
         int level = HeaviestLevel(quiet, out var counts);
+        if (options.Level is { } asked) level = asked; // --level N measures that one instead
         stdout.WriteLine($"renderers per level after load: {string.Join(", ", counts.Select((n, i) => $"{i + 1}:{n}"))}; measuring level {level}");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        // The window opens as the game's would at this quality (multisampled or not).
+        var preset = options.Quality ?? QualityPreset.Auto;
+        var start = GameWindow.StartQuality(GameSettings.Defaults, options with { Quality = preset });
+        Raylib.SetConfigFlags((start.Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Width, Height, GameWindow.Title + " (bench)");
         if (!Raylib.IsWindowReady())
         {
@@ -50,6 +54,9 @@ internal static class RenderBench
 
         double[] full, ours, bare, tickTimes;
         int meshes;
+        RenderQuality quality;
+        string qualityNote;
+        double fullScaleRatio;
         var log = new Log(new ConsoleLogSink(stderr));
         var fonts = new UiFonts(log);
         try
@@ -81,11 +88,13 @@ internal static class RenderBench
 
             for (int i = 0; i < WarmUpFrames; i++) OurFrame(tick: true);
             ticks.Clear();
+            quality = ChooseQuality(preset, renderer, () => OurFrame(tick: false), out qualityNote);
             full = Time(frames, () => OurFrame(tick: true));
             tickTimes = ticks.ToArray();
             // The same frame over and over, for the comparison with bare raylib. The two take turns
             // frame by frame, so whatever else the machine is doing weighs on both alike.
             using var baseline = new Baseline(log, engine.GetService<RenderWorld>()!);
+            renderer.Quality = quality;
             for (int i = 0; i < 30; i++)
             {
                 OurFrame(tick: false);
@@ -104,6 +113,24 @@ internal static class RenderBench
                 bare[i] = sw.Elapsed.TotalMilliseconds;
             }
             meshes = renderer.LastDrawCount;
+            // The same comparison with the scene at the window's full size, for what the drawing itself costs.
+            fullScaleRatio = double.NaN;
+            if (quality.RenderScalePercent < 100)
+            {
+                renderer.Quality = quality with { RenderScalePercent = 100 };
+                var oursFull = new double[frames];
+                var bareAgain = new double[frames];
+                for (int i = 0; i < frames; i++)
+                {
+                    sw.Restart();
+                    OurFrame(tick: false);
+                    oursFull[i] = sw.Elapsed.TotalMilliseconds;
+                    sw.Restart();
+                    baseline.Draw();
+                    bareAgain[i] = sw.Elapsed.TotalMilliseconds;
+                }
+                fullScaleRatio = Percentile(oursFull, 0.5) / Math.Max(Percentile(bareAgain, 0.5), 1e-6);
+            }
         }
         finally
         {
@@ -112,6 +139,7 @@ internal static class RenderBench
         }
 
         double Median(double[] a) => Percentile(a, 0.5);
+        stdout.WriteLine($"graphics: {qualityNote}; {Describe(quality)}{(start.Multisampled ? ", multisampled" : "")}");
         stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up, {meshes} meshes a frame, {Width}x{Height}, vsync off");
         Report(stdout, "frame median", Median(full), "ms", 16.7);
         Report(stdout, "frame p95", Percentile(full, 0.95), "ms", null);
@@ -120,12 +148,46 @@ internal static class RenderBench
         Report(stdout, "frozen frame median (ours)", Median(ours), "ms", null);
         Report(stdout, "frozen frame median (bare raylib)", Median(bare), "ms", null);
         Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "", 1.2);
+        if (!double.IsNaN(fullScaleRatio)) Report(stdout, "ours / bare raylib with the scene at 100% scale", fullScaleRatio, "", null);
 
         var startUp = StartUpSeconds(stderr);
         if (startUp.Count == 0) stdout.WriteLine("start-up to first menu frame: not measured (the game could not be started)");
         else Report(stdout, $"start-up to first menu frame (median of {startUp.Count})", Percentile(startUp.ToArray(), 0.5), "s", 1.5);
         return 0;
     }
+
+    private const double SettleSeconds = 8, MaxSettleSeconds = 40;
+
+    /// <summary>The quality to measure: a fixed preset as it is, or for Auto the step the automatic
+    /// quality settles on for this frame on this machine, from where a first run starts, once no
+    /// change has come for a while.</summary>
+    private static RenderQuality ChooseQuality(QualityPreset preset, SceneRenderer renderer, Action frame, out string note)
+    {
+        if (preset != QualityPreset.Auto)
+        {
+            var fixedQuality = (GameSettings.Defaults with { Quality = preset }).ResolveQuality(QualityLadder.Top);
+            renderer.Quality = fixedQuality;
+            note = preset.ToString();
+            return fixedQuality;
+        }
+        var auto = new AutoQuality(GameSettings.Defaults.AutoStep);
+        var sw = new Stopwatch();
+        double total = 0, sinceChange = 0;
+        while (sinceChange < SettleSeconds && total < MaxSettleSeconds)
+        {
+            renderer.Quality = QualityLadder.Steps[auto.Step];
+            sw.Restart();
+            frame();
+            double t = sw.Elapsed.TotalSeconds;
+            total += t;
+            sinceChange = auto.Feed(t) ? 0 : sinceChange + t;
+        }
+        note = $"Auto settled on {QualityLadder.Names[auto.Step]} after {total:0} s";
+        return renderer.Quality = QualityLadder.Steps[auto.Step];
+    }
+
+    private static string Describe(RenderQuality q)
+        => $"{q.RenderScalePercent}% scale, shadows {q.Shadows}, view {q.ViewDistance}, crops {q.CropDensityPercent}%";
 
     private static void Report(TextWriter w, string metric, double value, string unit, double? limit)
     {
