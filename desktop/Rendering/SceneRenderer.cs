@@ -116,13 +116,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float far = MathF.Max(camera.Far, near * 2f);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
 
-        // A shorter view distance pulls the fog in with it (keeping its shape), and whatever lies
-        // wholly past the fog's end is not drawn: it would have been the horizon colour anyway.
+        // A shorter view distance pulls the fog's end in to it (and its start, if that would leave
+        // too short a ramp), and whatever lies wholly past the end is not drawn: it would have been
+        // the horizon colour anyway, so nothing pops in or out.
         float fogEnd = env.FogEnd, fogStart = env.FogStart;
         if (q.ViewMetres is { } metres && metres < fogEnd)
         {
-            fogStart = fogEnd > 0 ? fogStart * metres / fogEnd : 0f;
             fogEnd = metres;
+            fogStart = MathF.Min(fogStart, metres * 0.6f);
         }
         float maxDistance = q.ViewMetres is { } m2 ? MathF.Min(m2, fogEnd) : float.PositiveInfinity;
 

@@ -47,9 +47,9 @@ public sealed class AutoQuality
     /// <summary>A step down this soon after a raise means the raise was too much.</summary>
     public double FailedRaiseSeconds { get; init; } = 8.0;
 
-    public const double MaxBackoff = 8.0;
+    public const double MaxBackoff = 32.0;
 
-    /// <summary>What the waits before a raise are multiplied by (1, doubling per failed raise).</summary>
+    /// <summary>What the waits before a raise are multiplied by (1, doubling per failed raise, up to <see cref="MaxBackoff"/>).</summary>
     public double Backoff { get; private set; } = 1.0;
 
     /// <summary>The median of the last finished window, in seconds (NaN before the first).</summary>

@@ -25,8 +25,8 @@ public readonly record struct RenderQuality(int RenderScalePercent, ShadowQualit
 
     public static float? ViewMetresOf(ViewDistance d) => d switch
     {
-        ViewDistance.Near => 140f,
-        ViewDistance.Medium => 240f,
+        ViewDistance.Near => 160f,
+        ViewDistance.Medium => 300f,
         _ => null,
     };
 

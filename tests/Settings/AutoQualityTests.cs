@@ -1,0 +1,106 @@
+using FieldDay.Platform;
+
+namespace FieldDay.Tests.Settings;
+
+public class AutoQualityTests
+{
+    /// <summary>Feeds runs of "milliseconds × seconds" (e.g. "30x5" is five seconds of 30 ms frames)
+    /// and returns the step after each change, in order.</summary>
+    private static (AutoQuality Auto, List<int> Changes) Run(int start, string runs)
+    {
+        var auto = new AutoQuality(start);
+        var changes = new List<int>();
+        foreach (var part in runs.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var bits = part.Split('x');
+            double ms = double.Parse(bits[0], System.Globalization.CultureInfo.InvariantCulture);
+            double seconds = double.Parse(bits[1], System.Globalization.CultureInfo.InvariantCulture);
+            for (double t = 0; t < seconds; t += ms / 1000)
+                if (auto.Feed(ms / 1000)) changes.Add(auto.Step);
+        }
+        return (auto, changes);
+    }
+
+    [Theory]
+    // Frames within the budget at the top: nothing to do.
+    [InlineData(3, "10x20", "")]
+    // Long frames step down once per two-second window, not every frame, and stop at the bottom.
+    [InlineData(3, "30x2.1", "2")]
+    [InlineData(3, "30x20", "2 1 0")]
+    // Slightly over the budget (17 ms at 60 fps) is within the margin: no change.
+    [InlineData(2, "17.5x20", "")]
+    // One long frame (a scene load) in a window of short ones changes nothing.
+    [InlineData(3, "10x1 400x0.4 10x3", "")]
+    // Headroom raises after four seconds of it, one step at a time.
+    [InlineData(1, "8x3", "")]
+    [InlineData(1, "8x4.5", "2")]
+    [InlineData(0, "8x20", "1 2 3")]
+    // Frames right at the budget (vsync) show no headroom: a step up is only tried after a long wait.
+    [InlineData(1, "16.7x20", "")]
+    [InlineData(1, "16.7x31", "2")]
+    // Alternating windows of slow and fast never add up to a raise.
+    [InlineData(1, "8x2 30x2 8x2 30x2 8x2", "0")]
+    public void Frame_times_move_the_step_as_expected(int start, string runs, string expected)
+    {
+        var (_, changes) = Run(start, runs);
+        Assert.Equal(expected, string.Join(" ", changes));
+    }
+
+    /// <summary>A machine that runs step 2 at 20 ms and step 1 at 9 ms (or at the vsync interval):
+    /// every raise from 1 fails.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_machine_on_the_edge_between_two_steps_settles_instead_of_swapping(bool vsync)
+    {
+        var auto = new AutoQuality(2);
+        double[] msAt = [6, vsync ? 16.7 : 9, 20, 40];
+        var raisedAt = new List<double>();
+        int changes = 0;
+        double time = 0;
+        while (time < 600)
+        {
+            double ms = msAt[auto.Step];
+            time += ms / 1000;
+            if (!auto.Feed(ms / 1000)) continue;
+            changes++;
+            if (auto.Step == 2) raisedAt.Add(time);
+        }
+        // Swapping at every window would be some 300 changes in ten minutes; each failed raise doubles the wait.
+        Assert.InRange(changes, 1, 20);
+        Assert.True(raisedAt.Count >= 2, "it never tried to raise again");
+        Assert.True(raisedAt[^1] - raisedAt[^2] > 100, $"the last two raises came {raisedAt[^1] - raisedAt[^2]:0} s apart");
+    }
+
+    [Fact]
+    public void Reset_starts_afresh_without_the_back_off_or_a_part_window()
+    {
+        var (auto, _) = Run(2, "9x4.1 30x2.1 9x1.9");
+        Assert.Equal(2.0, auto.Backoff); // the raise to 3 failed
+        auto.Reset(1);
+        Assert.Equal((1, 1.0), (auto.Step, auto.Backoff));
+        // The 1.9 s before the reset do not count toward the next window.
+        for (int i = 0; i < 10; i++) Assert.False(auto.Feed(0.030));
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(-1.0)]
+    public void Nonsense_frame_times_are_ignored(double seconds)
+    {
+        var auto = new AutoQuality(3);
+        for (int i = 0; i < 10_000; i++) Assert.False(auto.Feed(seconds));
+        Assert.Equal(3, auto.Step);
+    }
+
+    [Fact]
+    public void Feeding_a_frame_allocates_nothing()
+    {
+        var auto = new AutoQuality(3);
+        for (int i = 0; i < 300; i++) auto.Feed(0.03); // through a first decision
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) auto.Feed(i % 2 == 0 ? 0.03 : 0.005);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
