@@ -230,8 +230,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(width, height);
-        // Scaled up smoothly rather than in blocks.
+        // Scaled up smoothly rather than in blocks, and clamped: a repeating texture would blend the
+        // sky into the bottom row and the ground into the top one.
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
     }
 
     private void DrawItems(List<DrawItem> items)

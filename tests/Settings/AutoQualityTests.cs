@@ -104,3 +104,36 @@ public class AutoQualityTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class QualityPresetTests
+{
+    [Theory]
+    [InlineData(QualityPreset.Low, 3, 70, ShadowQuality.Off)]
+    [InlineData(QualityPreset.Medium, 0, 85, ShadowQuality.Low)]
+    [InlineData(QualityPreset.High, 0, 100, ShadowQuality.High)]
+    [InlineData(QualityPreset.Auto, 0, 50, ShadowQuality.Off)]
+    [InlineData(QualityPreset.Auto, 99, 100, ShadowQuality.High)] // a damaged step is brought into range
+    [InlineData(QualityPreset.Custom, 3, 65, ShadowQuality.Off)]
+    public void The_values_in_force_follow_the_preset(QualityPreset preset, int autoStep, int scale, ShadowQuality shadows)
+    {
+        var s = new GameSettings { Quality = preset, RenderScale = 65, Shadows = ShadowQuality.Off, ViewDistance = ViewDistance.Near, CropDensity = 30 };
+        var q = s.ResolveQuality(autoStep);
+        Assert.Equal((scale, shadows), (q.RenderScalePercent, q.Shadows));
+        Assert.Equal(scale == 100, q.Multisampled);
+    }
+
+    [Fact]
+    public void Each_step_of_the_ladder_costs_no_more_than_the_one_above()
+    {
+        var steps = QualityLadder.Steps;
+        Assert.Equal(steps.Count, QualityLadder.Names.Count);
+        for (int i = 1; i < steps.Count; i++)
+        {
+            Assert.True(steps[i].RenderScalePercent >= steps[i - 1].RenderScalePercent);
+            Assert.True(steps[i].Shadows >= steps[i - 1].Shadows);
+            Assert.True(steps[i].ViewDistance >= steps[i - 1].ViewDistance);
+            Assert.True(steps[i].CropDensityPercent >= steps[i - 1].CropDensityPercent);
+        }
+        Assert.Equal(steps[^1], (GameSettings.Defaults with { Quality = QualityPreset.High }).ResolveQuality(0));
+    }
+}
