@@ -3,7 +3,9 @@ namespace FieldDay.Platform;
 /// <summary>
 /// Picks a step of <see cref="QualityLadder"/> from frame times. Frames are gathered into windows
 /// of <see cref="WindowSeconds"/>; at the end of each the median decides, so one long frame (a
-/// scene load, a save) changes nothing. A slow window steps down at once. Going up takes longer:
+/// scene load, a save) changes nothing — but so do the long ones: a window whose slowest twentieth
+/// of frames runs past <see cref="StutterFactor"/> × the budget stutters, and steps down like a
+/// slow one. A slow window steps down at once. Going up takes longer:
 /// a run of fast windows (<see cref="RaiseAfterSeconds"/>) when there is clear headroom, or, when
 /// frames sit right at the budget and headroom cannot be seen (vsync holds them there), a much
 /// longer run before trying one step up. A raise that is followed by a step down soon after
@@ -36,6 +38,9 @@ public sealed class AutoQuality
     /// <summary>A window whose median is over the budget by this factor steps down.</summary>
     public double SlowFactor { get; init; } = 1.1;
 
+    /// <summary>A window whose 95th percentile is over the budget by this factor stutters.</summary>
+    public double StutterFactor { get; init; } = 1.5;
+
     /// <summary>A window whose median is under the budget by this factor shows headroom.</summary>
     public double FastFactor { get; init; } = 0.7;
 
@@ -65,12 +70,14 @@ public sealed class AutoQuality
         if (_windowTime < WindowSeconds && _count < MaxSamples) return false;
 
         double window = _windowTime;
-        double median = Median();
+        Array.Copy(_samples, _sorted, _count);
+        Array.Sort(_sorted, 0, _count);
+        double median = Percentile(0.5), p95 = Percentile(0.95);
         LastMedian = median;
         _count = 0;
         _windowTime = 0;
 
-        if (median > Budget * SlowFactor)
+        if (median > Budget * SlowFactor || p95 > Budget * StutterFactor)
         {
             _fastTime = _steadyTime = 0;
             if (Step == 0) return false;
@@ -84,7 +91,7 @@ public sealed class AutoQuality
             _fastTime = _steadyTime = 0;
             return false;
         }
-        if (median < Budget * FastFactor) _fastTime += window;
+        if (median < Budget * FastFactor && p95 <= Budget) _fastTime += window;
         else _fastTime = 0;
         _steadyTime += window;
         if (_fastTime >= RaiseAfterSeconds * Backoff || _steadyTime >= ProbeAfterSeconds * Backoff)
@@ -108,11 +115,10 @@ public sealed class AutoQuality
         LastMedian = double.NaN;
     }
 
-    private double Median()
+    /// <summary>Of the finished window, sorted; nearest rank, the median of an even count being the mean of the middle two.</summary>
+    private double Percentile(double p)
     {
-        Array.Copy(_samples, _sorted, _count);
-        Array.Sort(_sorted, 0, _count);
-        int mid = _count / 2;
-        return _count % 2 == 1 ? _sorted[mid] : (_sorted[mid - 1] + _sorted[mid]) * 0.5;
+        if (p == 0.5 && _count % 2 == 0) return (_sorted[_count / 2 - 1] + _sorted[_count / 2]) * 0.5;
+        return _sorted[Math.Min(_count - 1, (int)(p * _count))];
     }
 }

@@ -72,6 +72,17 @@ public class AutoQualityTests
         Assert.True(raisedAt[^1] - raisedAt[^2] > 100, $"the last two raises came {raisedAt[^1] - raisedAt[^2]:0} s apart");
     }
 
+    [Theory]
+    [InlineData(40, 10, 2)]  // one frame in ten at 40 ms: a fine median, but it stutters
+    [InlineData(40, 30, 3)]  // one in thirty is under the slowest twentieth: no change
+    [InlineData(22, 10, 3)]  // long-ish ones within 1.5× the budget
+    public void Frequent_long_frames_step_down_even_when_the_median_is_fine(double longMs, int every, int expected)
+    {
+        var auto = new AutoQuality(3);
+        for (int i = 0; i < 200; i++) auto.Feed(i % every == 0 ? longMs / 1000 : 0.010); // one window
+        Assert.Equal(expected, auto.Step);
+    }
+
     [Fact]
     public void Reset_starts_afresh_without_the_back_off_or_a_part_window()
     {
