@@ -117,7 +117,7 @@ internal sealed class GameWindow
 
     /// <summary>The graphics a run opens with (Auto starts where it last settled).</summary>
     public static RenderQuality StartQuality(GameSettings settings, LaunchOptions options)
-        => (settings with { Quality = options.Quality ?? settings.Quality }).ResolveQuality(settings.AutoStep);
+        => settings.ResolveQuality(options.Quality ?? settings.Quality, settings.AutoStep);
 
     /// <summary>The monitor the window is on, for the settings screen's list of window sizes.</summary>
     public static DisplaySize MonitorSize()

@@ -165,7 +165,7 @@ internal static class RenderBench
     {
         if (preset != QualityPreset.Auto)
         {
-            var fixedQuality = (GameSettings.Defaults with { Quality = preset }).ResolveQuality(QualityLadder.Top);
+            var fixedQuality = GameSettings.Defaults.ResolveQuality(preset, QualityLadder.Top);
             renderer.Quality = fixedQuality;
             note = preset.ToString();
             return fixedQuality;

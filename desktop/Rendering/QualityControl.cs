@@ -29,7 +29,7 @@ internal sealed class QualityControl
 
     public QualityPreset Preset => _forced ?? _settings.Current.Quality;
 
-    public RenderQuality Current => (_settings.Current with { Quality = Preset }).ResolveQuality(Auto.Step);
+    public RenderQuality Current => _settings.Current.ResolveQuality(Preset, Auto.Step);
 
     /// <summary>One frame's work in seconds (without any frame-cap wait). Only Auto listens.</summary>
     public void Frame(double seconds)

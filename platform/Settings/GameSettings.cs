@@ -80,11 +80,14 @@ public sealed record GameSettings
     public RenderQuality CustomQuality => new RenderQuality(RenderScale, Shadows, ViewDistance, CropDensity).Clamped();
 
     /// <summary>The graphics values in force, the automatic quality being at <paramref name="autoStep"/>.</summary>
-    public RenderQuality ResolveQuality(int autoStep) => Quality switch
+    public RenderQuality ResolveQuality(int autoStep) => ResolveQuality(Quality, autoStep);
+
+    /// <summary>The same with another preset in place of <see cref="Quality"/> (a run's own choice).</summary>
+    public RenderQuality ResolveQuality(QualityPreset preset, int autoStep) => preset switch
     {
         QualityPreset.Custom => CustomQuality,
         QualityPreset.Auto => QualityLadder.Steps[QualityLadder.ClampStep(autoStep)],
-        _ => QualityLadder.Steps[QualityLadder.StepOf(Quality)],
+        _ => QualityLadder.Steps[Math.Max(QualityLadder.StepOf(preset), 0)],
     };
 
     /// <summary>The font scale of subtitles for <see cref="SubtitleSize"/>.</summary>

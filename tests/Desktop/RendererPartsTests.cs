@@ -86,6 +86,28 @@ public class RendererPartsTests
     }
 
     [Fact]
+    public void Building_a_frame_s_draws_allocates_nothing_once_warm()
+    {
+        var w = new TestWorld();
+        var box = Shapes.Box(Vector3.One);
+        var solid = new Material(new Rgba(200, 0, 0));
+        var glass = new Material(new Rgba(200, 200, 255, 120));
+        for (int i = 0; i < 300; i++) Add(w, "piece " + i, box, i % 7 == 0 ? glass : solid, new(i % 20 - 10, 0, i / 20 + 2), detail: i % 2 == 0);
+        var viewProjection = ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Perspective(60, 16f / 9f, 0.1f, 600);
+        var cull = new CullSettings { Frustum = new Frustum(viewProjection), Eye = Vector3.Zero, MaxDistance = 12, DetailShare = 0.5f };
+        Frustum? sun = new Frustum(Matrix4x4.CreateOrthographic(40, 40, -100, 100));
+        var renderers = RenderWorld.Of(w.Engine).Renderers;
+        var q = new DrawQueue();
+        q.Build(renderers, cull, sun);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) q.Build(renderers, cull, sun);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(q.Opaque);
+        Assert.True(q.Culled > 0);
+    }
+
+    [Fact]
     public void Screenshot_names_never_overwrite_an_earlier_shot()
     {
         using var tmp = new TempDir();
