@@ -56,7 +56,7 @@ internal static class RenderBench
         int meshes;
         RenderQuality quality;
         string qualityNote;
-        double fullScaleRatio;
+        double measuredRatio;
         var log = new Log(new ConsoleLogSink(stderr));
         var fonts = new UiFonts(log);
         try
@@ -88,48 +88,62 @@ internal static class RenderBench
 
             for (int i = 0; i < WarmUpFrames; i++) OurFrame(tick: true);
             ticks.Clear();
-            quality = ChooseQuality(preset, renderer, () => OurFrame(tick: false), out qualityNote);
-            full = Time(frames, () => OurFrame(tick: true));
-            tickTimes = ticks.ToArray();
-            // The same frame over and over, for the comparison with bare raylib. The two take turns
-            // frame by frame, so whatever else the machine is doing weighs on both alike.
-            using var baseline = new Baseline(log, engine.GetService<RenderWorld>()!);
-            renderer.Quality = quality;
-            for (int i = 0; i < 30; i++)
-            {
-                OurFrame(tick: false);
-                baseline.Draw();
-            }
-            ours = new double[frames];
-            bare = new double[frames];
+            // Settled on frames of play, as the level goes on.
+            var auto = ChooseQuality(preset, renderer, () => OurFrame(tick: true), out qualityNote);
+            ticks.Clear();
+            // Auto keeps working while the frames are measured, as it would in play.
+            full = new double[frames];
+            int changes = 0;
             var sw = new Stopwatch();
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
-                OurFrame(tick: false);
-                ours[i] = sw.Elapsed.TotalMilliseconds;
-                sw.Restart();
-                baseline.Draw();
-                bare[i] = sw.Elapsed.TotalMilliseconds;
+                OurFrame(tick: true);
+                full[i] = sw.Elapsed.TotalMilliseconds;
+                if (auto != null && auto.Feed(full[i] / 1000))
+                {
+                    changes++;
+                    renderer.Quality = QualityLadder.Steps[auto.Step];
+                }
             }
+            quality = renderer.Quality;
+            if (auto != null) qualityNote += $", {changes} change{(changes == 1 ? "" : "s")} while measuring, ending on {QualityLadder.Names[auto.Step]}";
+            tickTimes = ticks.ToArray();
+            // The same frame over and over, for the comparison with bare raylib. The two take turns
+            // frame by frame, so whatever else the machine is doing weighs on both alike. Like for
+            // like: the same meshes at the same size, no shadow pass, every plant.
+            using var baseline = new Baseline(log, engine.GetService<RenderWorld>()!);
+            var sameWork = new RenderQuality(100, ShadowQuality.Off, ViewDistance.Far, 100);
+            (ours, bare) = Compare(sameWork);
             meshes = renderer.LastDrawCount;
-            // The same comparison with the scene at the window's full size, for what the drawing itself costs.
-            fullScaleRatio = double.NaN;
-            if (quality.RenderScalePercent < 100)
+            // And at the quality measured above, for what a player's frame costs against bare drawing.
+            measuredRatio = double.NaN;
+            if (quality != sameWork)
             {
-                renderer.Quality = quality with { RenderScalePercent = 100 };
-                var oursFull = new double[frames];
-                var bareAgain = new double[frames];
+                var (o, b) = Compare(quality);
+                measuredRatio = Percentile(o, 0.5) / Math.Max(Percentile(b, 0.5), 1e-6);
+            }
+
+            (double[] Ours, double[] Bare) Compare(RenderQuality q)
+            {
+                renderer.Quality = q;
+                for (int i = 0; i < 30; i++)
+                {
+                    OurFrame(tick: false);
+                    baseline.Draw();
+                }
+                var o = new double[frames];
+                var b = new double[frames];
                 for (int i = 0; i < frames; i++)
                 {
                     sw.Restart();
                     OurFrame(tick: false);
-                    oursFull[i] = sw.Elapsed.TotalMilliseconds;
+                    o[i] = sw.Elapsed.TotalMilliseconds;
                     sw.Restart();
                     baseline.Draw();
-                    bareAgain[i] = sw.Elapsed.TotalMilliseconds;
+                    b[i] = sw.Elapsed.TotalMilliseconds;
                 }
-                fullScaleRatio = Percentile(oursFull, 0.5) / Math.Max(Percentile(bareAgain, 0.5), 1e-6);
+                return (o, b);
             }
         }
         finally
@@ -139,7 +153,7 @@ internal static class RenderBench
         }
 
         double Median(double[] a) => Percentile(a, 0.5);
-        stdout.WriteLine($"graphics: {qualityNote}; {Describe(quality)}{(start.Multisampled ? ", multisampled" : "")}");
+        stdout.WriteLine($"graphics: {qualityNote}; {Describe(quality)}{(start.Multisampled ? ", multisampled" : "")}; ours / bare at 100% scale, shadows off, every plant");
         stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up, {meshes} meshes a frame, {Width}x{Height}, vsync off");
         Report(stdout, "frame median", Median(full), "ms", 16.7);
         Report(stdout, "frame p95", Percentile(full, 0.95), "ms", null);
@@ -148,7 +162,7 @@ internal static class RenderBench
         Report(stdout, "frozen frame median (ours)", Median(ours), "ms", null);
         Report(stdout, "frozen frame median (bare raylib)", Median(bare), "ms", null);
         Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "", 1.2);
-        if (!double.IsNaN(fullScaleRatio)) Report(stdout, "ours / bare raylib with the scene at 100% scale", fullScaleRatio, "", null);
+        if (!double.IsNaN(measuredRatio)) Report(stdout, "ours / bare raylib at the measured quality", measuredRatio, "", null);
 
         var startUp = StartUpSeconds(stderr);
         if (startUp.Count == 0) stdout.WriteLine("start-up to first menu frame: not measured (the game could not be started)");
@@ -161,14 +175,13 @@ internal static class RenderBench
     /// <summary>The quality to measure: a fixed preset as it is, or for Auto the step the automatic
     /// quality settles on for this frame on this machine, from where a first run starts, once no
     /// change has come for a while.</summary>
-    private static RenderQuality ChooseQuality(QualityPreset preset, SceneRenderer renderer, Action frame, out string note)
+    private static AutoQuality? ChooseQuality(QualityPreset preset, SceneRenderer renderer, Action frame, out string note)
     {
         if (preset != QualityPreset.Auto)
         {
-            var fixedQuality = GameSettings.Defaults.ResolveQuality(preset, QualityLadder.Top);
-            renderer.Quality = fixedQuality;
+            renderer.Quality = GameSettings.Defaults.ResolveQuality(preset, QualityLadder.Top);
             note = preset.ToString();
-            return fixedQuality;
+            return null;
         }
         var auto = new AutoQuality(GameSettings.Defaults.AutoStep);
         var sw = new Stopwatch();
@@ -182,8 +195,9 @@ internal static class RenderBench
             total += t;
             sinceChange = auto.Feed(t) ? 0 : sinceChange + t;
         }
+        renderer.Quality = QualityLadder.Steps[auto.Step];
         note = $"Auto settled on {QualityLadder.Names[auto.Step]} after {total:0} s";
-        return renderer.Quality = QualityLadder.Steps[auto.Step];
+        return auto;
     }
 
     private static string Describe(RenderQuality q)

@@ -202,7 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        _particles.Gather(particles, env, eye, forward, near);
+        _particles.Gather(particles, env, eye, forward, near, fogStart, fogEnd);
         _particles.Draw(rotation);
 
         Rlgl.SetCullFace(CullBack); // raylib's 2D drawing relies on the usual culling

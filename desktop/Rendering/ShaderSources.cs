@@ -234,9 +234,13 @@ internal static class ShaderSources
         {
             vec3 dir = normalize(rayForward + rayRight * ndc.x + rayUp * ndc.y);
             float h = clamp(dir.y, 0.0, 1.0);
-            vec3 c = mix(skyHorizon, skyTop, pow(h, 0.5));
+            vec3 c = mix(skyHorizon, skyTop, sqrt(h));
+            // The sun's disc (about s^1024) and glow (s^24) by repeated squaring: a few multiplies
+            // where pow() would cost an exp and a log per pixel of sky.
             float s = max(dot(dir, -sunDir), 0.0);
-            c += sunColor * (0.9 * pow(s, 900.0) + 0.15 * pow(s, 24.0));
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float s64 = s16 * s16 * s16 * s16, s256 = s64 * s64 * s64 * s64;
+            c += sunColor * (0.9 * (s256 * s256 * s256 * s256) + 0.15 * (s16 * s8));
             finalColor = vec4(c, 1.0);
         }
         """;
