@@ -52,7 +52,7 @@ public static class EngineBench
         return engine;
     }
 
-    public static void Run(TextWriter output, int frames = 200_000)
+    public static void Run(Results r, int frames = 200_000)
     {
         var engine = BuildScene();
         const float dt = 1f / 60f;
@@ -66,8 +66,8 @@ public static class EngineBench
 
         double fps = frames / elapsed.TotalSeconds;
         double perFrame = (double)bytes / frames;
-        output.WriteLine($"engine: {engine.Objects.Count} objects, 300 behaviours, {engine.RoutineCount} routines, {frames} frames");
-        output.WriteLine($"engine frames/s: {fps:F0} (target: >= 20000) {(fps >= 20_000 ? "ok" : "MISSED")}");
-        output.WriteLine($"engine bytes/frame: {perFrame:F2} B ({bytes} B in all) (target: 0) {(bytes == 0 ? "ok" : "MISSED")}");
+        r.Note("engine", $"a synthetic scene of {engine.Objects.Count} objects, 300 behaviours, {engine.RoutineCount} routines, {frames} frames at 1/60 s");
+        r.Target("engine", "engine.fps", fps, "frames/s", Bound.AtLeast, 20_000);
+        r.Target("engine", "engine.bytes_per_frame", perFrame, "B", Bound.Exactly, 0, $"{bytes} B in all");
     }
 }

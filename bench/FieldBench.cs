@@ -162,16 +162,16 @@ public static class FieldBench
         return n;
     }
 
-    public static void Run(TextWriter output)
+    public static void Run(Results r)
     {
-        output.WriteLine("field: the real gameplay scene, one field level, the coupled implement swept row by row at 5 m/s by a kinematic vehicle, 1/60 s frames");
+        r.Note("field", "the real gameplay scene, one field level, the coupled implement swept row by row at 5 m/s by a kinematic vehicle, 1/60 s frames");
         foreach (int level in new[] { 5, 1 })
         {
             var f = Measure(level, 6_000);
-            output.WriteLine($"field level {f.Level} ({f.Pieces} pieces): {f.Fps:0} frames/s (target: >= 2000) {(f.Fps >= 2000 ? "ok" : "MISSED")}; " +
-                             $"{f.Counted} pieces counted, {f.Copies} by-product copies in the run");
-            output.WriteLine($"field level {f.Level} bytes/frame: {f.SteadyBytesPerFrame:0.##} B steady (target: 0) {(f.SteadyBytesPerFrame == 0 ? "ok" : "MISSED")}, " +
-                             $"{f.BytesPerFrame:0.##} B averaged over the whole run, copies included");
+            r.Target("field", $"field.level{f.Level}.fps", f.Fps, "frames/s", Bound.AtLeast, 2000,
+                $"{f.Pieces} pieces, {f.Counted} counted, {f.Copies} by-product copies in the run");
+            r.Target("field", $"field.level{f.Level}.bytes_per_frame", f.SteadyBytesPerFrame, "B", Bound.Exactly, 0,
+                $"frames without a by-product copy; {f.BytesPerFrame:0.##} B averaged over the whole run, copies included");
         }
     }
 }

@@ -127,19 +127,16 @@ public static class PhysicsBench
             counter.Entered - enteredBefore, rayMs, overlapMs);
     }
 
-    public static void Run(TextWriter output)
+    public static void Run(Results r)
     {
         var small = Measure(3_000);
         var large = Measure(30_000);
-        output.WriteLine($"physics: 1 vehicle, 40 solid boxes, crop pieces as triggers, {MeasuredSteps} steps after >= {WarmupSteps} warm-up; " +
-                         $"{small.Entered} and {large.Entered} pieces entered by the vehicle");
-        output.WriteLine($"physics step (3000 pieces): median {small.Median:0.###} ms, p99 {small.P99:0.###} ms (target: <= 0.3 ms) {(small.P99 <= 0.3 ? "ok" : "MISSED")}");
-        output.WriteLine($"physics step (30000 pieces): median {large.Median:0.###} ms, p99 {large.P99:0.###} ms");
-        double bytes = Math.Max(small.BytesPerStep, large.BytesPerStep);
-        output.WriteLine($"physics bytes/step: {bytes:0.##} B (target: 0) {(bytes == 0 ? "ok" : "MISSED")}");
-        output.WriteLine($"physics queries (3000 / 30000 pieces): raycast {small.RayMs:0.####} / {large.RayMs:0.####} ms, " +
-                         $"overlap box {small.OverlapMs:0.####} / {large.OverlapMs:0.####} ms");
-        double growth = large.Median / Math.Max(small.Median, 1e-9);
-        output.WriteLine($"physics growth at 10x pieces: {growth:0.0}x (target: near linear) {(growth <= 12 ? "ok" : "MISSED")}");
+        r.Note("physics", $"1 vehicle, 40 solid boxes, crop pieces as triggers, {MeasuredSteps} steps after >= {WarmupSteps} warm-up; {small.Entered} and {large.Entered} pieces entered by the vehicle");
+        r.Target("physics", "physics.step_p99", small.P99, "ms", Bound.AtMost, 0.3, $"3000 pieces, median {small.Median:0.###} ms");
+        r.Figure("physics", "physics.step_30k_median", large.Median, "ms", $"30000 pieces, p99 {large.P99:0.###} ms");
+        r.Target("physics", "physics.bytes_per_step", Math.Max(small.BytesPerStep, large.BytesPerStep), "B", Bound.Exactly, 0);
+        r.Figure("physics", "physics.raycast", small.RayMs * 1000, "us", $"3000 pieces; {large.RayMs * 1000:0.##} us at 30000");
+        r.Figure("physics", "physics.overlap_box", small.OverlapMs * 1000, "us", $"3000 pieces; {large.OverlapMs * 1000:0.##} us at 30000");
+        r.Target("physics", "physics.growth", large.Median / Math.Max(small.Median, 1e-9), "x", Bound.AtMost, 12, "step cost at 10x the pieces, near linear");
     }
 }

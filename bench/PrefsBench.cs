@@ -13,7 +13,7 @@ public static class PrefsBench
 {
     private const int Saves = 200;
 
-    public static void Run(TextWriter output)
+    public static void Run(Results r)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fieldday-prefsbench-" + Guid.NewGuid().ToString("N"));
         try
@@ -38,10 +38,11 @@ public static class PrefsBench
             Array.Sort(ms);
 
             long bytes = new FileInfo(prefs.FilePath).Length;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"prefs save ({keys} keys, {bytes} bytes, {Saves} saves): median {Percentile(ms, 0.50):F3} ms, p99 {Percentile(ms, 0.99):F3} ms, max {ms[^1]:F3} ms"));
+            r.Note("prefs", $"one save of {keys} keys ({bytes} bytes): temporary file, fsync, replace with backup; {Saves} saves");
+            r.Figure("prefs", "prefs.save_median", Percentile(ms, 0.50), "ms");
+            r.Figure("prefs", "prefs.save_p99", Percentile(ms, 0.99), "ms", $"max {ms[^1]:0.###} ms");
             if (!prefs.IsPersistent || prefs.Notice != null)
-                output.WriteLine($"prefs save: warning: store not persistent ({prefs.Notice})");
+                r.Note("prefs", $"warning: store not persistent ({prefs.Notice})");
         }
         finally
         {

@@ -1,20 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
 using FieldDay.Bench;
 
-// Prints figures for the headless engine and the preferences store. Run in Release:
-//   dotnet run -c Release --project bench -- [engine|prefs|physics|field|all]
-var what = args.Length > 0 ? args[0] : "all";
-var known = new[] { "engine", "prefs", "physics", "field", "all" };
-if (!known.Contains(what))
+// Prints figures for the engine, the game's levels and its window. Run in Release:
+//   dotnet run -c Release --project bench -- [SCENARIO|all]
+// "all" also writes bench/results/latest.md. Scenarios that need a fresh process start this
+// program again with --child; the window's figures come from the desktop build.
+// The reliability runs are long and run only when named, never in "all":
+//   monkey [frames] [seed], soak [rounds], stress [count] [--seed N] [--jobs N]
+var scenarios = new (string Name, string What)[]
 {
-    Console.Error.WriteLine($"unknown benchmark '{what}'; choose one of: {string.Join(", ", known)}");
+    ("engine", "headless frame rate and allocations of a synthetic busy scene"),
+    ("prefs", "cost of one save of the progress file"),
+    ("physics", "physics step, queries and allocations on a field of triggers"),
+    ("field", "field counting in the real gameplay scene, frames/s and allocations"),
+    ("levels", "every level played by the bot headless: frames/s, total time, bytes per frame"),
+    ("load", "menu and GamePlay scene build times, per level"),
+    ("memory", "peak resident memory after the menu and all levels"),
+    ("startup", "process start to the first drawn menu frame (needs a display)"),
+    ("render", "frame times of every level at 1280x720, ours against bare raylib (needs a display)"),
+};
+
+var reliability = new (string Name, string What)[]
+{
+    ("monkey", "seeded random input across every scene and level (not in all)"),
+    ("soak", "all ten levels by the bots, round after round in one engine (not in all)"),
+    ("stress", "the game killed mid-save, its files checked after each kill (not in all)"),
+};
+
+string what = args.Length > 0 ? args[0] : "all";
+if (what == "monkey") return MonkeyBench.Monkey(args, Console.Out);
+if (what == "soak") return MonkeyBench.Soak(args, Console.Out);
+if (what == "stress") return StressBench.Run(Console.Out, args[1..]);
+bool child = args.Contains("--child");
+// A child is told which build it is (jit: the plain build; r2r: the ReadyToRun publish).
+string build = args.Contains("r2r") ? "r2r" : "jit";
+if (what != "all" && !scenarios.Any(s => s.Name == what))
+{
+    Console.Error.WriteLine($"unknown benchmark '{what}'; choose one of: all, {string.Join(", ", scenarios.Concat(reliability).Select(s => s.Name))}");
+    foreach (var (name, text) in scenarios.Concat(reliability)) Console.Error.WriteLine($"  {name,-8} {text}");
     return 2;
 }
+
+if (child)
+{
+    var wire = new Results(Console.Out, wire: true);
+    switch (what)
+    {
+        case "levels": PlayBench.Levels(wire); break;
+        case "load": PlayBench.Load(wire, build); break;
+        case "memory": PlayBench.Memory(wire); break;
+        default: Console.Error.WriteLine($"'{what}' does not run as a child"); return 2;
+    }
+    return 0;
+}
+
 #if DEBUG
 Console.WriteLine("warning: Debug build; run with -c Release for real figures");
 #endif
-Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
-if (what is "engine" or "all") EngineBench.Run(Console.Out);
-if (what is "prefs" or "all") PrefsBench.Run(Console.Out);
-if (what is "physics" or "all") PhysicsBench.Run(Console.Out);
-if (what is "field" or "all") FieldBench.Run(Console.Out);
+var clock = Stopwatch.StartNew();
+string date = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture);
+string machine = Report.Machine();
+string? root = Children.RepoRoot();
+string commit = Report.Commit(root);
+Console.WriteLine($"machine: {machine}");
+Console.WriteLine($"date: {date}, commit: {commit}");
+
+var results = new Results(Console.Out);
+foreach (var (name, _) in scenarios)
+{
+    if (what != "all" && what != name) continue;
+    Console.WriteLine($"== {name}");
+    switch (name)
+    {
+        case "engine": EngineBench.Run(results); break;
+        case "prefs": PrefsBench.Run(results); break;
+        case "physics": PhysicsBench.Run(results); break;
+        case "field": FieldBench.Run(results); break;
+        case "load":
+            // The plain build (what `dotnet run` gives) and the ReadyToRun publish side by side:
+            // the difference is the JIT a player would otherwise wait for on the first load.
+            Children.RunScenario(name, results, TimeSpan.FromMinutes(5));
+            if (Children.PublishedSelf(results) is { } r2r) Children.RunScenario(name, results, TimeSpan.FromMinutes(5), r2r, "r2r");
+            break;
+        case "levels" or "memory": Children.RunScenario(name, results, TimeSpan.FromMinutes(5)); break;
+        case "startup": WindowBench.Startup(results); break;
+        case "render": WindowBench.Render(results); break;
+    }
+}
+
+Console.WriteLine();
+Console.Write(results.Table());
+if (what == "all")
+{
+    if (root == null) Console.WriteLine("results file not written: the repository was not found above the bench's build folder");
+    else
+    {
+        var file = Path.Combine(root, "bench", "results", "latest.md");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Report.Markdown(results, machine, date, commit, WindowBench.GlRenderer, clock.Elapsed));
+        Console.WriteLine($"results written to {Path.GetRelativePath(Environment.CurrentDirectory, file)}");
+    }
+}
+Console.WriteLine();
+foreach (var row in results.Targets) Console.WriteLine(row.Line);
 return 0;

@@ -34,6 +34,10 @@ public sealed record LaunchOptions
     /// <summary>Hidden: print one line to stdout once the first frame is on screen (start-up timing).</summary>
     public bool ReportFirstFrame { get; init; }
 
+    /// <summary>Hidden, for scripted runs: reload the scene every this many frames, printing what the
+    /// window holds on the GPU and the audio device before each reload (the window soak).</summary>
+    public int? ReloadEvery { get; init; }
+
     /// <summary>Levels for the bot to play (1 to 10, in order); empty when no bot plays.</summary>
     public IReadOnlyList<int> BotLevels { get; init; } = Array.Empty<int>();
 
@@ -178,11 +182,17 @@ public static class CommandLine
                         return Fail($"--bench-render needs a whole number of frames from 1 to {MaxFrames}, not '{benchText}'");
                     o = o with { BenchRenderFrames = benchFrames };
                     break;
+                case "--reload-every":
+                    if (!TakeValue(out var reloadText)) return Missing(name, "N");
+                    if (!int.TryParse(reloadText, NumberStyles.None, CultureInfo.InvariantCulture, out var reloadFrames) || reloadFrames < 1 || reloadFrames > MaxFrames)
+                        return Fail($"--reload-every needs a whole number of frames from 1 to {MaxFrames}, not '{reloadText}'");
+                    o = o with { ReloadEvery = reloadFrames };
+                    break;
                 case "--report-first-frame" when inline == null:
                     o = o with { ReportFirstFrame = true };
                     break;
                 default:
-                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'; try --help" : $"unexpected argument '{arg}'; try --help");
+                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
 
             bool TakeValue(out string value)

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using FieldDay.Desktop.Audio;
 using FieldDay.Desktop.Input;
 using FieldDay.Desktop.Rendering;
@@ -20,21 +22,21 @@ internal sealed class GameWindow
     public const string FirstFrameLine = "first frame drawn";
     private const float ScriptedDt = 1f / 60f;
 
+    private readonly Startup _startup;
     private readonly LaunchOptions _options;
     private readonly TextWriter _stdout;
-    private readonly TextWriter _stderr;
 
-    public GameWindow(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    public GameWindow(Startup startup)
     {
-        _options = options;
-        _stdout = stdout;
-        _stderr = stderr;
+        _startup = startup;
+        _options = startup.Options;
+        _stdout = startup.Stdout;
     }
 
     public int Run()
     {
-        var log = new Log(new ConsoleLogSink(_stderr));
-        var dataDir = _options.DataDir ?? FilePreferences.DefaultDataDirectory(Array.Empty<string>());
+        var log = _startup.Log;
+        var dataDir = _startup.DataDir;
         using var prefs = new FilePreferences(dataDir, log, () => DateTime.UtcNow);
         log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
         var engine = new Engine(log, prefs);
@@ -50,9 +52,13 @@ internal sealed class GameWindow
             log.Info($"settings reset to their defaults in {store.FilePath}");
         }
         settings.Load();
+        _startup.LogFile.AddHeader("settings: " + SettingsLine(settings.Current));
         var plan = WindowPlan.For(settings.Current, _options);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Opening the window, raylib names the driver and GPU: worth having in a bug report. After
+        // that only its warnings, so loading textures does not fill the log.
+        RaylibTrace.SendTo(_startup.LogFile);
+        Raylib.SetTraceLogLevel(RaylibTrace.Supported ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (StartQuality(settings.Current, _options).Multisampled) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Current.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -60,12 +66,14 @@ internal sealed class GameWindow
         Raylib.InitWindow(plan.Width, plan.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            _stderr.WriteLine("FieldDay: could not open a window (no usable OpenGL 3.3 context)");
-            return 1;
+            // raylib's reason is in the log file.
+            return Fail($"could not open a window (no usable OpenGL 3.3 context){Launcher.Details(_startup.LogFile)}", 2);
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Esc belongs to the game (pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+        WindowIcon.Apply(log);
         var window = new WindowControl(settings, plan, log);
         window.AfterOpen(plan);
         settings.Changed += window.OnChanged;
@@ -101,7 +109,8 @@ internal sealed class GameWindow
         try
         {
             using var renderer = new SceneRenderer(log);
-            return Loop(engine, new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay()), window, log, shutdown);
+            var frame = new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay(), new StoreNotices(prefs, store, log));
+            return Loop(engine, frame, window, log, shutdown);
         }
         finally
         {
@@ -119,6 +128,18 @@ internal sealed class GameWindow
     public static RenderQuality StartQuality(GameSettings settings, LaunchOptions options)
         => settings.ResolveQuality(options.Quality ?? settings.Quality, settings.AutoStep);
 
+    /// <summary>One error line on the console, kept in the log file too.</summary>
+    private int Fail(string message, int exitCode)
+    {
+        _startup.LogFile.Write(LogLevel.Error, message);
+        return Launcher.Error(_startup.Stderr, message, exitCode);
+    }
+
+    /// <summary>The settings in effect as the one line the log's header carries.</summary>
+    internal static string SettingsLine(GameSettings s) => JsonSerializer.Serialize(s, SettingsJson);
+
+    private static readonly JsonSerializerOptions SettingsJson = new() { Converters = { new JsonStringEnumConverter() } };
+
     /// <summary>The monitor the window is on, for the settings screen's list of window sizes.</summary>
     public static DisplaySize MonitorSize()
     {
@@ -127,7 +148,7 @@ internal sealed class GameWindow
     }
 
     /// <summary>The drawing parts of one window.</summary>
-    private sealed record Frame(SceneRenderer Scene, UiRenderer Ui, WindowOverlay Overlay)
+    private sealed record Frame(SceneRenderer Scene, UiRenderer Ui, WindowOverlay Overlay, StoreNotices Notices)
     {
         public readonly List<UiDrawItem> Items = new();
     }
@@ -198,6 +219,8 @@ internal sealed class GameWindow
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             renderer.Quality = quality.Current;
             renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), width, height);
+            // A damaged or unwritable save file is told on screen once, from the first frame on.
+            foreach (var notice in draw.Notices.Take()) draw.Overlay.ShowNotice(notice, now);
             ui.Collect(draw.Items);
             draw.Ui.Begin(width, height);
             draw.Ui.Draw(draw.Items);
@@ -210,8 +233,7 @@ internal sealed class GameWindow
                 var path = Path.GetFullPath(shot);
                 if (!Screenshots.SaveBackBuffer(path, out var error))
                 {
-                    _stderr.WriteLine($"FieldDay: could not save the screenshot to {path}: {error}");
-                    return 1;
+                    return Fail($"could not save the screenshot to {path}: {error}", 1);
                 }
                 log.Info($"screenshot saved to {path} (frame {frame}, {renderer.LastDrawCount} meshes drawn)");
             }
@@ -223,6 +245,12 @@ internal sealed class GameWindow
                 _stdout.WriteLine(FirstFrameLine);
                 _stdout.Flush();
             }
+            if (_options.ReloadEvery is { } every && frame % every == 0)
+            {
+                _stdout.WriteLine($"resources: scene loads {engine.Scenes.LoadCount}, meshes on the GPU {renderer.CachedMeshes}, " +
+                                  $"clips given to the audio device {AudioSystem.Of(engine).LoadedClipCount}");
+                engine.Scenes.Reload();
+            }
             if (lastScriptedFrame) return 0;
             // Scripted runs keep one quality, so their images do not depend on the machine's speed.
             if (!scripted) quality.Frame(clock.Elapsed.TotalSeconds - now);
@@ -230,8 +258,7 @@ internal sealed class GameWindow
         }
         if (_options.ScreenshotPath != null)
         {
-            _stderr.WriteLine("FieldDay: the window closed before the screenshot was taken");
-            return 1;
+            return Fail("the window closed before the screenshot was taken", 1);
         }
         return 0;
     }

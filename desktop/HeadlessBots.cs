@@ -8,21 +8,23 @@ namespace FieldDay.Desktop;
 /// one --data-dir names so the saved keys can be inspected afterwards.</summary>
 internal static class HeadlessBots
 {
-    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(Startup startup)
     {
+        var (options, log, stdout) = (startup.Options, startup.Log, startup.Stdout);
         string dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "field-day-bot-" + Guid.NewGuid().ToString("N")[..8]);
-        var log = new Log(new ConsoleLogSink(stderr, LogLevel.Warning));
         using var prefs = new FilePreferences(dir, log, () => DateTime.UtcNow);
         if (options.Vehicle is { } v) prefs.SetInt(FieldDay.Game.Gameplay.SaveKeys.Vehicle_No, v);
         int passed = 0, failed = 0;
         foreach (var level in options.BotLevels)
         {
-            var result = BotRunner.Play(level, prefs);
+            var result = BotRunner.Play(level, prefs, log: log);
             stdout.WriteLine(result.Line);
+            log.Info(result.Line);
             if (result.Won) passed++; else failed++;
         }
         prefs.Flush();
         stdout.WriteLine($"{passed} passed, {failed} failed");
+        log.Info($"bots: {passed} passed, {failed} failed");
         if (options.DataDir == null) TryDelete(dir);
         else stdout.WriteLine($"progress saved in {Path.GetFullPath(dir)}");
         return failed == 0 ? 0 : 1;

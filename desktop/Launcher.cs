@@ -1,48 +1,122 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using FieldDay.Desktop.Scenes;
+using FieldDay.Platform;
 
 namespace FieldDay.Desktop;
 
-/// <summary>From arguments to exit code: usage, version, the display check and then the window.
-/// Everything before <see cref="GameWindow"/> stays clear of raylib, so a machine without a
-/// display or graphics libraries still gets a plain one-line answer.</summary>
+/// <summary>What a run starts with once the checks have passed.</summary>
+internal sealed record Startup(LaunchOptions Options, string DataDir, Log Log, FileLogSink LogFile, TextWriter Stdout, TextWriter Stderr);
+
+/// <summary>From arguments to exit code: usage, version, the data directory, the display check,
+/// the log and then the window. Everything before <see cref="GameWindow"/> stays clear of raylib, so
+/// a machine without a display or graphics libraries still gets a plain one-line answer. Every
+/// failure is one line on stderr and an exit code: 2 for usage and environment, 1 for the
+/// unexpected, whose stack trace goes to the log file only.</summary>
 public static class Launcher
 {
+    /// <summary>How the game names itself at the start of its error lines.</summary>
+    public const string Name = "field-day";
     public const string NoDisplayMessage = "no display found; set DISPLAY or run under xvfb-run";
+    public const string DataDirVariable = "FIELD_DAY_DATA_DIR";
 
-    public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr)
+    /// <param name="logOpened">Told the log file once it is open, so a last-resort handler can write to it.</param>
+    public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr,
+        Action<FileLogSink>? logOpened = null)
+        => Run(args, environment, stdout, stderr, Start, logOpened);
+
+    /// <param name="start">What runs once every check has passed; tests put a stand-in here.</param>
+    internal static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr,
+        Func<Startup, int> start, Action<FileLogSink>? logOpened = null)
     {
-        var parsed = CommandLine.Parse(args, environment);
-        switch (parsed.Action)
+        FileLogSink? file = null;
+        try
         {
-            case LaunchAction.Fail:
-                stderr.WriteLine($"FieldDay: {parsed.Error}");
-                return parsed.ExitCode;
-            case LaunchAction.ShowHelp:
-                stdout.WriteLine(CommandLine.Usage);
-                return 0;
-            case LaunchAction.ShowVersion:
-                stdout.WriteLine($"Field Day {Version}");
-                return 0;
-        }
+            var parsed = CommandLine.Parse(args, environment);
+            switch (parsed.Action)
+            {
+                case LaunchAction.Fail:
+                    return UsageError(stderr, parsed.Error!);
+                case LaunchAction.ShowHelp:
+                    stdout.WriteLine(CommandLine.Usage);
+                    return 0;
+                case LaunchAction.ShowVersion:
+                    stdout.WriteLine($"Field Day {Version}");
+                    return 0;
+            }
+            var options = parsed.Options;
 
-        if (parsed.Options.Scene is { } scene && !DesktopScenes.Exists(scene, out var unknown))
+            if (options.Scene is { } scene && !DesktopScenes.Exists(scene, out var unknown))
+                return UsageError(stderr, unknown);
+
+            string? chosen = options.DataDir ?? (environment(DataDirVariable) is { Length: > 0 } fromEnv ? fromEnv : null);
+            if (chosen != null && DataDirCheck.Problem(chosen) is { } problem)
+                return Error(stderr, problem, 2);
+            // The check has shown the chosen path resolves; the log names it in full.
+            string dataDir = chosen != null ? Path.GetFullPath(chosen)
+                : FilePreferences.DefaultDataDirectory(EnvironmentTable(environment), Array.Empty<string>(), FilePreferences.CurrentOs);
+
+            // Headless bot runs need no display at all. Checked before the log opens, so a machine
+            // without one gets no log folder made just to say so.
+            if (!options.Headless && !HasDisplay(environment, OperatingSystem.IsLinux()))
+                return Error(stderr, NoDisplayMessage, 2);
+
+            file = new FileLogSink(Path.Combine(dataDir, "logs"), [HeaderLine(args, dataDir)], stderr);
+            logOpened?.Invoke(file);
+            // Headless runs print only what goes wrong; their lines are the bot's report.
+            var log = new Log(new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info), file);
+            return start(new Startup(options, dataDir, log, file, stdout, stderr));
+        }
+        catch (DllNotFoundException e)
         {
-            stderr.WriteLine($"FieldDay: {unknown}");
-            return 2;
+            // A missing native library (graphics, audio) is the machine's set-up, not a bug.
+            file?.Write(LogLevel.Error, "a library the game needs could not be loaded", e);
+            return Error(stderr, $"a library the game needs could not be loaded ({e.Message}){Details(file)}", 2);
         }
-
-        // Headless bot runs need no display at all.
-        if (parsed.Options.Headless) return HeadlessBots.Run(parsed.Options, stdout, stderr);
-
-        if (!HasDisplay(environment, OperatingSystem.IsLinux()))
+        catch (Exception e)
         {
-            stderr.WriteLine(NoDisplayMessage);
-            return 2;
+            file?.Write(LogLevel.Error, "unexpected error", e);
+            return Error(stderr, $"unexpected {e.GetType().Name}: {e.Message}{Details(file)}", 1);
         }
-        if (parsed.Options.BenchRenderFrames != null) return RenderBench.Run(parsed.Options, stdout, stderr);
-        return new GameWindow(parsed.Options, stdout, stderr).Run();
+        finally
+        {
+            file?.Dispose();
+        }
     }
+
+    /// <summary>The run itself: the headless bots, the render benchmark or the window.</summary>
+    private static int Start(Startup s)
+    {
+        if (s.Options.Headless) return HeadlessBots.Run(s);
+        if (s.Options.BenchRenderFrames != null) return RenderBench.Run(s.Options, s.Stdout, s.Stderr);
+        return new GameWindow(s).Run();
+    }
+
+    internal static int Error(TextWriter stderr, string message, int exitCode)
+    {
+        stderr.WriteLine($"{Name}: error: {message.ReplaceLineEndings(" ")}");
+        return exitCode;
+    }
+
+    private static int UsageError(TextWriter stderr, string message) => Error(stderr, message + " (see --help)", 2);
+
+    /// <summary>Where the stack trace went, for the end of the one error line.</summary>
+    internal static string Details(FileLogSink? file)
+        => file is { IsWriting: true } ? $"; details in {file.FilePath}" : "";
+
+    /// <summary>The log's first line: enough to tell which build, on what, started how.</summary>
+    internal static string HeaderLine(IReadOnlyList<string> args, string dataDir)
+        => $"Field Day {BuildVersion} started {DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss'Z'} | {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}"
+           + $" | {RuntimeInformation.FrameworkDescription} | command line: {(args.Count == 0 ? "(none)" : string.Join(' ', args.Select(Quote)))}"
+           + $" | data directory: {dataDir}";
+
+    private static string Quote(string arg)
+        => arg.Length == 0 || arg.Any(char.IsWhiteSpace) || arg.Contains('"') ? "\"" + arg.Replace("\"", "\\\"") + "\"" : arg;
+
+    /// <summary>The variables the default data directory depends on, read through the given environment.</summary>
+    private static Dictionary<string, string?> EnvironmentTable(Func<string, string?> environment)
+        => new[] { DataDirVariable, "XDG_CONFIG_HOME", "HOME", "APPDATA", "USERPROFILE" }
+            .ToDictionary(n => n, environment);
 
     /// <summary>Only Linux can lack a display server; elsewhere the desktop is always there.</summary>
     public static bool HasDisplay(Func<string, string?> environment, bool isLinux)
@@ -50,15 +124,9 @@ public static class Launcher
            || !string.IsNullOrEmpty(environment("DISPLAY"))
            || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    public static string Version
-    {
-        get
-        {
-            var asm = typeof(Launcher).Assembly;
-            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                    ?? asm.GetName().Version?.ToString() ?? "0";
-            int plus = v.IndexOf('+'); // drop the source revision the SDK appends
-            return plus > 0 ? v[..plus] : v;
-        }
-    }
+    /// <summary>The version with the source revision the build stamped on it, for the log.</summary>
+    internal static string BuildVersion
+        => typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? Version;
+
+    public static string Version => FieldDay.Game.Gameplay.BuildInfo.Version;
 }

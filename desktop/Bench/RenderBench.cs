@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using FieldDay.Desktop.Rendering;
 using FieldDay.Desktop.UiDrawing;
+using FieldDay.Game.Bots;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
@@ -15,17 +16,17 @@ using Raylib_cs;
 namespace FieldDay.Desktop;
 
 /// <summary>
-/// The window's benchmark (<c>--bench-render N</c>): frame times of the heaviest gameplay level
-/// at 1280×720, the same frozen frame drawn by our renderer and by bare raylib calls (the same
-/// meshes, matrices and camera, raylib's default material) for the overhead ratio, and the time
-/// from starting the game to its first drawn menu frame. Vsync is off so frames are not held to
-/// the display. Figures only: nothing here fails a build.
+/// The window's benchmark (<c>--bench-render N [--level L]</c>): frame times of a gameplay level
+/// at 1280×720 while the bot works the level's task, and, for the heaviest level (no --level),
+/// the same frozen frame drawn by our renderer and by bare raylib calls (the same meshes, matrices
+/// and camera, raylib's default material) for the overhead ratio. Vsync is off so frames are not
+/// held to the display. The bench project starts it once per level and reads the lines back.
+/// Figures only: nothing here fails a build.
 /// </summary>
 internal static class RenderBench
 {
     private const int Width = 1280, Height = 720;
     private const int WarmUpFrames = 120;
-    private const int StartUpRuns = 5;
     private const float Dt = 1f / 60f;
 
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
@@ -34,10 +35,16 @@ internal static class RenderBench
 #if DEBUG
         stdout.WriteLine("warning: Debug build; run with -c Release for real figures");
 #endif
-        var quiet = new Log(new MemoryLogSink());
-        int level = HeaviestLevel(quiet, out var counts);
-        if (options.Level is { } asked) level = asked; // --level N measures that one instead
-        stdout.WriteLine($"renderers per level after load: {string.Join(", ", counts.Select((n, i) => $"{i + 1}:{n}"))}; measuring level {level}");
+        // --level N measures that level; without it the heaviest one, with the bare raylib comparison.
+        int level;
+        bool compare = options.Level == null;
+        if (options.Level is { } asked) level = asked;
+        else
+        {
+            level = HeaviestLevel(new Log(new MemoryLogSink()), out var counts);
+            stdout.WriteLine($"renderers per level after load: {string.Join(", ", counts.Select((n, i) => $"{i + 1}:{n}"))}; heaviest");
+        }
+        stdout.WriteLine($"measuring level: {level}");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The window opens as the game's would at this quality (multisampled or not).
@@ -47,16 +54,18 @@ internal static class RenderBench
         Raylib.InitWindow(Width, Height, GameWindow.Title + " (bench)");
         if (!Raylib.IsWindowReady())
         {
-            stderr.WriteLine("FieldDay: could not open a window for the benchmark");
-            return 1;
+            return Launcher.Error(stderr, "could not open a window for the benchmark", 2);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        stdout.WriteLine($"gl renderer: {GlRenderer()}");
 
-        double[] full, ours, bare, tickTimes;
-        int meshes;
+        double[] full, tickTimes, ours = [], bare = [];
+        long fullBytes;
+        int meshes, skipped;
+        string phase;
         RenderQuality quality;
         string qualityNote;
-        double measuredRatio;
+        double measuredRatio = double.NaN;
         var log = new Log(new ConsoleLogSink(stderr));
         var fonts = new UiFonts(log);
         try
@@ -64,11 +73,17 @@ internal static class RenderBench
             var engine = GameplayEngine(log, level);
             var ui = UiSystem.Of(engine);
             ui.TextMeasurer = new RaylibTextMeasurer(fonts.Regular);
+            // The bot plays, as in the headless figures; the frames measured are of the level's task,
+            // not its opening, so the field, the implement and the chase camera are all in view.
+            var bot = engine.CreateObject("Bot").AddComponent<LevelBot>();
+            skipped = 0;
+            for (int max = (int)(BotRunner.DefaultMaxSeconds / Dt); !bot.AtTask && !bot.Done && skipped < max; skipped++) engine.Tick(Dt);
             using var renderer = new SceneRenderer(log);
             var uiRenderer = new UiRenderer(fonts, SpriteRegistry.WithBuiltins());
             var items = new List<UiDrawItem>();
 
-            var ticks = new List<double>();
+            var ticks = new double[WarmUpFrames + frames];
+            int tickCount = 0;
             var tickClock = new Stopwatch();
             void OurFrame(bool tick)
             {
@@ -76,7 +91,7 @@ internal static class RenderBench
                 {
                     tickClock.Restart();
                     engine.Tick(Dt);
-                    ticks.Add(tickClock.Elapsed.TotalMilliseconds);
+                    if (tickCount < ticks.Length) ticks[tickCount++] = tickClock.Elapsed.TotalMilliseconds;
                 }
                 renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 ui.Collect(items);
@@ -87,14 +102,13 @@ internal static class RenderBench
             }
 
             for (int i = 0; i < WarmUpFrames; i++) OurFrame(tick: true);
-            ticks.Clear();
-            // Settled on frames of play, as the level goes on.
+            // Settled on frames of play; Auto keeps working while the frames are measured, as in the game.
             var auto = ChooseQuality(preset, renderer, () => OurFrame(tick: true), out qualityNote);
-            ticks.Clear();
-            // Auto keeps working while the frames are measured, as it would in play.
+            tickCount = 0;
             full = new double[frames];
             int changes = 0;
             var sw = new Stopwatch();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
@@ -106,44 +120,48 @@ internal static class RenderBench
                     renderer.Quality = QualityLadder.Steps[auto.Step];
                 }
             }
+            fullBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             quality = renderer.Quality;
             if (auto != null) qualityNote += $", {changes} change{(changes == 1 ? "" : "s")} while measuring, ending on {QualityLadder.Names[auto.Step]}";
-            tickTimes = ticks.ToArray();
-            // The same frame over and over, for the comparison with bare raylib. The two take turns
-            // frame by frame, so whatever else the machine is doing weighs on both alike. Like for
-            // like: the same meshes at the same size, no shadow pass, every plant.
-            using var baseline = new Baseline(log, engine.GetService<RenderWorld>()!);
-            var sameWork = new RenderQuality(100, ShadowQuality.Off, ViewDistance.Far, 100);
-            (ours, bare) = Compare(sameWork);
+            tickTimes = ticks[..tickCount];
+            phase = bot.Phase;
             meshes = renderer.LastDrawCount;
-            // And at the quality measured above, for what a player's frame costs against bare drawing.
-            measuredRatio = double.NaN;
-            if (quality != sameWork)
+            if (compare)
             {
-                var (o, b) = Compare(quality);
-                measuredRatio = Percentile(o, 0.5) / Math.Max(Percentile(b, 0.5), 1e-6);
-            }
+                // The same frame over and over, for the comparison with bare raylib. The two take turns
+                // frame by frame, so whatever else the machine is doing weighs on both alike. Like for
+                // like: the same meshes at the same size, no shadow pass, every plant.
+                using var baseline = new Baseline(log, engine.GetService<RenderWorld>()!);
+                var sameWork = new RenderQuality(100, ShadowQuality.Off, ViewDistance.Far, 100);
+                (ours, bare) = Compare(sameWork);
+                // And at the quality measured above, for what a player's frame costs against bare drawing.
+                if (quality != sameWork)
+                {
+                    var (o, b) = Compare(quality);
+                    measuredRatio = Percentile(o, 0.5) / Math.Max(Percentile(b, 0.5), 1e-6);
+                }
 
-            (double[] Ours, double[] Bare) Compare(RenderQuality q)
-            {
-                renderer.Quality = q;
-                for (int i = 0; i < 30; i++)
+                (double[] Ours, double[] Bare) Compare(RenderQuality q)
                 {
-                    OurFrame(tick: false);
-                    baseline.Draw();
+                    renderer.Quality = q;
+                    for (int i = 0; i < 30; i++)
+                    {
+                        OurFrame(tick: false);
+                        baseline.Draw();
+                    }
+                    var o = new double[frames];
+                    var b = new double[frames];
+                    for (int i = 0; i < frames; i++)
+                    {
+                        sw.Restart();
+                        OurFrame(tick: false);
+                        o[i] = sw.Elapsed.TotalMilliseconds;
+                        sw.Restart();
+                        baseline.Draw();
+                        b[i] = sw.Elapsed.TotalMilliseconds;
+                    }
+                    return (o, b);
                 }
-                var o = new double[frames];
-                var b = new double[frames];
-                for (int i = 0; i < frames; i++)
-                {
-                    sw.Restart();
-                    OurFrame(tick: false);
-                    o[i] = sw.Elapsed.TotalMilliseconds;
-                    sw.Restart();
-                    baseline.Draw();
-                    b[i] = sw.Elapsed.TotalMilliseconds;
-                }
-                return (o, b);
             }
         }
         finally
@@ -153,20 +171,22 @@ internal static class RenderBench
         }
 
         double Median(double[] a) => Percentile(a, 0.5);
-        stdout.WriteLine($"graphics: {qualityNote}; {Describe(quality)}{(start.Multisampled ? ", multisampled" : "")}; ours / bare at 100% scale, shadows off, every plant");
-        stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up, {meshes} meshes a frame, {Width}x{Height}, vsync off");
+        stdout.WriteLine($"graphics: {qualityNote}; {Describe(quality)}{(start.Multisampled ? ", multisampled" : "")}{(compare ? "; ours / bare at 100% scale, shadows off, every plant" : "")}");
+        stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up and {skipped} undrawn frames to the task, {meshes} meshes a frame, {Width}x{Height}, vsync off, bot {phase}");
         Report(stdout, "frame median", Median(full), "ms", 16.7);
         Report(stdout, "frame p95", Percentile(full, 0.95), "ms", null);
         Report(stdout, "frame p99", Percentile(full, 0.99), "ms", 25);
-        Report(stdout, "engine tick median (simulation, no drawing)", Median(tickTimes), "ms", null);
-        Report(stdout, "frozen frame median (ours)", Median(ours), "ms", null);
-        Report(stdout, "frozen frame median (bare raylib)", Median(bare), "ms", null);
-        Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "", 1.2);
-        if (!double.IsNaN(measuredRatio)) Report(stdout, "ours / bare raylib at the measured quality", measuredRatio, "", null);
-
-        var startUp = StartUpSeconds(stderr);
-        if (startUp.Count == 0) stdout.WriteLine("start-up to first menu frame: not measured (the game could not be started)");
-        else Report(stdout, $"start-up to first menu frame (median of {startUp.Count})", Percentile(startUp.ToArray(), 0.5), "s", 1.5);
+        Report(stdout, "engine tick median", Median(tickTimes), "ms", null);
+        Report(stdout, "bytes per frame", (double)fullBytes / frames, "B", 1024);
+        if (compare)
+        {
+            Report(stdout, "frozen frame median ours", Median(ours), "ms", null);
+            Report(stdout, "frozen frame median bare", Median(bare), "ms", null);
+            Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "", 1.2);
+            if (!double.IsNaN(measuredRatio)) Report(stdout, "ours / bare raylib at the measured quality", measuredRatio, "", null);
+        }
+        using (var self = Process.GetCurrentProcess()) // on Linux the peak is the kernel's VmHWM
+            Report(stdout, "peak resident memory", self.PeakWorkingSet64 / (1024.0 * 1024.0), "MB", null);
         return 0;
     }
 
@@ -259,9 +279,7 @@ internal static class RenderBench
 
     private static Engine GameplayEngine(Log log, int level)
     {
-        GameManager.ins = null;
-        Truck_Control.ins = null;
-        OnFootManager._ins = null;
+        BotRunner.ResetStatics();
         var e = new Engine(log, new MemoryPreferences());
         GameScenes.Register(e);
         e.Prefs.SetInt(SaveKeys.Level_No, level);
@@ -272,44 +290,23 @@ internal static class RenderBench
         return e;
     }
 
-    /// <summary>The first drawn menu frame of fresh game processes (runtime start, window, scene build), as a player waits for it.</summary>
-    private static List<double> StartUpSeconds(TextWriter stderr)
+    /// <summary>The GL driver's own name for itself ("llvmpipe ..." is software), so the figures say what drew them.</summary>
+    private static unsafe string GlRenderer()
     {
-        var result = new List<double>();
-        var dll = typeof(RenderBench).Assembly.Location;
-        var host = Environment.ProcessPath;
-        if (string.IsNullOrEmpty(host) || string.IsNullOrEmpty(dll)) return result;
-        bool viaMuxer = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        var dir = Path.Combine(Path.GetTempPath(), "field-day-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var handle)) return "unknown";
         try
         {
-            for (int run = 0; run < StartUpRuns; run++)
-            {
-                var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                if (viaMuxer) psi.ArgumentList.Add(dll);
-                foreach (var a in new[] { "--scene", "MainMenu", "--frames", "3", "--report-first-frame", "--data-dir", dir }) psi.ArgumentList.Add(a);
-                var sw = Stopwatch.StartNew();
-                using var p = Process.Start(psi);
-                if (p == null) break;
-                var err = p.StandardError.ReadToEndAsync();
-                string? line;
-                double at = double.NaN;
-                while ((line = p.StandardOutput.ReadLine()) != null)
-                    if (line == GameWindow.FirstFrameLine && double.IsNaN(at)) at = sw.Elapsed.TotalSeconds;
-                p.WaitForExit();
-                if (double.IsNaN(at))
-                {
-                    stderr.WriteLine($"bench: the game did not report a first frame (exit {p.ExitCode}): {err.Result.Trim()}");
-                    break;
-                }
-                result.Add(at);
-            }
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var address)) return "unknown";
+            const uint GlRendererName = 0x1F01;
+            var text = ((delegate* unmanaged<uint, byte*>)address)(GlRendererName);
+            return text == null ? "unknown" : Marshal.PtrToStringUTF8((nint)text) ?? "unknown";
         }
         finally
         {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            NativeLibrary.Free(handle);
         }
-        return result;
     }
 
     private static void EndFrame()

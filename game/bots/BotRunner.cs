@@ -22,18 +22,34 @@ public static class BotRunner
     /// <summary>Game time allowed by default: the countdown plus the opening and the finish shot.</summary>
     public const int DefaultMaxSeconds = 420;
 
-    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true)
+    /// <param name="log">Where the engine's lines go (the headless run's log file); none by default.</param>
+    /// <param name="afterFrame">Called after every frame of play (benchmarks read the allocation
+    /// counter there); null costs nothing.</param>
+    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null)
     {
-        if (maxFrames <= 0) maxFrames = (int)(DefaultMaxSeconds / dt);
         ResetStatics();
-        var engine = new Engine(new Log(), prefs);
+        var engine = new Engine(log ?? new Log(), prefs);
         GameScenes.Register(engine);
+        var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull, afterFrame);
+        ResetStatics();
+        return result;
+    }
+
+    /// <summary>Loads the gameplay scene for <paramref name="level"/> in an engine that is already
+    /// running (its build list registered) and plays it to its outcome. The bot goes with the
+    /// scene at the next load, so one engine can play level after level (the soak does).</summary>
+    public static BotResult PlayIn(HeadlessRunner runner, int level, int maxFrames = 0, bool pull = true, Action? afterFrame = null)
+    {
+        var engine = runner.Engine;
+        var prefs = engine.Prefs;
+        if (maxFrames <= 0) maxFrames = (int)(DefaultMaxSeconds / runner.Dt);
         prefs.SetInt(SaveKeys.Level_No, level);
         if (prefs.GetInt(SaveKeys.Vehicle_No) == 0) prefs.SetInt(SaveKeys.Vehicle_No, 1);
         Menu.levelnum = level;
         int cashBefore = prefs.GetInt(SaveKeys.Cash);
+        double startTime = engine.Time.Now;
+        long startFrame = engine.Time.FrameCount;
         engine.Scenes.Load(GamePlayScene.Name);
-        var runner = new HeadlessRunner(engine, dt);
         runner.Step();
         var bot = engine.CreateObject("Bot").AddComponent<LevelBot>();
         bot.PullInContest = pull;
@@ -41,7 +57,8 @@ public static class BotRunner
         bool Over() => GameManager.ins is { IsLive: true } gm
             && (gm.Win_Panel is { ActiveSelf: true } || gm.Outcome == LevelOutcome.Failed
                 || (gm.Outcome == LevelOutcome.Undecided && bot.Failure != null));
-        runner.StepUntil(Over, maxFrames);
+        if (afterFrame == null) runner.StepUntil(Over, maxFrames);
+        else runner.StepUntil(() => { afterFrame(); return Over(); }, maxFrames);
 
         var manager = GameManager.ins;
         bool won = manager is { IsLive: true } && manager.Win_Panel is { ActiveSelf: true } && manager.Outcome == LevelOutcome.Won;
@@ -50,10 +67,8 @@ public static class BotRunner
             : manager?.Outcome == LevelOutcome.Failed
                 ? $"the level failed with damage {(Truck_Control.ins is { IsLive: true } t ? t.Demage : 0)} while {bot.Phase}"
                 : bot.Failure ?? $"out of frames at: {bot.Phase}";
-        var result = new BotResult(level, won, stars, prefs.GetInt(SaveKeys.Cash) - cashBefore,
-            (float)engine.Time.Now, engine.Time.FrameCount, failure);
-        ResetStatics();
-        return result;
+        return new BotResult(level, won, stars, prefs.GetInt(SaveKeys.Cash) - cashBefore,
+            (float)(engine.Time.Now - startTime), engine.Time.FrameCount - startFrame, failure);
     }
 
     /// <summary>Hub statics outlive their scene; a fresh run must not see the last run's.</summary>

@@ -22,17 +22,24 @@ public sealed class LevelBot : Behaviour
 
     public string? Failure { get; private set; }
 
+    /// <summary>The opening, the walk and the coupling are behind it: the level's own task is under way.</summary>
+    public bool AtTask { get; private set; }
+
     /// <summary>Stop after the coupling instead of doing the task.</summary>
     public bool StopAfterCoupling;
 
     /// <summary>In the tug of war, hold the pull key; off, the bot lets the opponent win.</summary>
     public bool PullInContest = true;
 
+    /// <summary>The input source to press keys on; none installs a fresh one (a helper that shares
+    /// the keys with others, like the monkey, passes its own).</summary>
+    public VirtualInput? Keys;
+
     private BotInput _hands = null!;
 
     public override void Start()
     {
-        _hands = new BotInput(InputSystem.Of(Engine).UseVirtual());
+        _hands = new BotInput(Keys ?? InputSystem.Of(Engine).UseVirtual());
         StartRoutine(Play());
     }
 
@@ -72,6 +79,7 @@ public sealed class LevelBot : Behaviour
         steps.Add(GetIn());
         steps.Add(PressStart());
         steps.Add(Couple());
+        steps.Add(Mark(() => AtTask = true));
         if (StopAfterCoupling)
         {
             steps.Add(WaitUntil(() => true, 1, "ready for the task"));
@@ -113,6 +121,12 @@ public sealed class LevelBot : Behaviour
     }
 
     // ------------------------------------------------------------------ primitives
+
+    private static IEnumerable<Wait?> Mark(Action note)
+    {
+        note();
+        yield break;
+    }
 
     private IEnumerable<Wait?> Opening()
     {

@@ -63,7 +63,6 @@ public sealed class FarmingScript : Behaviour
         }
         if (tag == "Mud")
         {
-            Log.Info("Mud");
             var r = piece.GetComponent<MeshRenderer>()!;
             Dry_Mud = r.Material;
             r.Material = Water_Mud;

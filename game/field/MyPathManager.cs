@@ -21,7 +21,9 @@ public sealed class MyPathManager : Behaviour
         if (_instance == null || !_instance.IsLive) _instance = this;
         count = 0;
         count1 = 0;
-        count2 = Engine.Prefs.GetInt(SaveKeys.Level_No) - 1;
+        // The level controller plays level 1 for a stored number it has no level for; the route follows it.
+        int level = Engine.Prefs.GetInt(SaveKeys.Level_No);
+        count2 = level >= 1 && level <= CheckPointManage.Length ? level - 1 : 0;
         var parent = CheckPointManage[count2];
         CkManagerChilds = new Transform[parent.ChildCount];
         for (int i = 0; i < parent.ChildCount; i++)

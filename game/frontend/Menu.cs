@@ -1,4 +1,5 @@
 using System.Globalization;
+using FieldDay.Game.Content;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
@@ -230,6 +231,7 @@ public partial class Menu : Behaviour
         Level_Selection.SetActive(false);
         Loading.SetActive(true);
         Count = true;
+        Sounds.PrepareGameplay();
         Invoke(nameof(Loading_Panel), 2.5f);
         PlayClick();
     }

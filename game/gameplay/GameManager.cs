@@ -189,6 +189,8 @@ public partial class GameManager : Behaviour
     /// <summary>Two digits with a space between them, zero-filled: 5 → "0 5", 37 → "3 7".</summary>
     public static string TwoDigits(int value) => value.ToString("0 0", CultureInfo.InvariantCulture);
 
+    private int _shownClock = -1, _shownCash = int.MinValue, _shownScore = int.MinValue;
+
     public override void Update()
     {
         if (m_startTimer && m_leftTime > 0)
@@ -198,16 +200,32 @@ public partial class GameManager : Behaviour
             m_seconds = GetLeftSeconds();
             if (m_leftTime > 0)
             {
-                m_timerLabel!.Text = TwoDigits(m_startingMinutes) + " : " + TwoDigits(m_seconds);
+                // New strings only when a shown number changes, not every frame.
+                int shown = m_startingMinutes * 60 + m_seconds;
+                if (shown != _shownClock)
+                {
+                    _shownClock = shown;
+                    m_timerLabel!.Text = TwoDigits(m_startingMinutes) + " : " + TwoDigits(m_seconds);
+                }
             }
             else
             {
                 m_timerLabel!.Text = "0 0 : 0 0";
+                _shownClock = -1;
                 m_startTimer = false;
                 Failed_Fun();
             }
-            Score!.Text = Prefs.GetInt(SaveKeys.Cash).ToString(CultureInfo.InvariantCulture);
-            Current!.Text = GamePlay_score.ToString(CultureInfo.InvariantCulture);
+            int cash = Prefs.GetInt(SaveKeys.Cash);
+            if (cash != _shownCash)
+            {
+                _shownCash = cash;
+                Score!.Text = cash.ToString(CultureInfo.InvariantCulture);
+            }
+            if (GamePlay_score != _shownScore)
+            {
+                _shownScore = GamePlay_score;
+                Current!.Text = GamePlay_score.ToString(CultureInfo.InvariantCulture);
+            }
         }
 
         var chase = ChaseCameraOf(Vrig_Camera);

@@ -16,8 +16,21 @@ public static class MissionVoices
         return clips;
     }
 
-    /// <summary>Silent clips of the length each line would take to say, for runs without voices.</summary>
+    // Made once per level: a fresh set on every scene load would pile up on the audio device.
+    private static readonly Dictionary<int, AudioClip[]> SilentSets = new();
+
+    /// <summary>Silent clips of the length each line would take to say, for runs without voices;
+    /// the same clips on every call (a new array each time).</summary>
     public static AudioClip[] Silent(int level)
+    {
+        lock (SilentSets)
+        {
+            if (!SilentSets.TryGetValue(level, out var set)) SilentSets[level] = set = MakeSilent(level);
+            return (AudioClip[])set.Clone();
+        }
+    }
+
+    private static AudioClip[] MakeSilent(int level)
     {
         var clips = new AudioClip[DialogueLines.ClipCount(level)];
         foreach (var line in DialogueLines.OfLevel(level).SelectMany(s => s.Lines))

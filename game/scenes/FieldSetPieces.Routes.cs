@@ -63,7 +63,7 @@ public static partial class FieldSetPieces
             controller.CheckpointsList = list;
             controller.mat1 = plain;
             controller.mat2 = lit;
-            controller.Checkpoint_Sound = ClipSynth.CheckpointChime();
+            controller.Checkpoint_Sound = Sounds.CheckpointChime;
         }
 
         /// <summary>The path manager with each level's route: level 3's gates to the market, and an

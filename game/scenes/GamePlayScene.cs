@@ -315,8 +315,8 @@ public static class GamePlayScene
             t.Finish_Camera = finishCam;
             t.Vrig_Camera = _chaseCamera;
 
-            t.Checkpoint_Sound = ClipSynth.CheckpointChime();
-            t.Hit_Sound = ClipSynth.BaleThump();
+            t.Checkpoint_Sound = Sounds.CheckpointChime;
+            t.Hit_Sound = Sounds.BaleThump;
             t.Demage_Text = _hud.Damage;
             return go;
         }
@@ -417,9 +417,9 @@ public static class GamePlayScene
             gm.Tractor_Enter = _hud.GetIn.GameObject;
             gm.Vrig_Camera = _chaseCamera;
             gm.Start_Button = _hud.StartButton.GameObject;
-            gm.Tractor_Sound = Loop("Tractor_Sound", ClipSynth.EngineHum(2f, 70f, 1), 0.5f, active: false);
-            gm.Tractor_Idle_Sound = Loop("Tractor_Idle_Sound", ClipSynth.EngineHum(2f, 42f, 2), 0.35f, active: true);
-            gm.Player_Sound = Loop("Player_Sound", ClipSynth.Horn(), 0.8f, active: false);
+            gm.Tractor_Sound = Loop("Tractor_Sound", Sounds.TractorRunning, 0.5f, active: false);
+            gm.Tractor_Idle_Sound = Loop("Tractor_Idle_Sound", Sounds.TractorIdle, 0.35f, active: true);
+            gm.Player_Sound = Loop("Player_Sound", Sounds.Horn, 0.8f, active: false);
             gm.lvl8_Tractor = PerVehicle("lvl8_Tractor");
             gm.lvl10_Tractor = PerVehicle("lvl10_Tractor");
         }

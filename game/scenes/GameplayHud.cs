@@ -21,6 +21,9 @@ internal sealed class GameplayHud
     public Button StartButton = null!, GetIn = null!, Pause = null!, Brake = null!, Horn = null!, Throttle = null!;
     public Canvas OnFoot = null!;
     public Canvas Panels = null!;
+    /// <summary>The win, fail and pause panels: above the black covers, so a panel that stops
+    /// the clock is never hidden under a cover whose lifting waits on that clock.</summary>
+    public Canvas Modals = null!;
     public GameObject WinPanel = null!, FailedPanel = null!, PausePanel = null!, TextPanel = null!;
     public GameObject[] Stars = null!;
     public Label DialogueLine = null!;
@@ -113,7 +116,8 @@ internal sealed class GameplayHud
         subtitles.Line = DialogueLine;
         TextPanel.SetActive(false);
 
-        (WinPanel, var win) = Modal(Panels, "Win_Panel", "Level Complete!", Gold);
+        Modals = Ui.CreateCanvas(e, "Modals", sortOrder: 40);
+        (WinPanel, var win) = Modal(Modals, "Win_Panel", "Level Complete!", Gold);
         // Grey slots first, so the earned stars draw over them.
         for (int i = 0; i < 3; i++)
         {
@@ -132,12 +136,12 @@ internal sealed class GameplayHud
         WinMenu = Ui.CreateButton(win, "Menu", "Menu", r => r.Place(UiAnchor.Bottom, new(-260, -40), new(180, 72)));
         WinPanel.SetActive(false);
 
-        (FailedPanel, var failed) = Modal(Panels, "Failed_Panel", "Level Failed", Red);
+        (FailedPanel, var failed) = Modal(Modals, "Failed_Panel", "Level Failed", Red);
         FailRestart = Ui.CreateButton(failed, "Restart", "Restart", r => r.Place(UiAnchor.Bottom, new(110, -40), new(220, 72)), Green, Rgba.White);
         FailMenu = Ui.CreateButton(failed, "Menu", "Menu", r => r.Place(UiAnchor.Bottom, new(-130, -40), new(200, 72)));
         FailedPanel.SetActive(false);
 
-        (PausePanel, var paused) = Modal(Panels, "Pause_Panel", "Paused", Rgba.White);
+        (PausePanel, var paused) = Modal(Modals, "Pause_Panel", "Paused", Rgba.White);
         Resume = Ui.CreateButton(paused, "Resume", "Resume", r => r.Place(UiAnchor.Center, new(0, -78), new(300, 62)), Green, Rgba.White);
         PauseRestart = Ui.CreateButton(paused, "Restart", "Restart", r => r.Place(UiAnchor.Center, new(0, -4), new(300, 62)));
         PauseMenu = Ui.CreateButton(paused, "Menu", "Menu", r => r.Place(UiAnchor.Center, new(0, 70), new(300, 62)));

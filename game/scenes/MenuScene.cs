@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Content;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using static FieldDay.Game.Scenes.FrontendUi;
@@ -45,7 +46,10 @@ public sealed class MenuScene
     public Button ExitYes = null!, ExitNo = null!, BuyYes = null!, BuyNo = null!, NoCashOk = null!;
     public Button DriverBuyYes = null!, DriverBuyNo = null!, DriverNoCashOk = null!, Allow = null!, Deny = null!;
     public Label ProfileName = null!, ProfileCompany = null!;
+    public Label VersionLabel = null!;
     public ConsentDialog Consent = null!;
+
+    public static string VersionText => "v" + BuildInfo.Version;
 
     public static void Build(Engine e) => Create(e);
 
@@ -66,7 +70,7 @@ public sealed class MenuScene
         root.AddComponent<AudioSource>();
         root.AddComponent<PanelNavigator>();
         var m = Menu;
-        m.Click = ClipSynth.UiClick();
+        m.Click = Sounds.UiClick;
         m.Garage = World.Garage;
         m.Garage2 = World.Garage2;
         m.Driver_Selection_Garge = World.DriverSet;
@@ -124,6 +128,10 @@ public sealed class MenuScene
         RateUs.OnClick += () => m.Menu_Funtion("Rate_Us");
         Privacy = Quiet(panel, "Privacy", "Privacy", r => r.Place(UiAnchor.BottomLeft, new(364, -28), new(130, 48)), 20);
         Privacy.OnClick += () => m.Menu_Funtion("Privacy");
+        // Small in the corner, so a screenshot attached to a bug report says which build it was.
+        VersionLabel = Text(panel, "Version", VersionText, 16, r => r.Place(UiAnchor.BottomRight, new(-18, -12), new(220, 22)), Muted, TextAlign.Right);
+        VersionLabel.Shadow = FrontendUi.Shadow;
+        VersionLabel.Wrap = false;
 
         // The profile card: the chosen face and badge, the name and the company.
         var card = CardPanel(panel, "Profile_Card", r => r.Place(UiAnchor.TopRight, new(-28, 100), new(380, 150)));

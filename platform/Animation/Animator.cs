@@ -133,7 +133,7 @@ public sealed class Animator : Behaviour, ICopyAware
 
     private void Fault(IPoseDriver d, Exception e)
         => Log.Limited(LogLevel.Error, $"animator:{d.GetType().Name}@{Name}:{e.GetType().Name}",
-            $"pose {d.GetType().Name} on '{Name}' failed: {e.GetType().Name}: {e.Message}");
+            $"pose {d.GetType().Name} on '{Name}' failed: {e.GetType().Name}: {e.Message}", e);
 
     void ICopyAware.OnCopied(Component original)
     {

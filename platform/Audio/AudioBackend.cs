@@ -64,11 +64,21 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, SilentVoice> _active = new();
 
-    /// <summary>Every voice started, in order.</summary>
+    /// <summary>How many entries each history keeps: a game without an audio device runs on
+    /// this backend for hours, so the oldest quarter goes once the limit is reached.</summary>
+    public const int HistoryLimit = 4096;
+
+    /// <summary>Every voice started, in order (the latest <see cref="HistoryLimit"/>).</summary>
     public List<PlayedSound> Played { get; } = new();
 
-    /// <summary>Names of the clips loaded, in order.</summary>
+    /// <summary>Names of the clips loaded, in order (the latest <see cref="HistoryLimit"/>).</summary>
     public List<string> Loaded { get; } = new();
+
+    private static void Keep<T>(List<T> history, T item)
+    {
+        if (history.Count >= HistoryLimit) history.RemoveRange(0, HistoryLimit / 4);
+        history.Add(item);
+    }
 
     /// <summary>Voices started and not yet stopped, by id.</summary>
     public IReadOnlyDictionary<int, SilentVoice> Active => _active;
@@ -77,13 +87,13 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool Load(AudioClip clip)
     {
-        Loaded.Add(clip.Name);
+        Keep(Loaded, clip.Name);
         return true;
     }
 
     public void Play(in VoiceStart v)
     {
-        Played.Add(new PlayedSound(v.Clip.Name, v.Time, v.RealTime, v.Params.Volume, v.Params.Pan, v.Params.Pitch,
+        Keep(Played, new PlayedSound(v.Clip.Name, v.Time, v.RealTime, v.Params.Volume, v.Params.Pan, v.Params.Pitch,
             v.Bus, v.Loop, v.OneShot, v.Paused, v.Source));
         _active[v.Id] = new SilentVoice(v.Clip.Name, v.Params, v.Paused, v.Bus);
     }

@@ -35,6 +35,10 @@ public sealed class AudioClip
 
     /// <summary>Unique per clip in this process, so a backend can key its decoded sounds by it.</summary>
     public int Id { get; }
+
+    /// <summary>Clips made in this process so far (each a separate decode on the device).</summary>
+    public static int CreatedCount => Volatile.Read(ref _nextId);
+
     public string Name { get; }
 
     /// <summary>The file the device decodes, for file clips; null for synthesized and silent clips.</summary>

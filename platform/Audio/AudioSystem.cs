@@ -106,6 +106,9 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Voices in progress, in the order they started.</summary>
     public IReadOnlyList<AudioVoice> Voices => _voices;
 
+    /// <summary>Distinct clips handed to the device so far; each stays decoded there.</summary>
+    public int LoadedClipCount => _loaded.Count;
+
     public void StopAll()
     {
         for (int i = _voices.Count - 1; i >= 0; i--) Release(_voices[i]);
@@ -147,7 +150,7 @@ public sealed class AudioSystem : IEngineSystem
             catch (Exception e)
             {
                 audible = false;
-                _engine.Log.Error($"the audio device failed to load '{clip.Name}': {e.Message}");
+                _engine.Log.Error($"the audio device failed to load '{clip.Name}': {e.Message}", e);
             }
             if (!audible) _engine.Log.Limited(LogLevel.Warning, $"audio:load:{clip.Id}", $"audio clip '{clip.Name}' cannot be played by the device; it stays silent");
             _loaded[clip.Id] = audible;

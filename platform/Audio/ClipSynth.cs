@@ -7,10 +7,31 @@ public static class ClipSynth
 {
     public const int DefaultSampleRate = 22050;
 
+    // One clip per set of arguments for the whole process: every scene load asks again, and a
+    // new clip each time would be decoded again by the window's audio device and kept there.
+    private static readonly Dictionary<string, AudioClip> Made = new(StringComparer.Ordinal);
+
+    private static AudioClip Once(string key, Func<AudioClip> make)
+    {
+        lock (Made)
+        {
+            if (Made.TryGetValue(key, out var clip)) return clip;
+            clip = make();
+            Made[key] = clip;
+            return clip;
+        }
+    }
+
+    private static string Key(string kind, params object[] args)
+        => kind + "|" + string.Join("|", args.Select(a => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)));
+
     /// <summary>A tractor engine's idle drone that loops without a click: every partial and the
     /// slow lope complete a whole number of cycles over the clip, so the last sample runs on into
     /// the first.</summary>
     public static AudioClip EngineHum(float seconds = 2f, float baseHz = 48f, int seed = 1, int sampleRate = DefaultSampleRate, string name = "engine_hum")
+        => Once(Key(nameof(EngineHum), seconds, baseHz, seed, sampleRate, name), () => MakeEngineHum(seconds, baseHz, seed, sampleRate, name));
+
+    private static AudioClip MakeEngineHum(float seconds, float baseHz, int seed, int sampleRate, string name)
     {
         int n = SampleCount(seconds, sampleRate);
         float length = n / (float)sampleRate;
@@ -44,6 +65,9 @@ public static class ClipSynth
 
     /// <summary>A two-tone vehicle horn: soft-clipped tones a third apart with short attack and release.</summary>
     public static AudioClip Horn(float seconds = 0.6f, int sampleRate = DefaultSampleRate, string name = "horn")
+        => Once(Key(nameof(Horn), seconds, sampleRate, name), () => MakeHorn(seconds, sampleRate, name));
+
+    private static AudioClip MakeHorn(float seconds, int sampleRate, string name)
     {
         int n = SampleCount(seconds, sampleRate);
         var s = new float[n];
@@ -61,6 +85,9 @@ public static class ClipSynth
 
     /// <summary>A short tick for buttons: a fast-decaying high tone over a tiny burst of noise.</summary>
     public static AudioClip UiClick(int sampleRate = DefaultSampleRate, string name = "ui_click")
+        => Once(Key(nameof(UiClick), sampleRate, name), () => MakeUiClick(sampleRate, name));
+
+    private static AudioClip MakeUiClick(int sampleRate, string name)
     {
         int n = SampleCount(0.04f, sampleRate);
         var s = new float[n];
@@ -76,6 +103,9 @@ public static class ClipSynth
 
     /// <summary>A bright two-note bell for a checkpoint reached: the second note a fifth above, a moment later.</summary>
     public static AudioClip CheckpointChime(int sampleRate = DefaultSampleRate, string name = "checkpoint_chime")
+        => Once(Key(nameof(CheckpointChime), sampleRate, name), () => MakeCheckpointChime(sampleRate, name));
+
+    private static AudioClip MakeCheckpointChime(int sampleRate, string name)
     {
         int n = SampleCount(0.9f, sampleRate);
         var s = new float[n];
@@ -97,6 +127,9 @@ public static class ClipSynth
 
     /// <summary>A bale landing: a low tone dropping in pitch with a dull burst of filtered noise.</summary>
     public static AudioClip BaleThump(int sampleRate = DefaultSampleRate, string name = "bale_thump")
+        => Once(Key(nameof(BaleThump), sampleRate, name), () => MakeBaleThump(sampleRate, name));
+
+    private static AudioClip MakeBaleThump(int sampleRate, string name)
     {
         int n = SampleCount(0.4f, sampleRate);
         var s = new float[n];

@@ -164,7 +164,7 @@ public sealed class Engine
         catch (Exception e)
         {
             Log.Limited(LogLevel.Error, $"system:{s.GetType().Name}:{phase}:{e.GetType().Name}",
-                $"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+                $"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}", e);
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class Engine
         var type = b.GetType().Name;
         var name = b.Name;
         Log.Limited(LogLevel.Error, $"{type}.{callback}@{name}:{e.GetType().Name}",
-            $"{type}.{callback} on '{name}' failed: {e.GetType().Name}: {e.Message}");
+            $"{type}.{callback} on '{name}' failed: {e.GetType().Name}: {e.Message}", e);
     }
 
     // ---------------------------------------------------------------- objects
@@ -350,7 +350,7 @@ public sealed class Engine
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].OnObjectDeactivated(go); }
-            catch (Exception e) { Log.Error($"{_systems[i].GetType().Name} failed on deactivating '{go.Name}': {e.Message}"); }
+            catch (Exception e) { Log.Error($"{_systems[i].GetType().Name} failed on deactivating '{go.Name}': {e.Message}", e); }
         }
     }
 
@@ -491,7 +491,7 @@ public sealed class Engine
         foreach (var s in _systems)
         {
             try { s.OnSceneUnloaded(); }
-            catch (Exception e) { Log.Error($"{s.GetType().Name} failed on scene unload: {e.Message}"); }
+            catch (Exception e) { Log.Error($"{s.GetType().Name} failed on scene unload: {e.Message}", e); }
         }
         _sceneGeneration++;
         _fixedAccumulator = 0;
@@ -500,7 +500,7 @@ public sealed class Engine
         using (Batch())
         {
             try { def.Build(this); }
-            catch (Exception e) { Log.Error($"building scene '{def.Name}' failed part way: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Error($"building scene '{def.Name}' failed part way: {e.GetType().Name}: {e.Message}", e); }
         }
     }
 

@@ -7,6 +7,10 @@ public enum LogLevel { Debug, Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line about a contained exception. Sinks that keep a record for bug reports (the
+    /// log file) write its stack trace too; the console keeps to the one line.</summary>
+    void Write(LogLevel level, string message, Exception? exception) => Write(level, message);
 }
 
 /// <summary>The engine's debug log. Repeated faults are rate-limited per key so a script that
@@ -28,27 +32,40 @@ public sealed class Log
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
+    public void Error(string message, Exception exception) => Write(LogLevel.Error, message, exception);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, null);
+
+    public void Write(LogLevel level, string message, Exception? exception)
     {
         foreach (var sink in _sinks)
         {
-            try { sink.Write(level, message); }
+            try
+            {
+                if (exception == null) sink.Write(level, message);
+                else sink.Write(level, message, exception);
+            }
             catch { /* a broken sink must not take the game down */ }
         }
     }
 
     /// <summary>Logs under a repeat key: the first <see cref="RepeatLimit"/> times in full, then
     /// only every 1000th occurrence with its count.</summary>
-    public void Limited(LogLevel level, string key, string message)
+    /// <param name="exception">The contained fault, if any; its stack trace goes to sinks that keep one.</param>
+    public void Limited(LogLevel level, string key, string message, Exception? exception = null)
     {
-        _repeatCounts.TryGetValue(key, out var n);
-        n++;
-        _repeatCounts[key] = n;
+        int n;
+        // The auto-save and timer threads may log too.
+        lock (_repeatCounts)
+        {
+            _repeatCounts.TryGetValue(key, out n);
+            n++;
+            _repeatCounts[key] = n;
+        }
         if (n <= RepeatLimit)
-            Write(level, n == RepeatLimit ? message + " (further repeats are thinned out)" : message);
+            Write(level, n == RepeatLimit ? message + " (further repeats are thinned out)" : message, exception);
         else if (n % 1000 == 0)
-            Write(level, $"{message} (repeated {n} times)");
+            Write(level, $"{message} (repeated {n} times)", exception);
     }
 }
 

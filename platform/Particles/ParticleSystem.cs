@@ -334,7 +334,7 @@ public sealed class ParticleWorld : IEngineSystem
             try { s.Simulate(dt); }
             catch (Exception e)
             {
-                _engine.Log.Limited(LogLevel.Error, $"particles@{s.Name}:{e.GetType().Name}", $"particles of '{s.Name}' failed: {e.GetType().Name}: {e.Message}");
+                _engine.Log.Limited(LogLevel.Error, $"particles@{s.Name}:{e.GetType().Name}", $"particles of '{s.Name}' failed: {e.GetType().Name}: {e.Message}", e);
             }
         }
     }

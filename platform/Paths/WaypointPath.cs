@@ -57,10 +57,11 @@ public sealed class WaypointPath : Component, ICopyAware
         if (Points.Count == 0)
         {
             h.Add(t.ChildCount);
-            foreach (var c in t.Children)
+            var children = t.Children; // by index: foreach over the interface boxes an enumerator
+            for (int i = 0; i < children.Count; i++)
             {
-                h.Add(c);
-                h.Add(c.Version);
+                h.Add(children[i]);
+                h.Add(children[i].Version);
             }
         }
         return h.ToHashCode();

@@ -35,6 +35,11 @@ public sealed class Mesh
     }
 
     public int Id { get; }
+
+    /// <summary>Meshes made in this process so far; a count that climbs with every scene load
+    /// means a builder makes its own copy instead of sharing one.</summary>
+    public static int CreatedCount => Volatile.Read(ref _nextId);
+
     public string Name { get; }
     public Vector3[] Vertices { get; }
     public Vector3[] Normals { get; }

@@ -30,6 +30,11 @@ public sealed class RecordingAdsService : IAdsService
 
     public RecordingAdsService(Func<double>? clock = null) => _clock = clock ?? (() => 0);
 
+    /// <summary>How many requests <see cref="Requests"/> keeps; the game asks on every menu and
+    /// level load, so the oldest quarter goes once the limit is reached.</summary>
+    public const int HistoryLimit = 1024;
+
+    /// <summary>The requests in order (the latest <see cref="HistoryLimit"/>).</summary>
     public List<(AdRequest Request, double Time)> Requests { get; } = new();
 
     /// <summary>When on, the window draws a labelled box where each shown slot would be.</summary>
@@ -44,6 +49,7 @@ public sealed class RecordingAdsService : IAdsService
 
     public void Request(AdRequest request)
     {
+        if (Requests.Count >= HistoryLimit) Requests.RemoveRange(0, HistoryLimit / 4);
         Requests.Add((request, _clock()));
         switch (request)
         {

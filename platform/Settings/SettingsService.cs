@@ -151,7 +151,7 @@ public sealed class SettingsService : IEngineSystem
         catch (Exception e)
         {
             // The store logs its own file problems; this is only for an unexpected fault.
-            _engine.Log.Error($"settings could not be saved: {e.GetType().Name}: {e.Message}");
+            _engine.Log.Error($"settings could not be saved: {e.GetType().Name}: {e.Message}", e);
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class SettingsService : IEngineSystem
         _onClosed = onClosed;
         InputSystem.Of(_engine).GameActionsSuspended = true;
         try { Screen?.Show(this); }
-        catch (Exception e) { _engine.Log.Error($"the settings screen failed to open: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { _engine.Log.Error($"the settings screen failed to open: {e.GetType().Name}: {e.Message}", e); }
     }
 
     /// <summary>Takes the screen down, saves, and runs the opener's callback.</summary>
@@ -178,7 +178,7 @@ public sealed class SettingsService : IEngineSystem
         _onClosed = null;
         if (done == null) return;
         try { done(); }
-        catch (Exception e) { _engine.Log.Error($"closing the settings failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { _engine.Log.Error($"closing the settings failed: {e.GetType().Name}: {e.Message}", e); }
     }
 
     void IEngineSystem.OnSceneUnloaded()
@@ -195,7 +195,7 @@ public sealed class SettingsService : IEngineSystem
         _closedFrame = _engine.Time.FrameCount;
         InputSystem.Of(_engine).GameActionsSuspended = false;
         try { Screen?.Hide(); }
-        catch (Exception e) { _engine.Log.Error($"the settings screen failed to close: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { _engine.Log.Error($"the settings screen failed to close: {e.GetType().Name}: {e.Message}", e); }
         if (_dirty) Save();
     }
 
@@ -206,7 +206,7 @@ public sealed class SettingsService : IEngineSystem
         foreach (var d in handler.GetInvocationList())
         {
             try { ((Action<GameSettings>)d)(_current); }
-            catch (Exception e) { _engine.Log.Error($"applying the settings failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { _engine.Log.Error($"applying the settings failed: {e.GetType().Name}: {e.Message}", e); }
         }
     }
 }

@@ -30,7 +30,7 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>The file in <paramref name="dataDirectory"/>, created on first save.</summary>
     public SettingsStore(string dataDirectory, Log log, Func<DateTime> utcNow)
-        : this(new FilePreferences(dataDirectory, log, utcNow, FileName), log) { }
+        : this(new FilePreferences(dataDirectory, log, utcNow, FileName, NoticeWording.Settings), log) { }
 
     /// <summary>Over any key/value store (tests, or a run that keeps nothing).</summary>
     public SettingsStore(IPreferences prefs, Log log)
@@ -44,6 +44,12 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>False when changes cannot reach the disk this run.</summary>
     public bool IsPersistent => _prefs is not FilePreferences f || f.IsPersistent;
+
+    /// <summary>One line for the player about a damaged or unwritable settings file, or null.</summary>
+    public string? Notice => (_prefs as FilePreferences)?.Notice;
+
+    /// <summary>Called once the notice has been shown.</summary>
+    public void ClearNotice() => (_prefs as FilePreferences)?.ClearNotice();
 
     public GameSettings Load()
     {

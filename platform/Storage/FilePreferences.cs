@@ -8,6 +8,16 @@ namespace FieldDay.Platform;
 /// <summary>The desktop systems whose data-directory conventions we follow.</summary>
 public enum HostOs { Linux, Windows, MacOS }
 
+/// <summary>How a store's notices to the player name what it keeps.</summary>
+/// <param name="Whole">The subject of "... was damaged and has been reset".</param>
+/// <param name="Part">The subject when only some entries were unusable.</param>
+/// <param name="Changes">The subject of "... could not be saved".</param>
+public sealed record NoticeWording(string Whole, string Part, string Changes)
+{
+    public static readonly NoticeWording Progress = new("Saved progress", "Some saved progress", "Progress");
+    public static readonly NoticeWording Settings = new("The settings file", "Part of the settings file", "Settings");
+}
+
 /// <summary>
 /// Preferences kept in one JSON file, <c>prefs.json</c> unless another name is given, in the data directory.
 /// </summary>
@@ -53,6 +63,10 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
     private readonly Func<DateTime> _utcNow;
     private readonly PreferenceTable _table;
     private readonly string _fileName;
+    private readonly NoticeWording _words;
+    /// <summary>Called with the path before every change to the file system; lets tests stand in for a
+    /// read-only file system, which root (who runs CI) cannot be refused by permissions alone.</summary>
+    private readonly Action<string>? _beforeWrite;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _writer;
 
@@ -68,14 +82,20 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
     /// <param name="utcNow">Names files that are moved aside; injected so the store never reads the clock itself.</param>
     /// <param name="fileName">A plain file name inside the data directory, so a second store (the settings)
     /// can sit beside the progress with the same saving rules.</param>
+    /// <param name="wording">How notices name the file's contents; progress unless told otherwise.</param>
     /// <exception cref="ArgumentException">The file name has a directory part or is empty: a programming error.</exception>
-    public FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow, string fileName = FileName)
+    public FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow, string fileName = FileName, NoticeWording? wording = null)
+        : this(dataDirectory, log, utcNow, fileName, wording, beforeWrite: null) { }
+
+    internal FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow, string fileName, NoticeWording? wording, Action<string>? beforeWrite)
     {
         if (string.IsNullOrWhiteSpace(fileName) || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
             throw new ArgumentException($"'{fileName}' is not a plain file name", nameof(fileName));
         _fileName = fileName;
         _log = log;
         _utcNow = utcNow;
+        _words = wording ?? NoticeWording.Progress;
+        _beforeWrite = beforeWrite;
         _table = new PreferenceTable(log);
 
         string? problem = null;
@@ -93,8 +113,10 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         {
             try
             {
+                if (!Directory.Exists(DataDirectory)) Writing(DataDirectory);
                 Directory.CreateDirectory(DataDirectory);
                 // Finding out now, rather than at the first save, lets the first screen say so.
+                Writing(TempPath);
                 using (new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None)) { }
                 File.Delete(TempPath);
                 _persistent = true;
@@ -111,8 +133,11 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         {
             _persistent = false;
             _dirty = false;
-            _log.Warning($"Preferences: cannot write to \"{DataDirectory}\" ({problem}); progress is kept in memory for this run only.");
-            SetNotice($"Progress could not be saved: {problem}", overrideExisting: true);
+            _log.Warning($"Preferences: cannot write to \"{DataDirectory}\" ({problem}); {_fileName} is kept in memory for this run only.");
+            // Keep what loading had to say (a restore, a reset): the player needs both.
+            Notice = Notice == null
+                ? $"{_words.Changes} could not be saved: {problem}"
+                : $"{Notice} {_words.Changes} cannot be saved this run: {problem}";
         }
     }
 
@@ -205,6 +230,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
             if (bytes.Length > MaxFileBytes)
                 throw new IOException($"the preferences would take {bytes.Length} bytes, over the {MaxFileBytes}-byte limit");
 
+            Writing(TempPath);
             using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 fs.Write(bytes);
@@ -224,12 +250,14 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         catch (Exception e)
         {
             TryDelete(TempPath);
+            bool firstFailure = !_saveFailing;
             _saveFailing = true;
             _saveDueAt = double.IsNaN(_now) ? double.NaN : _now + RetryDelaySeconds;
             _log.Limited(LogLevel.Warning, "prefs-save-failed", $"Preferences: could not save \"{FilePath}\": {e.Message}");
-            if (Notice == null)
+            // Once per run of failures: the retries every few seconds must not repeat it on screen.
+            if (firstFailure && Notice == null)
             {
-                SetNotice($"Progress could not be saved: {e.Message}", overrideExisting: false);
+                SetNotice($"{_words.Changes} could not be saved: {e.Message}", overrideExisting: false);
                 _noticeIsSaveFailure = true;
             }
         }
@@ -238,6 +266,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
     /// <summary>Puts the fsynced temp file in place, keeping the previous file as the backup.</summary>
     private void Commit()
     {
+        Writing(FilePath);
         if (File.Exists(FilePath))
         {
             try
@@ -296,7 +325,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
                 if (content!.Dropped.Count > 0)
                 {
                     if (canRepair) KeepCopyAside(FilePath);
-                    SetNotice("Some saved progress was damaged and has been reset.", overrideExisting: false);
+                    SetNotice($"{_words.Part} was damaged and has been reset.", overrideExisting: false);
                     // Write the cleaned table back so the same damage is not reported on every start.
                     MarkDirty();
                 }
@@ -305,9 +334,12 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
             case ReadOutcome.Unreadable:
                 // Never overwrite a file we could not read: it may be fine and only locked or mis-permissioned.
                 _persistent = false;
-                _log.Warning($"Preferences: cannot read \"{FilePath}\" ({reason}); progress is kept in memory for this run only.");
-                SetNotice($"Saved progress could not be read: {reason}", overrideExisting: false);
-                if (Read(BackupPath, out var fromBackup, out _) == ReadOutcome.Loaded) Apply(fromBackup!, BackupPath);
+                _log.Warning($"Preferences: cannot read \"{FilePath}\" ({reason}); {_fileName} is kept in memory for this run only.");
+                bool restored = Read(BackupPath, out var fromBackup, out _) == ReadOutcome.Loaded;
+                if (restored) Apply(fromBackup!, BackupPath);
+                SetNotice(restored
+                    ? $"{_words.Whole} could not be read and has been restored from the backup for this run; changes will not be saved."
+                    : $"{_words.Whole} could not be read and has been reset for this run; changes will not be saved.", overrideExisting: false);
                 return;
 
             case ReadOutcome.Corrupt:
@@ -332,7 +364,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
                 _log.Warning(mainWasDamaged
                     ? $"Preferences: loaded the backup \"{BackupPath}\" instead."
                     : $"Preferences: \"{FilePath}\" is missing; loaded the backup \"{BackupPath}\".");
-                SetNotice("Saved progress was damaged and has been restored from the backup.", overrideExisting: false);
+                SetNotice($"{_words.Whole} was damaged and has been restored from the backup.", overrideExisting: false);
                 // Put a sound main file back, so the next start does not depend on the backup.
                 MarkDirty();
                 break;
@@ -341,7 +373,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
                 if (mainWasDamaged)
                 {
                     _log.Warning("Preferences: no backup to restore from; starting from defaults.");
-                    SetNotice("Saved progress was damaged and has been reset.", overrideExisting: false);
+                    SetNotice($"{_words.Whole} was damaged and has been reset.", overrideExisting: false);
                 }
                 break;
 
@@ -349,7 +381,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
             case ReadOutcome.Unreadable:
                 _log.Warning($"Preferences: the backup \"{BackupPath}\" is unusable too ({reason}); starting from defaults.");
                 if (canRepair && outcome == ReadOutcome.Corrupt) MoveAside(BackupPath);
-                SetNotice("Saved progress was damaged and has been reset.", overrideExisting: false);
+                SetNotice($"{_words.Whole} was damaged and has been reset.", overrideExisting: false);
                 break;
         }
     }
@@ -418,6 +450,13 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
             using var doc = JsonDocument.Parse(span, new JsonDocumentOptions { MaxDepth = 16 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { reason = "not a JSON object"; return ReadOutcome.Corrupt; }
+            // Only the last copy of a repeated section would be read: the file was not written by us.
+            var sections = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in root.EnumerateObject())
+            {
+                if (p.NameEquals("version") || p.NameEquals("ints") || p.NameEquals("strings"))
+                    if (!sections.Add(p.Name)) { reason = $"\"{p.Name}\" appears more than once"; return ReadOutcome.Corrupt; }
+            }
             if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
                 || !version.TryGetInt32(out int v) || v < 1)
             {
@@ -433,11 +472,17 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
 
             var c = new FileContent { Version = v };
 
+            // A key written twice in one section: which copy is the real one cannot be told, so
+            // neither is trusted, as with a key in both sections below.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var repeated = new HashSet<string>(StringComparer.Ordinal);
+
             if (hasInts)
             {
                 foreach (var p in ints.EnumerateObject())
                 {
                     if (!TryName(p, c, out var key)) continue;
+                    if (!seen.Add(key)) { repeated.Add(key); continue; }
                     if (p.Value.ValueKind != JsonValueKind.Number)
                         c.Dropped.Add($"\"{PreferenceTable.Printable(key)}\" holds {Describe(p.Value)}, not a whole number");
                     else if (!p.Value.TryGetInt32(out int n))
@@ -449,9 +494,11 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
 
             if (hasStrings)
             {
+                seen.Clear();
                 foreach (var p in strings.EnumerateObject())
                 {
                     if (!TryName(p, c, out var key)) continue;
+                    if (!seen.Add(key)) { repeated.Add(key); continue; }
                     string? s = null;
                     if (p.Value.ValueKind == JsonValueKind.String)
                     {
@@ -465,6 +512,13 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
                     else
                         c.Strings[key] = s;
                 }
+            }
+
+            foreach (var key in repeated)
+            {
+                c.Ints.Remove(key);
+                c.Strings.Remove(key);
+                c.Dropped.Add($"\"{PreferenceTable.Printable(key)}\" appears more than once");
             }
 
             // One key, one kind: a key in both sections cannot be told apart, so neither copy is trusted.
@@ -536,6 +590,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         try
         {
             string target = CorruptName(path);
+            Writing(path);
             File.Move(path, target);
             _log.Warning($"Preferences: moved the damaged file to \"{target}\".");
         }
@@ -550,6 +605,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         try
         {
             string target = CorruptName(path);
+            Writing(target);
             File.Copy(path, target);
             _log.Warning($"Preferences: kept a copy of the damaged file as \"{target}\".");
         }
@@ -566,10 +622,17 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         _noticeIsSaveFailure = false;
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
-        try { File.Delete(path); } catch { /* best effort: a stale temp file is overwritten by the next save */ }
+        try
+        {
+            Writing(path);
+            File.Delete(path);
+        }
+        catch { /* best effort: a stale temp file is overwritten by the next save */ }
     }
+
+    private void Writing(string path) => _beforeWrite?.Invoke(path);
 
     // ------------------------------------------------------------------------------------------ data directory
 

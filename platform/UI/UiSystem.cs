@@ -556,6 +556,20 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The control that a click at this point would reach.</summary>
     public Selectable? SelectableAt(Vector2 p) => HitTest(p) is { } hit ? OwnerOf(hit) : null;
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every control a click would
+    /// reach at the last layout, in draw order, each with the point to click: shown, interactable,
+    /// on a layer that takes the pointer, and not covered at its centre.</summary>
+    public void ClickableControls(List<(Selectable Control, Vector2 At)> results)
+    {
+        results.Clear();
+        foreach (var e in _elements)
+        {
+            if (e is not Selectable s || !s.IsLive || !s.IsActiveAndEnabled || !s.Interactable) continue;
+            if (s.LayoutCanvas is not { Interactive: true, IsActiveAndEnabled: true } || s.LayoutRect.IsEmpty) continue;
+            if (Reachable(s)) results.Add((s, s.LayoutRect.Center));
+        }
+    }
+
     /// <summary>Where an object's rect is on screen now, computed from its canvas down (it need not be active).</summary>
     public ScreenRect RectOf(GameObject go)
     {

@@ -58,6 +58,14 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How quickly it swings back, per second.</summary>
     public float OrbitReturnRate = 2f;
 
+    /// <summary>The views the "Change camera" action steps through, as a scale on the written
+    /// distance and height: the game's own framing first, then close, then far.</summary>
+    public static readonly float[] ViewScales = { 1f, 0.6f, 1.6f };
+
+    /// <summary>Which of <see cref="ViewScales"/> is in use; kept across vehicles and levels only
+    /// as long as this camera lives.</summary>
+    public int View;
+
     private bool _placed;
     private float _yaw;
     private float _distance;
@@ -81,8 +89,10 @@ public sealed class ChaseCamera : Behaviour
         if (!IsActiveAndEnabled || Target == null || !Target.GameObject.IsLive) return;
         float dt = Time.UnscaledDeltaTime * MathF.Min(1f, Time.Scale);
         if (PlayerOrbit) ReadOrbit(dt);
+        if (Input.Pressed(GameAction.Camera)) View = (Math.Max(0, View) + 1) % ViewScales.Length;
+        float scale = ViewScales[(uint)View < (uint)ViewScales.Length ? View : 0];
         float targetYaw = HeadingOf(Target) + OrbitYaw;
-        float distance = Sanitize(Distance, 12f), height = Sanitize(Height, 5f) + OrbitHeight;
+        float distance = Sanitize(Distance, 12f) * scale, height = Sanitize(Height, 5f) * scale + OrbitHeight;
         if (!_placed)
         {
             _yaw = targetYaw;

@@ -336,8 +336,9 @@ public sealed class VehicleController : Behaviour, ICopyAware
 
     internal static BoxCollider? SolidBox(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is BoxCollider { IsTrigger: false, Destroyed: false } b) return b;
+        var components = go.Components; // by index: no boxed enumerator per call
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is BoxCollider { IsTrigger: false, Destroyed: false } b) return b;
         return go.GetComponent<BoxCollider>();
     }
 

@@ -49,6 +49,7 @@ public class BotCommandLineTests
         Assert.StartsWith("level 8: won, 3 stars, +1000 cash", lines[0]);
         Assert.Equal("1 passed, 0 failed", lines[1]);
         Assert.Contains("\"LevelUnlocked9\"", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        Assert.Contains("[info] level 8: won", File.ReadAllText(Path.Combine(dir, "logs", FileLogSink.FileName)));
         Directory.Delete(dir, true);
     }
 }

@@ -20,12 +20,15 @@ public sealed class WindowFactAttribute : FactAttribute
 /// real pointer click); skipped, saying which, without a display or without the tool.</summary>
 public sealed class WindowToolFactAttribute : FactAttribute
 {
-    public WindowToolFactAttribute(string tool)
+    public WindowToolFactAttribute(params string[] tools)
     {
         if (!WindowFactAttribute.HasDisplay) Skip = WindowFactAttribute.NoDisplayReason;
-        else if (!OperatingSystem.IsLinux()) Skip = $"{tool} drives an X server, which only Linux runs here";
-        else if (Find(tool) == null) Skip = $"{tool} is not installed (apt-get install {tool})";
+        else if (!OperatingSystem.IsLinux()) Skip = $"{string.Join(" and ", tools)} drive an X server, which only Linux runs here";
+        else if (tools.FirstOrDefault(t => Find(t) == null) is { } missing) Skip = $"{missing} is not installed (apt-get install {Package(missing)})";
     }
+
+    /// <summary>The Debian package a tool comes in, for the skip message.</summary>
+    private static string Package(string tool) => tool is "xprop" or "xwininfo" ? "x11-utils" : tool;
 
     public static string? Find(string tool)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)

@@ -87,7 +87,7 @@ public static class GameProcess
     private const string CommandLineScreenshotVariable = FieldDay.Desktop.CommandLine.ScreenshotVariable;
 
     /// <summary>The muxer running this test host, so the game gets the same runtime.</summary>
-    private static string DotnetHost()
+    public static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;

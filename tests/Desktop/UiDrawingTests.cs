@@ -148,6 +148,26 @@ public class UiDrawingTests
         Assert.NotNull(o.ToastAt(21.9, out _));
     }
 
+    [Fact]
+    public void Save_file_notices_stack_beside_the_toast_and_each_goes_after_eight_seconds()
+    {
+        var o = new WindowOverlay();
+        o.ShowNotice("Saved progress was damaged and has been reset.", 1);
+        o.ShowNotice("The settings file was damaged and has been reset.", 3);
+        o.ShowToast("Screenshot saved", 3);
+
+        Assert.Equal(["Saved progress was damaged and has been reset.", "The settings file was damaged and has been reset."],
+            o.NoticesAt(4).Select(n => n.Text));
+        Assert.Equal("Screenshot saved", o.ToastAt(4, out _));
+        Assert.Equal(["The settings file was damaged and has been reset."], o.NoticesAt(9.5).Select(n => n.Text));
+        Assert.InRange(o.NoticesAt(10.9).Single().Alpha, 0.1f, 0.9f);
+        Assert.Empty(o.NoticesAt(11));
+
+        o.ShowNotice("Progress could not be saved: disk full", 20);
+        o.ShowNotice("Progress could not be saved: disk full", 21); // the same words again only restart it
+        Assert.Single(o.NoticesAt(21));
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]

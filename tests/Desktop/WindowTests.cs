@@ -36,6 +36,51 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_damaged_save_is_told_on_screen_once_and_a_sound_one_says_nothing()
+    {
+        using var damaged = new TempDir();
+        using (var p = new FilePreferences(damaged.Path, new Log(), () => DateTime.UtcNow))
+        {
+            p.SetInt("Cash", 700);
+            p.Save();
+            p.SetInt("Cash", 900);
+            p.Save();
+        }
+        File.WriteAllText(damaged.File("prefs.json"), "{\"version\":1,\"ints\":{\"Cash\":9"); // cut short
+        File.WriteAllBytes(damaged.File("settings.json"), [0xFF, 0x00, 0x13, 0x37]);
+        using var sound = new TempDir();
+
+        var shotDamaged = damaged.File("told.png");
+        var shotSound = sound.File("quiet.png");
+        var r = GameProcess.Run(["--screenshot", shotDamaged, "--frames", "30", "--data-dir", damaged.Path]);
+        var q = GameProcess.Run(["--screenshot", shotSound, "--frames", "30", "--data-dir", sound.Path]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(q.ExitCode == 0, q.ToString());
+
+        // Said once each (the log line is written when the notice goes up), and nothing for a sound folder.
+        Assert.Single(r.Stderr.Split('\n'), l => l.Contains("told the player: Saved progress was damaged and has been restored from the backup.", StringComparison.Ordinal));
+        Assert.Single(r.Stderr.Split('\n'), l => l.Contains("told the player: The settings file was damaged and has been reset.", StringComparison.Ordinal));
+        Assert.DoesNotContain("told the player", q.Stderr);
+
+        // On screen: two dark pills with white writing stacked above the bottom edge, where the sound run has none.
+        (int Dark, int White) Band(string shot, int y0, int y1)
+        {
+            var png = PngImage.Load(shot);
+            var band = Pixels(png, new FieldDay.Platform.UI.ScreenRect(440, y0, 400, y1 - y0)).ToList();
+            return (band.Count(p => p.R < 60 && p.G < 60 && p.B < 70), band.Count(p => p.R > 230 && p.G > 230 && p.B > 230));
+        }
+        foreach (var (y0, y1) in new[] { (596, 626), (540, 570) }) // the lower (settings) and upper (progress) pill at 720 pixels
+        {
+            var told = Band(shotDamaged, y0, y1);
+            var quiet = Band(shotSound, y0, y1);
+            Assert.True(told.Dark > 400 * (y1 - y0) / 2 && told.White > 300, $"no notice at rows {y0}-{y1}: {told}");
+            Assert.True(quiet.Dark < 400 * (y1 - y0) / 4 && quiet.White < 300, $"a notice without a reason at rows {y0}-{y1}: {quiet}");
+        }
+        using var restored = new FilePreferences(damaged.Path, new Log(), () => DateTime.UtcNow);
+        Assert.Equal(700, restored.GetInt("Cash"));
+    }
+
+    [WindowFact]
     public void The_window_check_scene_draws_the_ui_with_the_shipped_font()
     {
         using var tmp = new TempDir();
@@ -154,7 +199,7 @@ public class WindowTests
         var r = GameProcess.Run(["--frames", "2"], NoDisplay);
 
         Assert.True(r.ExitCode == 2, r.ToString());
-        Assert.Equal(Launcher.NoDisplayMessage, r.Stderr.Trim());
+        Assert.Equal($"{Launcher.Name}: error: {Launcher.NoDisplayMessage}", r.Stderr.Trim());
         Assert.Equal("", r.Stdout);
     }
 

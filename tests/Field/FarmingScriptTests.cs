@@ -71,6 +71,10 @@ public class FarmingScriptTests
             return piece;
         }
 
+        /// <summary>A piece of <paramref name="tag"/> laid out but not yet counted.</summary>
+        public BoxCollider Lay(string tag) =>
+            FieldKit.Painted(E, $"piece{_pieces}", tag, new Vector3(_pieces++, 0, 40), new Material(Rgba.White)).GetComponent<BoxCollider>()!;
+
         public bool Frozen => F.Body.IsKinematic;
     }
 
@@ -108,6 +112,36 @@ public class FarmingScriptTests
         f.Feed(tag);
         FieldKit.Run(f.F.World, 0.6f);
         Assert.Contains(f.F.World.LogSink.Lines, l => l.Message.StartsWith("Finish called again"));
+    }
+
+    /// <summary>Counting is the per-frame work of a field level: once the first pieces have been
+    /// counted, counting more (one a frame, the frames in between included) allocates nothing.
+    /// Kinds that leave a by-product copy are left out: a copy is a new object by design.</summary>
+    [Theory]
+    [InlineData("Hall")]
+    [InlineData("Wet")]
+    [InlineData("Mud")]
+    public void Counting_pieces_allocates_nothing_in_steady_play(string tag)
+    {
+        var f = new Field();
+        var pieces = new BoxCollider[40];
+        for (int i = 0; i < pieces.Length; i++) pieces[i] = f.Lay(tag);
+        for (int i = 0; i < 10; i++)
+        {
+            f.Farm.OnTriggerEnter(pieces[i]);
+            f.F.World.Step();
+        }
+        float bar = f.Bar.Value;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 10; i < pieces.Length; i++)
+        {
+            f.Farm.OnTriggerEnter(pieces[i]);
+            f.F.World.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(pieces[^1].Enabled, "the last piece was not counted");
+        if (tag != "Mud") Assert.True(f.Bar.Value > bar, "the measured pieces did not raise the bar");
+        Assert.Equal(0, allocated);
     }
 
     [Theory]

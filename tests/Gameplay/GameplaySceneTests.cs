@@ -145,6 +145,23 @@ public class GameplaySceneTests
         Assert.Equal(scene, p.Engine.Scenes.ActiveName);
     }
 
+    /// <summary>The window's audio device keeps every clip it is handed, so a level load must
+    /// hand it the clips it already has, not fresh copies of the same sounds.</summary>
+    [Fact]
+    public void Every_load_of_the_level_plays_the_same_synthesized_clips()
+    {
+        AudioClip[] Clips(Play p) =>
+        [
+            p.Gm.Tractor_Sound!.GetComponent<AudioSource>()!.Clip!,
+            p.Gm.Tractor_Idle_Sound!.GetComponent<AudioSource>()!.Clip!,
+            p.Gm.Player_Sound!.GetComponent<AudioSource>()!.Clip!,
+        ];
+        var first = Clips(new Play(1));
+        var second = Clips(new Play(5));
+        Assert.Equal(first.Select(c => c.Id), second.Select(c => c.Id));
+        Assert.Equal(3, first.Select(c => c.Id).Distinct().Count());
+    }
+
     [Fact]
     public void Running_out_of_time_shows_the_fail_panel()
     {

@@ -27,6 +27,28 @@ public class LevelControllerTests
         Assert.True(f.Truck.Smoke_Black!.ActiveSelf);
     }
 
+    [Fact]
+    public void Clock_cash_and_score_labels_follow_their_numbers_and_are_not_rebuilt_in_between()
+    {
+        var f = new GameplayFixture(1).Ready();
+        f.PressStart();
+        f.World.Step();
+        Assert.Equal("0 5 : 1 4", f.Gm.m_timerLabel!.Text);
+        f.World.Step(60);
+        Assert.Equal("0 5 : 1 3", f.Gm.m_timerLabel.Text);
+        f.Engine.Prefs.SetInt(SaveKeys.Cash, 77);
+        GameManager.GamePlay_score = 250;
+        f.World.Step();
+        Assert.Equal("77", f.Gm.Score!.Text);
+        Assert.Equal("250", f.Gm.Current!.Text);
+
+        // Within one shown second nothing changes, so the very same strings stay up.
+        string clock = f.Gm.m_timerLabel.Text, cash = f.Gm.Score.Text;
+        f.World.Step(10);
+        Assert.Same(clock, f.Gm.m_timerLabel.Text);
+        Assert.Same(cash, f.Gm.Score.Text);
+    }
+
     [Theory]
     [InlineData(5, "0 5")]
     [InlineData(37, "3 7")]

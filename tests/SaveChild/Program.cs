@@ -1,16 +1,18 @@
-// A separate process for the preferences tests: they need real process exits and real kills,
-// which cannot happen inside the test host.
+// A separate process for the preferences tests and the save stress run: they need real process
+// exits and real kills, which cannot happen inside the test host.
 using System.Diagnostics;
 using FieldDay.Platform;
 
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: FieldDay.SaveChild (write <dir> <save|dispose> [i:key=value | s:key=value]... | loop <dir>)");
+    Console.Error.WriteLine("usage: FieldDay.SaveChild (write <dir> <save|dispose> [i:key=value | s:key=value]... | loop <dir> | play <dir> <seed>)");
     return 2;
 }
 
 var dir = args[1];
 var log = new Log(new StderrSink());
+if (args[0] == "play")
+    return PlayMode.Run(dir, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), Console.Out, log);
 var prefs = new FilePreferences(dir, log, () => DateTime.UtcNow);
 
 switch (args[0])

@@ -249,7 +249,7 @@ public sealed class FilePreferencesTests : IDisposable
         using (var p = Open())
         {
             Assert.False(p.IsPersistent);
-            Assert.StartsWith("Saved progress could not be read: ", p.Notice);
+            Assert.Equal("Saved progress could not be read and has been reset for this run; changes will not be saved.", p.Notice);
             p.SetInt("Cash", 1);
             p.Save();
         }

@@ -1,3 +1,4 @@
+using FieldDay.Bench;
 using FieldDay.Platform;
 
 namespace FieldDay.Tests.Storage;

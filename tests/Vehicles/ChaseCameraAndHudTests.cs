@@ -107,6 +107,36 @@ public class ChaseCameraAndHudTests
     }
 
     [Fact]
+    public void The_change_camera_key_steps_through_close_and_far_views_and_back_to_the_written_one()
+    {
+        VehicleController v = null!;
+        ChaseCamera cam = null!;
+        var (w, input) = World(e =>
+        {
+            v = Vehicle(e, "tractor", Vector3.Zero);
+            var go = e.CreateObject("chase");
+            go.AddComponent<Camera>();
+            cam = go.AddComponent<ChaseCamera>();
+            cam.Target = v.Transform;
+        });
+        float Back() => -(cam.Transform.Position - v.Transform.Position).Z;
+        w.Step(2);
+        Assert.InRange(Back(), 11.9f, 12.1f);
+        foreach (var expected in new[] { 12f * 0.6f, 12f * 1.6f, 12f })
+        {
+            input.Press(Key.C);
+            w.Step(1);
+            input.Release(Key.C);
+            w.Step(240); // eased in
+            Assert.InRange(Back(), expected - 0.1f, expected + 0.1f);
+        }
+        // Holding the key is one press, not one a frame.
+        input.Press(Key.C);
+        w.Step(30);
+        Assert.Equal(1, cam.View);
+    }
+
+    [Fact]
     public void The_hud_info_label_shows_a_message_while_it_is_repeated_and_clears_by_itself()
     {
         VehicleHud hud = null!;

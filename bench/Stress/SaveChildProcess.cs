@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace FieldDay.Tests.Storage;
+namespace FieldDay.Bench;
 
 /// <summary>Starts tests/SaveChild, which the test project builds first (see its project reference).</summary>
 public static class SaveChildProcess

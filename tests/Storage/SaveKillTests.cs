@@ -1,0 +1,84 @@
+using FieldDay.Bench;
+using FieldDay.Game.Gameplay;
+using FieldDay.Platform;
+
+namespace FieldDay.Tests.Storage;
+
+/// <summary>The game killed mid-play (the same harness as `bench stress`, fewer kills), and the
+/// harness's own judgement on states it must accept or reject.</summary>
+public sealed class SaveKillTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public async Task Killing_the_game_mid_play_never_loses_a_completed_save()
+    {
+        var r = await SaveKillHarness.RunAsync(new KillRunOptions(Kills: 30, Seed: 20240506, Jobs: 3, KillsPerCareer: 10), _dir.Path);
+
+        Assert.True(r.Failures.Count == 0, string.Join("\n", r.Failures.Take(10)));
+        Assert.Equal(30, r.Kills);
+        // The run played for real: saves landed, levels were won and paid.
+        Assert.True(r.SavesCompleted > 0 && r.Wins > 0, $"{r.SavesCompleted} saves, {r.Wins} wins");
+    }
+
+    // ------------------------------------------------------------------ the judgement
+
+    private static readonly (string Key, int Value)[] Older = [(SaveKeys.Cash, 1000), (SaveKeys.LevelUnlocked(2), 1)];
+    private static readonly (string Key, int Value)[] Newer = [(SaveKeys.Cash, 2000), (SaveKeys.LevelUnlocked(2), 1), (SaveKeys.LevelUnlocked(3), 1)];
+
+    private static string State(params (string Key, int Value)[] ints)
+    {
+        var prefs = new MemoryPreferences();
+        foreach (var (k, v) in ints) prefs.SetInt(k, v);
+        return SaveReport.Encode(SaveReport.Snapshot(prefs));
+    }
+
+    private void SaveToDisk(params (string Key, int Value)[] ints)
+    {
+        using var p = new FilePreferences(_dir.Path, new Log(), () => DateTime.UtcNow);
+        foreach (var (k, v) in ints) p.SetInt(k, v);
+        p.Save();
+    }
+
+    public static TheoryData<string, string, bool, string?> Judgements => new()
+    {
+        // case, the child's report, whether the disk holds the newer state (else the older), the problem expected (null: accepted)
+        { "the last completed save", $"P {State(Older)}\nC\nP {State(Newer)}\nX\n", false, null },
+        { "the save under way when killed", $"P {State(Older)}\nC\nQ {State(Newer)}\n", true, null },
+        { "a save cut off mid-line never started", $"P {State(Older)}\nC\nQ {State(Newer)[..10]}", false, null },
+        { "a completed save lost", $"P {State(Older)}\nC\nQ {State(Newer)}\nC\n", false, "cash fell from the saved 2000 to 1000" },
+        { "a state that was never saved", $"P {State(Older)}\nC\nP {State(Newer)}\nX\n", true, "neither the last completed save nor the one under way" },
+    };
+
+    [Theory, MemberData(nameof(Judgements))]
+    public void The_harness_accepts_only_the_last_completed_save_or_the_one_under_way(string _, string report, bool diskHoldsNewer, string? problem)
+    {
+        // The fields merge, so the newer state's keys are a superset of the older's; write from scratch each time.
+        SaveToDisk(diskHoldsNewer ? Newer : Older);
+        File.Delete(_dir.File("prefs.json.bak"));
+
+        var verdict = SaveKillHarness.Check(_dir.Path, SaveKillHarness.Replay(report, new KnownSaves()));
+
+        if (problem == null) Assert.Empty(verdict.Problems);
+        else Assert.Contains(verdict.Problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_torn_file_and_a_lost_setting_are_reported()
+    {
+        SaveToDisk(Newer);
+        var bytes = File.ReadAllBytes(_dir.File("prefs.json"));
+        File.WriteAllBytes(_dir.File("prefs.json"), bytes[..(bytes.Length / 2)]);
+        using (var settings = new SettingsStore(_dir.Path, new Log(), () => DateTime.UtcNow))
+            settings.Save(GameSettings.Defaults with { MasterVolume = 0.3f });
+
+        var report = $"Q {State(Newer)}\nC\nT 40\nU\n";
+        var verdict = SaveKillHarness.Check(_dir.Path, SaveKillHarness.Replay(report, new KnownSaves()));
+
+        Assert.Contains(verdict.Problems, p => p.Contains("does not parse", StringComparison.Ordinal));
+        Assert.Contains(verdict.Problems, p => p.Contains("moved aside as damaged", StringComparison.Ordinal));
+        Assert.Contains(verdict.Problems, p => p.Contains("master volume is 30%, saved 40%", StringComparison.Ordinal));
+    }
+}
