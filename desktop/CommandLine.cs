@@ -48,6 +48,9 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public int? Vehicle { get; init; }
 
+    /// <summary>Draw with this graphics preset for this run, whatever the settings say (they are not changed).</summary>
+    public FieldDay.Platform.QualityPreset? Quality { get; init; }
+
     /// <summary>The run stops on its own after a fixed number of frames.</summary>
     public bool IsScripted => ScreenshotPath != null || Frames != null;
     public int FramesToRun => Frames ?? DefaultCaptureFrames;
@@ -84,6 +87,8 @@ public static class CommandLine
           --scene NAME        start in the named scene instead of the first
           --level N           start the gameplay scene with level N (1 to 10)
           --vehicle N         ... driving vehicle N (1 to 4)
+          --quality Q         graphics for this run: auto, low, medium or high
+                              (the saved settings are not changed)
           --bot LEVELS        let the bot play: "all" or a list like 1,5,10; in the
                               window it plays the first of them so you can watch
           --headless          with --bot: no window; one line per level, then a
@@ -153,6 +158,12 @@ public static class CommandLine
                         return Fail($"--vehicle needs a vehicle number from 1 to 4, not '{vehicleText}'");
                     o = o with { Vehicle = vehicle };
                     break;
+                case "--quality":
+                    if (!TakeValue(out var qualityText)) return Missing(name, "Q");
+                    if (!TryParseQuality(qualityText, out var quality))
+                        return Fail($"--quality needs auto, low, medium or high, not '{qualityText}'");
+                    o = o with { Quality = quality };
+                    break;
                 case "--bot":
                     if (!TakeValue(out var botText)) return Missing(name, "LEVELS");
                     if (!TryParseLevels(botText, out var levels))
@@ -210,6 +221,19 @@ public static class CommandLine
 
         ParsedCommandLine Missing(string flag, string what) => Fail($"{flag} needs a value ({flag} {what})");
         ParsedCommandLine Fail(string message) => new(LaunchAction.Fail, o, message);
+    }
+
+    private static bool TryParseQuality(string text, out FieldDay.Platform.QualityPreset preset)
+    {
+        preset = text.ToLowerInvariant() switch
+        {
+            "auto" => FieldDay.Platform.QualityPreset.Auto,
+            "low" => FieldDay.Platform.QualityPreset.Low,
+            "medium" => FieldDay.Platform.QualityPreset.Medium,
+            "high" => FieldDay.Platform.QualityPreset.High,
+            _ => FieldDay.Platform.QualityPreset.Custom,
+        };
+        return preset != FieldDay.Platform.QualityPreset.Custom;
     }
 
     private static bool TryParseLevels(string text, out int[] levels)

@@ -59,7 +59,8 @@ internal sealed class GameWindow
         // that only its warnings, so loading textures does not fill the log.
         RaylibTrace.SendTo(_startup.LogFile);
         Raylib.SetTraceLogLevel(RaylibTrace.Supported ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (StartQuality(settings.Current, _options).Multisampled) flags |= ConfigFlags.Msaa4xHint;
         if (settings.Current.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl) return Fail(noGl, 2);
@@ -124,6 +125,10 @@ internal sealed class GameWindow
         }
     }
 
+    /// <summary>The graphics a run opens with (Auto starts where it last settled).</summary>
+    public static RenderQuality StartQuality(GameSettings settings, LaunchOptions options)
+        => settings.ResolveQuality(options.Quality ?? settings.Quality, settings.AutoStep);
+
     /// <summary>One error line on the console, kept in the log file too.</summary>
     private int Fail(string message, int exitCode)
     {
@@ -172,6 +177,7 @@ internal sealed class GameWindow
         var ui = UiSystem.Of(engine);
         var input = InputSystem.Of(engine);
         var settings = SettingsService.Of(engine);
+        var quality = new QualityControl(settings, _options.Quality, log);
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
@@ -212,6 +218,7 @@ internal sealed class GameWindow
 
             Raylib.BeginDrawing();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            renderer.Quality = quality.Current;
             renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), width, height);
             // A damaged or unwritable save file is told on screen once, from the first frame on.
             foreach (var notice in draw.Notices.Take()) draw.Overlay.ShowNotice(notice, now);
@@ -246,6 +253,8 @@ internal sealed class GameWindow
                 engine.Scenes.Reload();
             }
             if (lastScriptedFrame) return 0;
+            // Scripted runs keep one quality, so their images do not depend on the machine's speed.
+            if (!scripted) quality.Frame(clock.Elapsed.TotalSeconds - now);
             if (!scripted) window.Pacer.Wait(clock);
         }
         if (_options.ScreenshotPath != null)

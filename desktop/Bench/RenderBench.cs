@@ -47,7 +47,10 @@ internal static class RenderBench
         stdout.WriteLine($"measuring level: {level}");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        // The window opens as the game's would at this quality (multisampled or not).
+        var preset = options.Quality ?? QualityPreset.Auto;
+        var start = GameWindow.StartQuality(GameSettings.Defaults, options with { Quality = preset });
+        Raylib.SetConfigFlags((start.Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.HighDpiWindow);
         if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl) return Launcher.Error(stderr, noGl, 2);
         Raylib.InitWindow(Width, Height, GameWindow.Title + " (bench)");
         if (!Raylib.IsWindowReady())
@@ -61,6 +64,9 @@ internal static class RenderBench
         long fullBytes;
         int meshes, skipped;
         string phase;
+        RenderQuality quality;
+        string qualityNote;
+        double measuredRatio = double.NaN;
         var log = new Log(new ConsoleLogSink(stderr));
         var fonts = new UiFonts(log);
         try
@@ -97,34 +103,65 @@ internal static class RenderBench
             }
 
             for (int i = 0; i < WarmUpFrames; i++) OurFrame(tick: true);
+            // Settled on frames of play; Auto keeps working while the frames are measured, as in the game.
+            var auto = ChooseQuality(preset, renderer, () => OurFrame(tick: true), out qualityNote);
             tickCount = 0;
+            full = new double[frames];
+            int changes = 0;
+            var sw = new Stopwatch();
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            full = Time(frames, () => OurFrame(tick: true));
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                OurFrame(tick: true);
+                full[i] = sw.Elapsed.TotalMilliseconds;
+                if (auto != null && auto.Feed(full[i] / 1000))
+                {
+                    changes++;
+                    renderer.Quality = QualityLadder.Steps[auto.Step];
+                }
+            }
             fullBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            quality = renderer.Quality;
+            if (auto != null) qualityNote += $", {changes} change{(changes == 1 ? "" : "s")} while measuring, ending on {QualityLadder.Names[auto.Step]}";
             tickTimes = ticks[..tickCount];
             phase = bot.Phase;
             meshes = renderer.LastDrawCount;
             if (compare)
             {
                 // The same frame over and over, for the comparison with bare raylib. The two take turns
-                // frame by frame, so whatever else the machine is doing weighs on both alike.
+                // frame by frame, so whatever else the machine is doing weighs on both alike. Like for
+                // like: the same meshes at the same size, no shadow pass, every plant.
                 using var baseline = new Baseline(log, engine.GetService<RenderWorld>()!);
-                for (int i = 0; i < 30; i++)
+                var sameWork = new RenderQuality(100, ShadowQuality.Off, ViewDistance.Far, 100);
+                (ours, bare) = Compare(sameWork);
+                // And at the quality measured above, for what a player's frame costs against bare drawing.
+                if (quality != sameWork)
                 {
-                    OurFrame(tick: false);
-                    baseline.Draw();
+                    var (o, b) = Compare(quality);
+                    measuredRatio = Percentile(o, 0.5) / Math.Max(Percentile(b, 0.5), 1e-6);
                 }
-                ours = new double[frames];
-                bare = new double[frames];
-                var sw = new Stopwatch();
-                for (int i = 0; i < frames; i++)
+
+                (double[] Ours, double[] Bare) Compare(RenderQuality q)
                 {
-                    sw.Restart();
-                    OurFrame(tick: false);
-                    ours[i] = sw.Elapsed.TotalMilliseconds;
-                    sw.Restart();
-                    baseline.Draw();
-                    bare[i] = sw.Elapsed.TotalMilliseconds;
+                    renderer.Quality = q;
+                    for (int i = 0; i < 30; i++)
+                    {
+                        OurFrame(tick: false);
+                        baseline.Draw();
+                    }
+                    var o = new double[frames];
+                    var b = new double[frames];
+                    for (int i = 0; i < frames; i++)
+                    {
+                        sw.Restart();
+                        OurFrame(tick: false);
+                        o[i] = sw.Elapsed.TotalMilliseconds;
+                        sw.Restart();
+                        baseline.Draw();
+                        b[i] = sw.Elapsed.TotalMilliseconds;
+                    }
+                    return (o, b);
                 }
             }
         }
@@ -135,6 +172,7 @@ internal static class RenderBench
         }
 
         double Median(double[] a) => Percentile(a, 0.5);
+        stdout.WriteLine($"graphics: {qualityNote}; {Describe(quality)}{(start.Multisampled ? ", multisampled" : "")}{(compare ? "; ours / bare at 100% scale, shadows off, every plant" : "")}");
         stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up and {skipped} undrawn frames to the task, {meshes} meshes a frame, {Width}x{Height}, vsync off, bot {phase}");
         Report(stdout, "frame median", Median(full), "ms", 16.7);
         Report(stdout, "frame p95", Percentile(full, 0.95), "ms", null);
@@ -146,11 +184,45 @@ internal static class RenderBench
             Report(stdout, "frozen frame median ours", Median(ours), "ms", null);
             Report(stdout, "frozen frame median bare", Median(bare), "ms", null);
             Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "", 1.2);
+            if (!double.IsNaN(measuredRatio)) Report(stdout, "ours / bare raylib at the measured quality", measuredRatio, "", null);
         }
         using (var self = Process.GetCurrentProcess()) // on Linux the peak is the kernel's VmHWM
             Report(stdout, "peak resident memory", self.PeakWorkingSet64 / (1024.0 * 1024.0), "MB", null);
         return 0;
     }
+
+    private const double SettleSeconds = 8, MaxSettleSeconds = 40;
+
+    /// <summary>The quality to measure: a fixed preset as it is, or for Auto the step the automatic
+    /// quality settles on for this frame on this machine, from where a first run starts, once no
+    /// change has come for a while.</summary>
+    private static AutoQuality? ChooseQuality(QualityPreset preset, SceneRenderer renderer, Action frame, out string note)
+    {
+        if (preset != QualityPreset.Auto)
+        {
+            renderer.Quality = GameSettings.Defaults.ResolveQuality(preset, QualityLadder.Top);
+            note = preset.ToString();
+            return null;
+        }
+        var auto = new AutoQuality(GameSettings.Defaults.AutoStep);
+        var sw = new Stopwatch();
+        double total = 0, sinceChange = 0;
+        while (sinceChange < SettleSeconds && total < MaxSettleSeconds)
+        {
+            renderer.Quality = QualityLadder.Steps[auto.Step];
+            sw.Restart();
+            frame();
+            double t = sw.Elapsed.TotalSeconds;
+            total += t;
+            sinceChange = auto.Feed(t) ? 0 : sinceChange + t;
+        }
+        renderer.Quality = QualityLadder.Steps[auto.Step];
+        note = $"Auto settled on {QualityLadder.Names[auto.Step]} after {total:0} s";
+        return auto;
+    }
+
+    private static string Describe(RenderQuality q)
+        => $"{q.RenderScalePercent}% scale, shadows {q.Shadows}, view {q.ViewDistance}, crops {q.CropDensityPercent}%";
 
     private static void Report(TextWriter w, string metric, double value, string unit, double? limit)
     {

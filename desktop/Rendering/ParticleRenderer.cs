@@ -44,12 +44,16 @@ internal sealed class ParticleRenderer : IDisposable
 
     /// <summary>Sorts this frame's particles into the two lists, fogged like the meshes around them.</summary>
     public void Gather(ParticleWorld? world, RenderWorld env, Vector3 eye, Vector3 forward, float near)
+        => Gather(world, env, eye, forward, near, env.FogStart, env.FogEnd);
+
+    /// <summary>The same with the fog range the frame draws with (a shorter view distance pulls it in).</summary>
+    public void Gather(ParticleWorld? world, RenderWorld env, Vector3 eye, Vector3 forward, float near, float fogStartAt, float fogEndAt)
     {
         _blended.Clear();
         _additive.Clear();
         if (world == null) return;
         var horizon = env.SkyHorizon;
-        float fogStart = env.FogStart, fogSpan = MathF.Max(env.FogEnd - env.FogStart, 0.001f);
+        float fogStart = fogStartAt, fogSpan = MathF.Max(fogEndAt - fogStartAt, 0.001f);
         var systems = world.Systems;
         for (int s = 0; s < systems.Count; s++)
         {

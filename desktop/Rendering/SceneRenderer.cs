@@ -6,9 +6,12 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace FieldDay.Desktop.Rendering;
 
-/// <summary>Draws a <see cref="RenderWorld"/>: the sky, then every live renderer from the active
-/// camera, lit by the sun and fogged toward the horizon. With no usable shader it still draws the
-/// scene in flat colours; with no camera it shows a plain notice instead of a black window.</summary>
+/// <summary>Draws a <see cref="RenderWorld"/>: every live renderer in view of the active camera,
+/// lit by the sun (with its shadows) and fogged toward the horizon, then the sky into what they
+/// left open. <see cref="Quality"/> decides the scene's resolution (drawn into a smaller target and
+/// scaled up; the UI drawn after stays sharp), the shadows, how far it reaches and how many plants
+/// are drawn. With no usable shader it still draws the scene in flat colours; with no camera it
+/// shows a plain notice instead of a black window.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     // rlgl's cull-face modes (not exported by Raylib-cs).
@@ -21,8 +24,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private readonly Shader _defaultShader;
     private readonly SceneShader? _scene;
+    private readonly SceneShader? _sceneHardShadows, _sceneSoftShadows;
     private readonly SkyShader? _sky;
+    private readonly ShadowMap? _shadows;
     private RlMaterial _material;
+    private SceneShader? _active;
+    private RenderTexture2D _target;
     private long _frame;
 
     public SceneRenderer(Log log)
@@ -32,14 +39,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
 
-        var scene = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
-        if (IsCustom(scene))
+        _scene = LoadScene(0);
+        if (_scene != null) _material.Shader = _scene.Shader;
+        else log.Error("the scene shader did not compile; drawing flat colours with raylib's default shader");
+
+        if (_scene != null)
         {
-            _scene = new SceneShader(scene);
-            _material.Shader = scene;
+            _sceneHardShadows = LoadScene(1);
+            _sceneSoftShadows = LoadScene(5);
+            if (_sceneHardShadows == null || _sceneSoftShadows == null) log.Error("the shadow variants of the scene shader did not compile; drawing without shadows");
+            else _shadows = new ShadowMap(log);
         }
-        else
-            log.Error("the scene shader did not compile; drawing flat colours with raylib's default shader");
 
         var sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         if (IsCustom(sky)) _sky = new SkyShader(sky);
@@ -54,24 +64,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>The graphics values the next frame is drawn with.</summary>
+    public RenderQuality Quality { get; set; } = QualityLadder.Steps[QualityLadder.Top];
+
+    /// <summary>Renderers left out of the last frame (outside the view, too far, thinned plants).</summary>
+    public int LastCulledCount { get; private set; }
+
+    /// <summary>Shadow casters drawn into the sun's map in the last frame (0 with shadows off).</summary>
+    public int LastShadowCasterCount { get; private set; }
+
+    /// <summary>The size the 3D scene was drawn at in the last frame.</summary>
+    public (int Width, int Height) LastSceneSize { get; private set; }
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int LastParticleCount => _particles.LastDrawCount;
+
+    private static SceneShader? LoadScene(int shadowTaps)
+    {
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragmentWith(shadowTaps));
+        return IsCustom(shader) ? new SceneShader(shader) : null;
+    }
 
     // raylib hands back its default shader when a custom one fails to compile or link.
     private static bool IsCustom(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Draws one frame between BeginDrawing and the buffer swap: sky, meshes, then particles.</summary>
+    /// <summary>Draws one frame between BeginDrawing and the buffer swap: meshes, sky, translucent
+    /// meshes, then particles, at the quality's scale of <paramref name="width"/> × <paramref name="height"/>.</summary>
     public void Draw(RenderWorld? world, ParticleWorld? particles, int width, int height)
     {
         _frame++;
-        LastDrawCount = 0;
+        LastDrawCount = LastCulledCount = LastShadowCasterCount = 0;
         if (width <= 0 || height <= 0) return; // minimised
+        var q = Quality.Clamped();
         float aspect = (float)width / height;
         var camera = world?.ActiveCamera;
         var env = world ?? Defaults;
 
         if (camera == null || !camera.IsLive)
         {
+            LastSceneSize = (width, height);
             DrawSky(env, Quaternion.Identity, 60f, aspect, width, height);
             DrawNoCamera(width, height);
             return;
@@ -83,12 +114,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
         float near = MathF.Max(camera.Near, 0.001f);
         float far = MathF.Max(camera.Far, near * 2f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
 
-        DrawSky(env, rotation, fov, aspect, width, height);
+        // A shorter view distance pulls the fog's end in to it (and its start, if that would leave
+        // too short a ramp), and whatever lies wholly past the end is not drawn: it would have been
+        // the horizon colour anyway, so nothing pops in or out.
+        float fogEnd = env.FogEnd, fogStart = env.FogStart;
+        if (q.ViewMetres is { } metres && metres < fogEnd)
+        {
+            fogEnd = metres;
+            fogStart = MathF.Min(fogStart, metres * 0.6f);
+        }
+        float maxDistance = q.ViewMetres is { } m2 ? MathF.Min(m2, fogEnd) : float.PositiveInfinity;
 
         var view = ViewMath.View(eye, rotation);
         var projection = ViewMath.Perspective(fov, aspect, near, far);
-        _queue.Build(env.Renderers, eye);
+        var cull = new CullSettings
+        {
+            Frustum = new Frustum(view * projection),
+            Eye = eye,
+            MaxDistance = maxDistance,
+            DetailShare = q.CropDensityPercent / 100f,
+        };
+
+        bool shadowed = q.Shadows != ShadowQuality.Off && _shadows is { Usable: true } && _scene != null;
+        Frustum? sunBox = null;
+        int mapSize = 0;
+        if (shadowed)
+        {
+            (mapSize, float half) = ShadowMap.Layout(q.Shadows);
+            // Centred a little ahead of the camera, where the player is looking.
+            sunBox = _shadows!.Place(eye + forward * (half * 0.6f), env.SunDirection, half, mapSize);
+        }
+        _queue.Build(env.Renderers, cull, sunBox);
+        LastCulledCount = _queue.Culled;
+        if (shadowed)
+        {
+            shadowed = _shadows!.Render(_queue.ShadowCasters, _meshes, _frame, mapSize);
+            if (shadowed) LastShadowCasterCount = _queue.ShadowCasters.Count;
+        }
+
+        int sw = width, sh = height;
+        bool scaled = q.RenderScalePercent < 100;
+        if (scaled)
+        {
+            sw = Math.Max(1, width * q.RenderScalePercent / 100);
+            sh = Math.Max(1, height * q.RenderScalePercent / 100);
+            EnsureTarget(sw, sh);
+            Raylib.BeginTextureMode(_target);
+        }
+        else Rlgl.Viewport(0, 0, width, height);
+        LastSceneSize = (sw, sh);
+        Raylib.ClearBackground(ToColor(env.SkyHorizon));
 
         Raylib.BeginMode3D(ViewMath.ToRaylibCamera(eye, rotation, fov));
         // BeginMode3D keeps the state push/pop; the matrices are ours, with the Z mirror and the camera's clip range.
@@ -96,22 +173,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
         // The mirror turns every triangle's winding around, so the faces to drop are GL's "front" ones.
         Rlgl.SetCullFace(CullFront);
-        _scene?.SetFrame(env, eye);
+        _active = shadowed ? (q.Shadows == ShadowQuality.High ? _sceneSoftShadows : _sceneHardShadows) : _scene;
+        if (_active != null)
+        {
+            _material.Shader = _active.Shader;
+            _active.SetFrame(env, eye, fogStart, fogEnd);
+            if (shadowed)
+            {
+                _active.SetShadows(_shadows!);
+                Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
+                Rlgl.EnableTexture(_shadows!.Texture);
+                Rlgl.ActiveTextureSlot(0);
+            }
+        }
 
         DrawItems(_queue.Opaque);
+        // The sky after the opaque meshes: it only colours the pixels they left open.
+        DrawSkyBehind(env, rotation, fov, (float)sw / sh);
         if (_queue.Translucent.Count > 0)
         {
             Rlgl.DisableDepthMask();
             DrawItems(_queue.Translucent);
             Rlgl.EnableDepthMask();
         }
-        _particles.Gather(particles, env, eye, Vector3.Transform(Vector3.UnitZ, rotation), near);
+        if (shadowed)
+        {
+            Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        _particles.Gather(particles, env, eye, forward, near, fogStart, fogEnd);
         _particles.Draw(rotation);
 
         Rlgl.SetCullFace(CullBack); // raylib's 2D drawing relies on the usual culling
         Raylib.EndMode3D();
 
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            // Render textures are stored bottom-up: a negative source height turns it the right way.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+
         if (_frame % 120 == 0) _meshes.Sweep(_frame, MeshIdleFrames);
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        // Scaled up smoothly rather than in blocks, and clamped: a repeating texture would blend the
+        // sky into the bottom row and the ground into the top one.
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
     }
 
     private void DrawItems(List<DrawItem> items)
@@ -121,10 +243,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)[i];
             var gpu = _meshes.Get(item.Mesh, _frame);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Material.Color);
-            _scene?.SetMaterial(item.Material);
+            _active?.SetMaterial(item.Material);
             Raylib.DrawMesh(gpu, _material, ViewMath.ToRaylib(item.World));
         }
         LastDrawCount += items.Count;
+    }
+
+    /// <summary>The sky at the far end of the depth range, drawn into the pixels no mesh covered.</summary>
+    private void DrawSkyBehind(RenderWorld env, Quaternion rotation, float fov, float aspect)
+    {
+        if (_sky == null) return; // the clear colour is the horizon: a plain sky
+        _sky.Set(env, ViewMath.Rays(rotation, fov, aspect));
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_sky.Shader);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.Vertex2f(3f, -1f);
+        Rlgl.Vertex2f(-1f, 3f);
+        Rlgl.End();
+        // The triangle winds the usual way round; the 3D pass culls that face, so not for this draw.
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndShaderMode();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawSky(RenderWorld env, Quaternion rotation, float fov, float aspect, int width, int height)
@@ -164,9 +306,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _particles.Dispose();
+        _shadows?.Dispose();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _meshes.Dispose();
         if (_sky != null) Raylib.UnloadShader(_sky.Shader);
         if (_scene != null) Raylib.UnloadShader(_scene.Shader);
+        if (_sceneHardShadows != null) Raylib.UnloadShader(_sceneHardShadows.Shader);
+        if (_sceneSoftShadows != null) Raylib.UnloadShader(_sceneSoftShadows.Shader);
         _material.Shader = _defaultShader; // UnloadMaterial would otherwise unload the scene shader twice
         Raylib.UnloadMaterial(_material);
     }
@@ -175,6 +321,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class SceneShader
     {
         private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _cameraPos, _pattern, _patternScale, _lit;
+        private readonly int _shadowMap, _lightVP, _shadowTexel, _shadowOffset;
         private int _lastPattern = -1, _lastLit = -1;
         private float _lastScale = float.NaN;
 
@@ -190,18 +337,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _pattern = Raylib.GetShaderLocation(shader, "pattern");
             _patternScale = Raylib.GetShaderLocation(shader, "patternScale");
             _lit = Raylib.GetShaderLocation(shader, "lit");
+            _shadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+            _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
+            _shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+            _shadowOffset = Raylib.GetShaderLocation(shader, "shadowOffset");
         }
 
         public Shader Shader { get; }
 
-        public void SetFrame(RenderWorld env, Vector3 eye)
+        public void SetShadows(ShadowMap map)
+        {
+            Raylib.SetShaderValue(Shader, _shadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueMatrix(Shader, _lightVP, ViewMath.ToRaylib(map.LightViewProjection));
+            Raylib.SetShaderValue(Shader, _shadowTexel, map.TexelUv, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, _shadowOffset, map.TexelMetres * 1.5f, ShaderUniformDataType.Float);
+        }
+
+        public void SetFrame(RenderWorld env, Vector3 eye, float fogStart, float fogEnd)
         {
             var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
             Raylib.SetShaderValue(Shader, _sunDir, sun, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _sunColor, ToVector(env.SunColor), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _ambient, ToVector(env.Ambient), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _fogColor, ToVector(env.SkyHorizon), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _cameraPos, eye, ShaderUniformDataType.Vec3);
         }
 

@@ -29,6 +29,12 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The scene's fragment shader with the shadow lookup built in for 1 (hard) or 5
+    /// (soft) reads of the map, or left out for 0: a branch on a uniform would still cost every
+    /// pixel on a software rasteriser.</summary>
+    public static string SceneFragmentWith(int shadowTaps)
+        => SceneFragment.Replace("#version 330\n", $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n", StringComparison.Ordinal);
+
     public const string SceneFragment =
         """
         #version 330
@@ -46,8 +52,40 @@ internal static class ShaderSources
         uniform int pattern;        // SurfacePattern: 0 none, 1 furrows, 2 grass, 3 mud, 4 asphalt, 5 checker
         uniform float patternScale;
         uniform int lit;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;     // one texel of the map in texture coordinates
+        uniform float shadowOffset;    // how far to push the lookup out along the normal, in metres
 
         out vec4 finalColor;
+
+        #if SHADOW_TAPS > 0
+        // 1 where the sun reaches this point, 0 in shadow, in between at a softened edge.
+        float sunlight(vec3 n)
+        {
+            vec4 lc = lightVP * vec4(worldPos + n * shadowOffset, 1.0);
+            vec3 p = lc.xyz / lc.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float depthRef = p.z - 0.0004;
+            #if SHADOW_TAPS == 1
+            float light = step(depthRef, texture(shadowMap, p.xy).r);
+            #else
+            float light;
+            {
+                float o = shadowTexel * 1.25;
+                light = step(depthRef, texture(shadowMap, p.xy).r)
+                      + step(depthRef, texture(shadowMap, p.xy + vec2(o, o)).r)
+                      + step(depthRef, texture(shadowMap, p.xy + vec2(-o, o)).r)
+                      + step(depthRef, texture(shadowMap, p.xy + vec2(o, -o)).r)
+                      + step(depthRef, texture(shadowMap, p.xy + vec2(-o, -o)).r);
+                light *= 0.2;
+            }
+            #endif
+            // Fade out toward the edge of the map, so its border never shows as a line.
+            vec2 e = abs(p.xy - 0.5) * 2.0;
+            return mix(light, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
+        }
+        #endif
 
         float hash(vec2 p)
         {
@@ -124,6 +162,9 @@ internal static class ShaderSources
             {
                 // Slightly wrapped, so faces just past the terminator are not black.
                 float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
+                #if SHADOW_TAPS > 0
+                if (sun > 0.0) sun *= mix(0.25, 1.0, sunlight(n));
+                #endif
                 // Faces turned to the sky catch more ambient than those turned to the ground.
                 vec3 ambient = ambientColor * mix(0.7, 1.2, 0.5 + 0.5 * n.y);
                 c *= ambient + sunColor * sun;
@@ -132,6 +173,30 @@ internal static class ShaderSources
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             c = mix(c, fogColor, fog * fog * (3.0 - 2.0 * fog));
             finalColor = vec4(c, base.a);
+        }
+        """;
+
+    // Depth only, for the shadow map: the colour is never written anywhere.
+    public const string DepthVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment =
+        """
+        #version 330
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 
@@ -145,7 +210,8 @@ internal static class ShaderSources
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            // At the far end of the depth range, so drawn after the opaque meshes it only fills what they left open.
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
         """;
 
@@ -168,9 +234,13 @@ internal static class ShaderSources
         {
             vec3 dir = normalize(rayForward + rayRight * ndc.x + rayUp * ndc.y);
             float h = clamp(dir.y, 0.0, 1.0);
-            vec3 c = mix(skyHorizon, skyTop, pow(h, 0.5));
+            vec3 c = mix(skyHorizon, skyTop, sqrt(h));
+            // The sun's disc (about s^1024) and glow (s^24) by repeated squaring: a few multiplies
+            // where pow() would cost an exp and a log per pixel of sky.
             float s = max(dot(dir, -sunDir), 0.0);
-            c += sunColor * (0.9 * pow(s, 900.0) + 0.15 * pow(s, 24.0));
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+            float s64 = s16 * s16 * s16 * s16, s256 = s64 * s64 * s64 * s64;
+            c += sunColor * (0.9 * (s256 * s256 * s256 * s256) + 0.15 * (s16 * s8));
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -70,8 +70,8 @@ internal sealed class BindingSlot
 /// <summary>The settings screen's controls and its per-frame work: Back, and waiting for a key to bind.</summary>
 internal sealed class SettingsView : Behaviour
 {
-    public static readonly string[] SectionNames = ["Audio", "Controls", "Display", "Camera", "Game"];
-    public const int Audio = 0, Controls = 1, Display = 2, CameraSection = 3, GameSection = 4;
+    public static readonly string[] SectionNames = ["Audio", "Controls", "Display", "Camera", "Game", "Graphics"];
+    public const int Audio = 0, Controls = 1, Display = 2, CameraSection = 3, GameSection = 4, Graphics = 5;
 
     private static readonly Rgba Backdrop = new(16, 21, 28);
     private static readonly Rgba CardColor = new(28, 35, 43);
@@ -115,6 +115,11 @@ internal sealed class SettingsView : Behaviour
     public Button[] SubtitleButtons = null!;
     public Label SubtitleSample = null!;
     public Toggle PauseOnFocusLoss = null!, AdPlaceholders = null!;
+
+    public Button[] PresetButtons = null!, ShadowButtons = null!, ViewButtons = null!;
+    public Slider RenderScale = null!, CropDensity = null!;
+    private Label _renderScaleValue = null!, _cropDensityValue = null!;
+    public Label QualityNow = null!;
 
     public int Section { get; private set; }
     public ControlGroup Group { get; private set; }
@@ -175,6 +180,7 @@ internal sealed class SettingsView : Behaviour
         BuildDisplay(Sections[Display].GetComponent<UiRect>()!);
         BuildCamera(Sections[CameraSection].GetComponent<UiRect>()!);
         BuildGame(Sections[GameSection].GetComponent<UiRect>()!);
+        BuildGraphics(Sections[Graphics].GetComponent<UiRect>()!);
 
         Back = Ui.CreateButton(c, "Back", "Back", r => r.Place(UiAnchor.BottomLeft, new(48, -24), new(220, 60)), Green, Rgba.White, 28);
         Back.OnClick += () => _settings.Close();
@@ -366,6 +372,95 @@ internal sealed class SettingsView : Behaviour
         AdPlaceholders.OnValueChanged += on => _settings.Update(x => x with { ShowAdPlaceholders = on });
     }
 
+    private void BuildGraphics(UiRect s)
+    {
+        RowLabel(s, "Quality Label", "Quality", 28, 28);
+        var presets = Enum.GetValues<QualityPreset>();
+        PresetButtons = new Button[presets.Length];
+        for (int i = 0; i < presets.Length; i++)
+        {
+            var preset = presets[i];
+            int k = i;
+            PresetButtons[i] = Ui.CreateButton(s, "Quality " + preset, preset.ToString(), r => r.Place(UiAnchor.TopLeft, new(300 + k * 118, 28), new(110, 44)), Slate, Rgba.White, 22);
+            PresetButtons[i].OnClick += () => _settings.Update(x => x with { Quality = preset });
+        }
+        QualityNow = Ui.CreateLabel(s, "Quality Now", "", 20, r => r.Place(UiAnchor.TopLeft, new(300, 80), new(600, 30)));
+        QualityNow.Alignment = TextAlign.Left;
+        QualityNow.Color = Muted;
+
+        RowLabel(s, "Render scale Label", "Render scale", 28, 128);
+        RenderScale = RowSlider(s, "Render scale", 128, RenderQuality.MinRenderScale, RenderQuality.MaxRenderScale, 5);
+        _renderScaleValue = ValueLabel(s, "Render scale Value", 128);
+        RenderScale.OnValueChanged += v => SetCustom(q => q with { RenderScalePercent = Step5(v) });
+
+        ShadowButtons = Choices<ShadowQuality>(s, "Shadows", 196, v => SetCustom(q => q with { Shadows = v }));
+        ViewButtons = Choices<ViewDistance>(s, "View distance", 264, v => SetCustom(q => q with { ViewDistance = v }));
+
+        RowLabel(s, "Crop density Label", "Crop density", 28, 332);
+        CropDensity = RowSlider(s, "Crop density", 332, RenderQuality.MinCropDensity, RenderQuality.MaxCropDensity, 5);
+        _cropDensityValue = ValueLabel(s, "Crop density Value", 332);
+        CropDensity.OnValueChanged += v => SetCustom(q => q with { CropDensityPercent = Step5(v) });
+
+        var note = Ui.CreateLabel(s, "Graphics Note",
+            "Crop density only thins the plants drawn; the field work is the same. Auto lowers the quality when frames run long and raises it again when there is room. Smooth edges come with a 100% render scale, from the next start.",
+            18, r => r.Place(UiAnchor.TopLeft, new(28, 404), new(876, 90)));
+        note.Color = Muted;
+        note.Alignment = TextAlign.Left;
+
+        static int Step5(float v) => (int)MathF.Round(v / 5f) * 5;
+    }
+
+    private Button[] Choices<T>(UiRect s, string caption, float y, Action<T> choose) where T : struct, Enum
+    {
+        RowLabel(s, caption + " Label", caption, 28, y);
+        var values = Enum.GetValues<T>();
+        var buttons = new Button[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            var v = values[i];
+            int k = i;
+            buttons[i] = Ui.CreateButton(s, caption + " " + v, v.ToString(), r => r.Place(UiAnchor.TopLeft, new(300 + k * 150, y), new(140, 44)), Slate, Rgba.White, 22);
+            buttons[i].OnClick += () => choose(v);
+        }
+        return buttons;
+    }
+
+    /// <summary>A change to one graphics value: from the values in force, now set by hand.</summary>
+    private void SetCustom(Func<RenderQuality, RenderQuality> change)
+    {
+        var s = _settings.Current;
+        var q = change(s.ResolveQuality(s.AutoStep)).Clamped();
+        _settings.Set(s with
+        {
+            Quality = QualityPreset.Custom,
+            RenderScale = q.RenderScalePercent,
+            Shadows = q.Shadows,
+            ViewDistance = q.ViewDistance,
+            CropDensity = q.CropDensityPercent,
+        });
+    }
+
+    private void RefreshGraphics(GameSettings s)
+    {
+        var presets = Enum.GetValues<QualityPreset>();
+        for (int i = 0; i < PresetButtons.Length; i++) Highlight(PresetButtons[i], presets[i] == s.Quality);
+        var q = s.ResolveQuality(s.AutoStep);
+        QualityNow.Text = s.Quality switch
+        {
+            QualityPreset.Auto => $"Auto is using {QualityLadder.Names[QualityLadder.ClampStep(s.AutoStep)]} now",
+            QualityPreset.Custom => "Set by hand",
+            _ => "Change a value below to set it by hand",
+        };
+        RenderScale.SetValueWithoutNotify(q.RenderScalePercent);
+        _renderScaleValue.Text = q.RenderScalePercent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        CropDensity.SetValueWithoutNotify(q.CropDensityPercent);
+        _cropDensityValue.Text = q.CropDensityPercent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        var shadows = Enum.GetValues<ShadowQuality>();
+        for (int i = 0; i < ShadowButtons.Length; i++) Highlight(ShadowButtons[i], shadows[i] == q.Shadows);
+        var views = Enum.GetValues<ViewDistance>();
+        for (int i = 0; i < ViewButtons.Length; i++) Highlight(ViewButtons[i], views[i] == q.ViewDistance);
+    }
+
     // ------------------------------------------------------------------ state
 
     public void ShowSection(int index)
@@ -426,6 +521,7 @@ internal sealed class SettingsView : Behaviour
         SubtitleSample.FontSize = 34 * s.SubtitleScale;
         PauseOnFocusLoss.SetIsOnWithoutNotify(s.PauseOnFocusLoss);
         AdPlaceholders.SetIsOnWithoutNotify(s.ShowAdPlaceholders);
+        RefreshGraphics(s);
 
         RefreshSlots();
     }

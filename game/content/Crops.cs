@@ -40,7 +40,8 @@ public static class Crops
     public static GameObject Build(Engine e, PlantShape shape, float yawDegrees = 0f, Transform? parent = null)
     {
         var root = Root(e, shape.Name, parent);
-        Part(root.Transform, "Plant", PlantMesh(shape), Palette.VertexColoured, Vector3.Zero, new(0, yawDegrees, 0));
+        var plant = Part(root.Transform, "Plant", PlantMesh(shape), Palette.VertexColoured, Vector3.Zero, new(0, yawDegrees, 0));
+        plant.GetComponent<MeshRenderer>()!.Detail = true;
         return root;
     }
 

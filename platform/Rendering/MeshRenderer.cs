@@ -28,6 +28,9 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? Mesh;
     public Material? Material;
     public bool CastShadow = true;
+    /// <summary>Scattered dressing (plants in a field) that the window may draw only a share of at a
+    /// lower crop density. Looks only: the object, its colliders and scripts are untouched.</summary>
+    public bool Detail;
 
     public override void OnEnable() => RenderWorld.Of(Engine).Add(this);
     public override void OnDisable() => RenderWorld.Of(Engine).Remove(this);

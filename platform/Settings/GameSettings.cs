@@ -56,10 +56,39 @@ public sealed record GameSettings
     /// <summary>A debug aid: grey boxes where ads would show.</summary>
     public bool ShowAdPlaceholders { get; init; }
 
+    /// <summary>How the graphics values are chosen; with <see cref="QualityPreset.Custom"/> the four below apply.</summary>
+    public QualityPreset Quality { get; init; } = QualityPreset.Auto;
+
+    /// <summary>Percent of the window's size the 3D scene is drawn at.</summary>
+    public int RenderScale { get; init; } = RenderQuality.MaxRenderScale;
+    public ShadowQuality Shadows { get; init; } = ShadowQuality.Low;
+    public ViewDistance ViewDistance { get; init; } = ViewDistance.Far;
+
+    /// <summary>Percent of the crop and grass plants drawn (looks only; the field work is unchanged).</summary>
+    public int CropDensity { get; init; } = RenderQuality.MaxCropDensity;
+
+    /// <summary>The step of <see cref="QualityLadder"/> the automatic quality last settled on, so a
+    /// run starts where the previous one ended.</summary>
+    public int AutoStep { get; init; } = 2;
+
     /// <summary>The key and button bindings in <see cref="Bindings.ToJson"/> form; empty for the defaults.</summary>
     public string BindingsJson { get; init; } = "";
 
     public static GameSettings Defaults { get; } = new();
+
+    /// <summary>The hand-set graphics values.</summary>
+    public RenderQuality CustomQuality => new RenderQuality(RenderScale, Shadows, ViewDistance, CropDensity).Clamped();
+
+    /// <summary>The graphics values in force, the automatic quality being at <paramref name="autoStep"/>.</summary>
+    public RenderQuality ResolveQuality(int autoStep) => ResolveQuality(Quality, autoStep);
+
+    /// <summary>The same with another preset in place of <see cref="Quality"/> (a run's own choice).</summary>
+    public RenderQuality ResolveQuality(QualityPreset preset, int autoStep) => preset switch
+    {
+        QualityPreset.Custom => CustomQuality,
+        QualityPreset.Auto => QualityLadder.Steps[QualityLadder.ClampStep(autoStep)],
+        _ => QualityLadder.Steps[Math.Max(QualityLadder.StepOf(preset), 0)],
+    };
 
     /// <summary>The font scale of subtitles for <see cref="SubtitleSize"/>.</summary>
     public float SubtitleScale => ScaleOf(SubtitleSize);
@@ -90,6 +119,12 @@ public sealed record GameSettings
             : Defaults.CameraSensitivity,
         SubtitleSize = Enum.IsDefined(SubtitleSize) ? SubtitleSize : Defaults.SubtitleSize,
         BindingsJson = BindingsJson ?? "",
+        Quality = Enum.IsDefined(Quality) ? Quality : Defaults.Quality,
+        RenderScale = Math.Clamp(RenderScale, RenderQuality.MinRenderScale, RenderQuality.MaxRenderScale),
+        Shadows = Enum.IsDefined(Shadows) ? Shadows : Defaults.Shadows,
+        ViewDistance = Enum.IsDefined(ViewDistance) ? ViewDistance : Defaults.ViewDistance,
+        CropDensity = Math.Clamp(CropDensity, RenderQuality.MinCropDensity, RenderQuality.MaxCropDensity),
+        AutoStep = QualityLadder.ClampStep(AutoStep),
     };
 
     /// <summary>The offered cap closest to <paramref name="fps"/> (ties go to the higher); zero or less is no cap.</summary>

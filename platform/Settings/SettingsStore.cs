@@ -22,6 +22,8 @@ public sealed class SettingsStore : IDisposable
     internal const string Sensitivity = "camera.sensitivity", InvertY = "camera.invertY";
     internal const string Subtitles = "game.subtitles", PauseOnFocusLoss = "game.pauseOnFocusLoss";
     internal const string AdPlaceholders = "debug.adPlaceholders", Bindings = "input.bindings";
+    internal const string Quality = "graphics.quality", RenderScale = "graphics.renderScale", Shadows = "graphics.shadows";
+    internal const string ViewDistance = "graphics.viewDistance", CropDensity = "graphics.cropDensity", AutoStep = "graphics.autoStep";
 
     private readonly IPreferences _prefs;
     private readonly Log _log;
@@ -71,6 +73,12 @@ public sealed class SettingsStore : IDisposable
             PauseOnFocusLoss = Switch(PauseOnFocusLoss, d.PauseOnFocusLoss),
             ShowAdPlaceholders = Switch(AdPlaceholders, d.ShowAdPlaceholders),
             BindingsJson = _prefs.HasKey(Bindings) ? _prefs.GetString(Bindings) : d.BindingsJson,
+            Quality = Named(Quality, d.Quality),
+            RenderScale = Int(RenderScale, d.RenderScale),
+            Shadows = Named(Shadows, d.Shadows),
+            ViewDistance = Named(ViewDistance, d.ViewDistance),
+            CropDensity = Int(CropDensity, d.CropDensity),
+            AutoStep = Int(AutoStep, d.AutoStep),
         };
         var clamped = raw.Clamped();
         if (clamped != raw) ReportClamped(raw, clamped);
@@ -100,6 +108,12 @@ public sealed class SettingsStore : IDisposable
         _prefs.SetInt(PauseOnFocusLoss, s.PauseOnFocusLoss ? 1 : 0);
         _prefs.SetInt(AdPlaceholders, s.ShowAdPlaceholders ? 1 : 0);
         _prefs.SetString(Bindings, s.BindingsJson);
+        _prefs.SetString(Quality, s.Quality.ToString());
+        _prefs.SetInt(RenderScale, s.RenderScale);
+        _prefs.SetString(Shadows, s.Shadows.ToString());
+        _prefs.SetString(ViewDistance, s.ViewDistance.ToString());
+        _prefs.SetInt(CropDensity, s.CropDensity);
+        _prefs.SetInt(AutoStep, s.AutoStep);
         _prefs.Save();
     }
 
@@ -123,12 +137,15 @@ public sealed class SettingsStore : IDisposable
 
     private bool Switch(string key, bool fallback) => Int(key, fallback ? 1 : 0) != 0;
 
-    private SubtitleSize Subtitle(SubtitleSize fallback)
+    private SubtitleSize Subtitle(SubtitleSize fallback) => Named(Subtitles, fallback);
+
+    /// <summary>An entry holding one of an enum's names, or the default (with a warning) when it holds anything else.</summary>
+    private T Named<T>(string key, T fallback) where T : struct, Enum
     {
-        if (!_prefs.HasKey(Subtitles)) return fallback;
-        var text = _prefs.GetString(Subtitles);
-        if (Binding.TryName(text, out SubtitleSize size)) return size;
-        _log.Warning($"settings: \"{Subtitles}\" is '{Clip(text)}', not one of {string.Join(", ", Enum.GetNames<SubtitleSize>())}; using {fallback}");
+        if (!_prefs.HasKey(key)) return fallback;
+        var text = _prefs.GetString(key);
+        if (Binding.TryName(text, out T value)) return value;
+        _log.Warning($"settings: \"{key}\" is '{Clip(text)}', not one of {string.Join(", ", Enum.GetNames<T>())}; using {fallback}");
         return fallback;
     }
 
@@ -149,6 +166,9 @@ public sealed class SettingsStore : IDisposable
         Check(Y, raw.WindowY, clamped.WindowY);
         Check(FpsCap, raw.FpsCap, clamped.FpsCap);
         Check(Sensitivity, raw.CameraSensitivity, clamped.CameraSensitivity);
+        Check(RenderScale, raw.RenderScale, clamped.RenderScale);
+        Check(CropDensity, raw.CropDensity, clamped.CropDensity);
+        Check(AutoStep, raw.AutoStep, clamped.AutoStep);
     }
 
     private static string Show<T>(T v) => v switch

@@ -1,4 +1,5 @@
 using FieldDay.Desktop;
+using FieldDay.Platform;
 
 namespace FieldDay.Tests.Desktop;
 
@@ -63,6 +64,9 @@ public class CommandLineTests
     [InlineData("--bench-render", "--bench-render needs a value")]
     [InlineData("--bench-render 0", "--bench-render needs a whole number")]
     [InlineData("--screenshot a.png --bogus --help", "unknown option '--bogus'")]
+    [InlineData("--quality", "--quality needs a value")]
+    [InlineData("--quality custom", "--quality needs auto, low, medium or high, not 'custom'")]
+    [InlineData("--quality 2", "--quality needs auto, low, medium or high")]
     public void Bad_arguments_fail_with_exit_code_2_and_say_why(string args, string fragment)
     {
         var r = CommandLine.Parse(Split(args));
@@ -85,6 +89,18 @@ public class CommandLineTests
         Assert.Equal(LaunchAction.Run, r.Action);
         Assert.Equal(expected, r.Options.ScreenshotPath);
         Assert.Equal(expected != null, r.Options.IsScripted);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--quality low", QualityPreset.Low)]
+    [InlineData("--quality=High --bench-render 10", QualityPreset.High)]
+    [InlineData("--quality auto --level 3", QualityPreset.Auto)]
+    public void A_quality_for_the_run_is_taken_in_any_case(string args, QualityPreset? expected)
+    {
+        var r = CommandLine.Parse(Split(args));
+        Assert.Equal(LaunchAction.Run, r.Action);
+        Assert.Equal(expected, r.Options.Quality);
     }
 
     [Theory]

@@ -174,6 +174,34 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void The_graphics_page_shows_the_auto_step_and_a_change_by_hand_starts_from_the_values_in_force()
+    {
+        var s = new Screen();
+        s.Click(s.View.Tabs[SettingsView.Graphics]);
+        Assert.Equal(QualityPreset.Auto, s.Settings.Current.Quality);
+        Assert.Contains("Medium", s.View.QualityNow.Text);
+
+        // Auto settling elsewhere shows at once.
+        s.Settings.Update(x => x with { AutoStep = 0 });
+        Assert.Contains("Lowest", s.View.QualityNow.Text);
+
+        s.Click(s.View.PresetButtons[(int)QualityPreset.Medium]);
+        Assert.Equal(QualityPreset.Medium, s.Settings.Current.Quality);
+
+        // Shadows off by hand: Custom, keeping Medium's other values.
+        s.Click(s.View.ShadowButtons[(int)ShadowQuality.Off]);
+        var now = s.Settings.Current;
+        Assert.Equal(QualityPreset.Custom, now.Quality);
+        var medium = QualityLadder.Steps[QualityLadder.StepOf(QualityPreset.Medium)];
+        Assert.Equal(medium with { Shadows = ShadowQuality.Off }, now.CustomQuality);
+
+        s.Input.Tap(Key.Escape);
+        s.World.Step(2);
+        Assert.Equal(now.CustomQuality, s.Stored.CustomQuality);
+        Assert.Equal(QualityPreset.Custom, s.Stored.Quality);
+    }
+
+    [Fact]
     public void The_window_sizes_offered_fit_the_monitor_and_keep_the_current_size()
     {
         var sizes = SettingsScreen.WindowSizes(new DisplaySize(1600, 900), 1111, 777);

@@ -21,6 +21,8 @@ public sealed class SettingsStoreTests : IDisposable
         Vsync = false, FpsCap = 144, CameraSensitivity = 2.25f, InvertCameraY = true,
         SubtitleSize = SubtitleSize.Large, PauseOnFocusLoss = false, ShowAdPlaceholders = true,
         BindingsJson = Bindings.Defaults().ToJson(),
+        Quality = QualityPreset.Custom, RenderScale = 65, Shadows = ShadowQuality.High, ViewDistance = ViewDistance.Near,
+        CropDensity = 40, AutoStep = 0,
     };
 
     [Fact]
@@ -103,6 +105,12 @@ public sealed class SettingsStoreTests : IDisposable
         { SettingsStore.FpsCap, 500, s => s.FpsCap, 144 },
         { SettingsStore.FpsCap, 30, s => s.FpsCap, 30 },
         { SettingsStore.X, int.MinValue, s => s.WindowX, -GameSettings.MaxWindowOffset },
+        { SettingsStore.RenderScale, 10, s => s.RenderScale, RenderQuality.MinRenderScale },
+        { SettingsStore.RenderScale, 400, s => s.RenderScale, RenderQuality.MaxRenderScale },
+        { SettingsStore.CropDensity, 0, s => s.CropDensity, RenderQuality.MinCropDensity },
+        { SettingsStore.CropDensity, 60, s => s.CropDensity, 60 },
+        { SettingsStore.AutoStep, 9, s => s.AutoStep, QualityLadder.Top },
+        { SettingsStore.AutoStep, -2, s => s.AutoStep, 0 },
     };
 
     [Theory]
@@ -125,6 +133,10 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("strings", SettingsStore.Master, "\"loud\"")]
     [InlineData("strings", SettingsStore.Subtitles, "\"Huge\"")]
     [InlineData("ints", SettingsStore.Subtitles, "2")]
+    [InlineData("strings", SettingsStore.Quality, "\"Ultra\"")]
+    [InlineData("strings", SettingsStore.Shadows, "\"off\"")]
+    [InlineData("strings", SettingsStore.ViewDistance, "\"2\"")]
+    [InlineData("strings", SettingsStore.RenderScale, "\"big\"")]
     public void An_entry_of_the_wrong_kind_keeps_its_default(string section, string key, string json)
     {
         var other = section == "ints" ? "strings" : "ints";
@@ -133,6 +145,23 @@ public sealed class SettingsStoreTests : IDisposable
         var s = store.Load();
         Assert.Equal(GameSettings.Defaults.MasterVolume, s.MasterVolume);
         Assert.Equal(SubtitleSize.Medium, s.SubtitleSize);
+        Assert.Equal(GameSettings.Defaults.CustomQuality, s.CustomQuality);
+        Assert.Equal(GameSettings.Defaults.Quality, s.Quality);
+    }
+
+    [Fact]
+    public void A_file_from_before_the_graphics_settings_keeps_its_values_and_gets_the_graphics_defaults()
+    {
+        // What an earlier version wrote: no graphics keys at all.
+        File.WriteAllText(_dir.File("settings.json"),
+            $"{{ \"version\": 1, \"ints\": {{ \"{SettingsStore.Master}\": 40, \"{SettingsStore.Vsync}\": 0 }}, \"strings\": {{ \"{SettingsStore.Subtitles}\": \"Small\" }} }}");
+        using var store = Open();
+        var s = store.Load();
+        Assert.Equal((0.4f, false, SubtitleSize.Small), (s.MasterVolume, s.Vsync, s.SubtitleSize));
+        Assert.Equal(QualityPreset.Auto, s.Quality);
+        Assert.Equal(GameSettings.Defaults.CustomQuality, s.CustomQuality);
+        Assert.Equal(GameSettings.Defaults.AutoStep, s.AutoStep);
+        Assert.False(_sink.Contains(LogLevel.Warning, "graphics"), "missing keys are not damage");
     }
 
     [Fact]
