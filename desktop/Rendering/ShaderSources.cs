@@ -204,11 +204,15 @@ internal static class ShaderSources
         """
         #version 330
         in vec3 vertexPosition;
-        out vec2 ndc;
+        uniform vec3 rayRight;
+        uniform vec3 rayUp;
+        uniform vec3 rayForward;
+        // The view ray is linear across the screen, so its corners' values interpolate to each pixel's exactly.
+        out vec3 ray;
 
         void main()
         {
-            ndc = vertexPosition.xy;
+            ray = rayForward + rayRight * vertexPosition.x + rayUp * vertexPosition.y;
             // At the far end of the depth range, so drawn after the opaque meshes it only fills what they left open.
             gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
@@ -217,11 +221,8 @@ internal static class ShaderSources
     public const string SkyFragment =
         """
         #version 330
-        in vec2 ndc;
+        in vec3 ray;
 
-        uniform vec3 rayRight;
-        uniform vec3 rayUp;
-        uniform vec3 rayForward;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 sunDir;
@@ -231,7 +232,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec3 dir = normalize(rayForward + rayRight * ndc.x + rayUp * ndc.y);
+            vec3 dir = normalize(ray);
             float h = clamp(dir.y, 0.0, 1.0);
             vec3 c = mix(skyHorizon, skyTop, sqrt(h));
             // The sun's disc (about s^1024) and glow (s^24) by repeated squaring: a few multiplies
