@@ -36,8 +36,9 @@ internal sealed class ParticleRenderer : IDisposable
         var image = Raylib.GenImageGradientRadial(TextureSize, TextureSize, 0.25f, Color.White, new Color(255, 255, 255, 0));
         _soft = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref _soft);
-        Raylib.SetTextureFilter(_soft, TextureFilter.Trilinear);
+        // Bilinear without mipmaps: one read per pixel where trilinear made two on a software
+        // rasteriser; the gradient is smooth enough not to alias when a puff is small.
+        Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
     }
 
     public int LastDrawCount { get; private set; }

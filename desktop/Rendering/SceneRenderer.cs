@@ -23,12 +23,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawQueue _queue = new();
     private readonly ParticleRenderer _particles = new();
     private readonly Shader _defaultShader;
+    private const int Patterns = (int)SurfacePattern.Checker + 1;
     private readonly SceneShader? _scene;
-    private readonly SceneShader? _sceneHardShadows, _sceneSoftShadows;
+    // One build per shadow quality (none, hard, soft) and surface pattern; null where it did not compile.
+    private readonly SceneShader?[][] _variants = new SceneShader?[3][];
     private readonly SkyShader? _sky;
     private readonly ShadowMap? _shadows;
     private RlMaterial _material;
-    private SceneShader? _active;
+    private SceneShader?[]? _active;
+    private SceneShader? _current;
     private RenderTexture2D _target;
     private long _frame;
 
@@ -39,15 +42,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
 
-        _scene = LoadScene(0);
+        _scene = LoadScene(0, 0);
         if (_scene != null) _material.Shader = _scene.Shader;
         else log.Error("the scene shader did not compile; drawing flat colours with raylib's default shader");
 
         if (_scene != null)
         {
-            _sceneHardShadows = LoadScene(1);
-            _sceneSoftShadows = LoadScene(5);
-            if (_sceneHardShadows == null || _sceneSoftShadows == null) log.Error("the shadow variants of the scene shader did not compile; drawing without shadows");
+            _variants[0] = LoadVariants(0);
+            _variants[1] = LoadVariants(1);
+            _variants[2] = LoadVariants(5);
+            if (_variants[1][0] == null || _variants[2][0] == null) log.Error("the shadow variants of the scene shader did not compile; drawing without shadows");
             else _shadows = new ShadowMap(log);
         }
 
@@ -79,10 +83,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int LastParticleCount => _particles.LastDrawCount;
 
-    private static SceneShader? LoadScene(int shadowTaps)
+    private static SceneShader? LoadScene(int shadowTaps, int pattern)
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragmentWith(shadowTaps));
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragmentWith(shadowTaps, pattern));
         return IsCustom(shader) ? new SceneShader(shader) : null;
+    }
+
+    /// <summary>A shadow quality's builds by pattern; a pattern whose build failed draws plain.</summary>
+    private SceneShader?[] LoadVariants(int shadowTaps)
+    {
+        var set = new SceneShader?[Patterns];
+        set[0] = shadowTaps == 0 ? _scene : LoadScene(shadowTaps, 0);
+        if (set[0] == null) return set;
+        bool failed = false;
+        for (int p = 1; p < Patterns; p++)
+        {
+            var built = LoadScene(shadowTaps, p);
+            failed |= built == null;
+            set[p] = built ?? set[0];
+        }
+        if (failed) _log.Error($"a surface pattern's build of the scene shader did not compile ({shadowTaps} shadow reads); drawing it plain");
+        return set;
     }
 
     // raylib hands back its default shader when a custom one fails to compile or link.
@@ -173,18 +194,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
         // The mirror turns every triangle's winding around, so the faces to drop are GL's "front" ones.
         Rlgl.SetCullFace(CullFront);
-        _active = shadowed ? (q.Shadows == ShadowQuality.High ? _sceneSoftShadows : _sceneHardShadows) : _scene;
+        _active = _scene == null ? null : _variants[shadowed ? (q.Shadows == ShadowQuality.High ? 2 : 1) : 0];
+        _current = null;
         if (_active != null)
         {
-            _material.Shader = _active.Shader;
-            _active.SetFrame(env, eye, fogStart, fogEnd);
+            for (int p = 0; p < _active.Length; p++)
+            {
+                var s = _active[p]!;
+                if (p > 0 && ReferenceEquals(s, _active[0])) continue;
+                s.SetFrame(env, eye, fogStart, fogEnd);
+                if (shadowed) s.SetShadows(_shadows!);
+            }
             if (shadowed)
             {
-                _active.SetShadows(_shadows!);
                 Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
                 Rlgl.EnableTexture(_shadows!.Texture);
-                Rlgl.ActiveTextureSlot(0);
             }
+            Rlgl.ActiveTextureSlot(0);
         }
 
         DrawItems(_queue.Opaque);
@@ -243,7 +269,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)[i];
             var gpu = _meshes.Get(item.Mesh, _frame);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Material.Color);
-            _active?.SetMaterial(item.Material);
+            if (_active != null)
+            {
+                int pattern = (int)item.Material.Pattern;
+                var shader = _active[(uint)pattern < (uint)_active.Length ? pattern : 0]!;
+                if (!ReferenceEquals(shader, _current))
+                {
+                    _current = shader;
+                    _material.Shader = shader.Shader;
+                }
+                shader.SetMaterial(item.Material);
+            }
             Raylib.DrawMesh(gpu, _material, ViewMath.ToRaylib(item.World));
         }
         LastDrawCount += items.Count;
@@ -310,9 +346,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _meshes.Dispose();
         if (_sky != null) Raylib.UnloadShader(_sky.Shader);
-        if (_scene != null) Raylib.UnloadShader(_scene.Shader);
-        if (_sceneHardShadows != null) Raylib.UnloadShader(_sceneHardShadows.Shader);
-        if (_sceneSoftShadows != null) Raylib.UnloadShader(_sceneSoftShadows.Shader);
+        var unloaded = new HashSet<uint>();
+        foreach (var set in _variants)
+            foreach (var s in set ?? [])
+                if (s != null && unloaded.Add(s.Shader.Id)) Raylib.UnloadShader(s.Shader);
+        if (_scene != null && unloaded.Add(_scene.Shader.Id)) Raylib.UnloadShader(_scene.Shader);
         _material.Shader = _defaultShader; // UnloadMaterial would otherwise unload the scene shader twice
         Raylib.UnloadMaterial(_material);
     }
@@ -320,9 +358,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader's uniforms, looked up once.</summary>
     private sealed class SceneShader
     {
-        private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _cameraPos, _pattern, _patternScale, _lit;
+        private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _cameraPos, _patternScale, _lit;
         private readonly int _shadowMap, _lightVP, _shadowTexel, _shadowOffset;
-        private int _lastPattern = -1, _lastLit = -1;
+        private int _lastLit = -1;
         private float _lastScale = float.NaN;
 
         public SceneShader(Shader shader)
@@ -334,7 +372,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
             _cameraPos = Raylib.GetShaderLocation(shader, "cameraPos");
-            _pattern = Raylib.GetShaderLocation(shader, "pattern");
             _patternScale = Raylib.GetShaderLocation(shader, "patternScale");
             _lit = Raylib.GetShaderLocation(shader, "lit");
             _shadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
@@ -366,8 +403,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public void SetMaterial(Material m)
         {
-            int pattern = (int)m.Pattern, lit = m.Lit ? 1 : 0;
-            if (pattern != _lastPattern) Raylib.SetShaderValue(Shader, _pattern, _lastPattern = pattern, ShaderUniformDataType.Int);
+            int lit = m.Lit ? 1 : 0;
             if (lit != _lastLit) Raylib.SetShaderValue(Shader, _lit, _lastLit = lit, ShaderUniformDataType.Int);
             if (m.PatternScale != _lastScale) Raylib.SetShaderValue(Shader, _patternScale, _lastScale = m.PatternScale, ShaderUniformDataType.Float);
         }

@@ -30,10 +30,12 @@ internal static class ShaderSources
         """;
 
     /// <summary>The scene's fragment shader with the shadow lookup built in for 1 (hard) or 5
-    /// (soft) reads of the map, or left out for 0: a branch on a uniform would still cost every
-    /// pixel on a software rasteriser.</summary>
-    public static string SceneFragmentWith(int shadowTaps)
-        => SceneFragment.Replace("#version 330\n", $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n", StringComparison.Ordinal);
+    /// (soft) reads of the map, or left out for 0, and one surface pattern (the
+    /// <see cref="FieldDay.Platform.SurfacePattern"/> number): a branch on a uniform would still
+    /// cost every pixel on a software rasteriser.</summary>
+    public static string SceneFragmentWith(int shadowTaps, int pattern = 0)
+        => SceneFragment.Replace("#version 330\n",
+            $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define PATTERN {pattern}\n", StringComparison.Ordinal);
 
     public const string SceneFragment =
         """
@@ -49,7 +51,6 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 fogRange;      // start, end in metres
         uniform vec3 cameraPos;
-        uniform int pattern;        // SurfacePattern: 0 none, 1 furrows, 2 grass, 3 mud, 4 asphalt, 5 checker
         uniform float patternScale;
         uniform int lit;
         uniform sampler2D shadowMap;
@@ -87,6 +88,7 @@ internal static class ShaderSources
         }
         #endif
 
+        #if PATTERN > 0 && PATTERN < 5
         float hash(vec2 p)
         {
             vec3 q = fract(vec3(p.xyx) * 0.1031);
@@ -102,6 +104,7 @@ internal static class ShaderSources
             return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x),
                        mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
         }
+        #endif
 
         // Detail finer than a pixel would shimmer: fade it out as the footprint grows.
         float detail(float value, float featureSize, float footprint)
@@ -109,48 +112,44 @@ internal static class ShaderSources
             return mix(value, 0.5, clamp(footprint / featureSize - 0.5, 0.0, 1.0));
         }
 
+        // One pattern per shader build: llvmpipe runs both sides of a branch on a uniform for every
+        // pixel, so choosing the pattern by uniform had every pixel pay for all of them.
         vec3 surface(vec3 base, vec3 n)
         {
-            if (pattern == 0) return base;
+        #if PATTERN == 0
+            return base;
+        #else
             // Project onto the plane the face lies in most, so walls get patterns too.
             vec2 p = abs(n.y) > 0.5 ? worldPos.xz : (abs(n.x) > abs(n.z) ? worldPos.zy : worldPos.xy);
             p /= max(patternScale, 0.01);
             float fw = length(fwidth(p));
-
-            if (pattern == 1)
-            {
-                float ridge = 0.5 + 0.5 * sin(p.x * 6.2831853 / 0.8);
-                ridge = detail(ridge, 0.8, fw);
-                float clods = detail(noise(p * 5.0), 0.2, fw);
-                return base * (0.72 + 0.38 * ridge + 0.12 * (clods - 0.5));
-            }
-            if (pattern == 2)
-            {
-                float patches = noise(p * 0.07);
-                float tufts = detail(noise(p * 0.9), 1.1, fw);
-                float blades = detail(noise(p * 7.0), 0.15, fw);
-                vec3 dry = base * vec3(1.18, 1.08, 0.72);
-                vec3 c = mix(base * 0.86, dry, smoothstep(0.35, 0.85, patches));
-                return c * (0.9 + 0.16 * (tufts - 0.5) + 0.14 * (blades - 0.5));
-            }
-            if (pattern == 3)
-            {
-                float wet = smoothstep(0.45, 0.75, noise(p * 0.35));
-                float grain = detail(noise(p * 6.0), 0.17, fw);
-                return base * (1.0 - 0.3 * wet) * (0.92 + 0.16 * (grain - 0.5));
-            }
-            if (pattern == 4)
-            {
-                float grain = detail(noise(p * 14.0), 0.07, fw);
-                float wear = noise(p * 0.2);
-                return base * (0.92 + 0.1 * (grain - 0.5) + 0.08 * (wear - 0.5));
-            }
-            if (pattern == 5)
-            {
-                float cell = mod(floor(p.x) + floor(p.y), 2.0);
-                return base * mix(0.78 + 0.22 * cell, 0.89, clamp(fw - 0.5, 0.0, 1.0));
-            }
+        #if PATTERN == 1
+            float ridge = 0.5 + 0.5 * sin(p.x * 6.2831853 / 0.8);
+            ridge = detail(ridge, 0.8, fw);
+            float clods = detail(noise(p * 5.0), 0.2, fw);
+            return base * (0.72 + 0.38 * ridge + 0.12 * (clods - 0.5));
+        #elif PATTERN == 2
+            float patches = noise(p * 0.07);
+            float tufts = detail(noise(p * 0.9), 1.1, fw);
+            float blades = detail(noise(p * 7.0), 0.15, fw);
+            vec3 dry = base * vec3(1.18, 1.08, 0.72);
+            vec3 c = mix(base * 0.86, dry, smoothstep(0.35, 0.85, patches));
+            return c * (0.9 + 0.16 * (tufts - 0.5) + 0.14 * (blades - 0.5));
+        #elif PATTERN == 3
+            float wet = smoothstep(0.45, 0.75, noise(p * 0.35));
+            float grain = detail(noise(p * 6.0), 0.17, fw);
+            return base * (1.0 - 0.3 * wet) * (0.92 + 0.16 * (grain - 0.5));
+        #elif PATTERN == 4
+            float grain = detail(noise(p * 14.0), 0.07, fw);
+            float wear = noise(p * 0.2);
+            return base * (0.92 + 0.1 * (grain - 0.5) + 0.08 * (wear - 0.5));
+        #elif PATTERN == 5
+            float cell = mod(floor(p.x) + floor(p.y), 2.0);
+            return base * mix(0.78 + 0.22 * cell, 0.89, clamp(fw - 0.5, 0.0, 1.0));
+        #else
             return base;
+        #endif
+        #endif
         }
 
         void main()
@@ -205,11 +204,15 @@ internal static class ShaderSources
         """
         #version 330
         in vec3 vertexPosition;
-        out vec2 ndc;
+        uniform vec3 rayRight;
+        uniform vec3 rayUp;
+        uniform vec3 rayForward;
+        // The view ray is linear across the screen, so its corners' values interpolate to each pixel's exactly.
+        out vec3 ray;
 
         void main()
         {
-            ndc = vertexPosition.xy;
+            ray = rayForward + rayRight * vertexPosition.x + rayUp * vertexPosition.y;
             // At the far end of the depth range, so drawn after the opaque meshes it only fills what they left open.
             gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
@@ -218,11 +221,8 @@ internal static class ShaderSources
     public const string SkyFragment =
         """
         #version 330
-        in vec2 ndc;
+        in vec3 ray;
 
-        uniform vec3 rayRight;
-        uniform vec3 rayUp;
-        uniform vec3 rayForward;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 sunDir;
@@ -232,7 +232,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec3 dir = normalize(rayForward + rayRight * ndc.x + rayUp * ndc.y);
+            vec3 dir = normalize(ray);
             float h = clamp(dir.y, 0.0, 1.0);
             vec3 c = mix(skyHorizon, skyTop, sqrt(h));
             // The sun's disc (about s^1024) and glow (s^24) by repeated squaring: a few multiplies
