@@ -292,12 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky.Set(env, ViewMath.Rays(rotation, fov, aspect));
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky.Shader);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex2f(-1f, -1f);
-        Rlgl.Vertex2f(3f, -1f);
-        Rlgl.Vertex2f(-1f, 3f);
-        Rlgl.End();
+        ScreenTriangle();
         // The triangle winds the usual way round; the 3D pass culls that face, so not for this draw.
         Rlgl.SetCullFace(CullBack);
         Raylib.EndShaderMode();
@@ -316,13 +311,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky.Set(env, ViewMath.Rays(rotation, fov, aspect));
         Raylib.BeginShaderMode(_sky.Shader);
         Rlgl.DisableDepthTest();
+        ScreenTriangle();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>One triangle in device coordinates that covers the whole screen.</summary>
+    private static void ScreenTriangle()
+    {
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex2f(-1f, -1f);
         Rlgl.Vertex2f(3f, -1f);
         Rlgl.Vertex2f(-1f, 3f);
         Rlgl.End();
-        Raylib.EndShaderMode();
     }
 
     private static void DrawNoCamera(int width, int height)
