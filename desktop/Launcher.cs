@@ -125,8 +125,7 @@ public static class Launcher
            || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>The version with the source revision the build stamped on it, for the log.</summary>
-    internal static string BuildVersion
-        => typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? Version;
+    internal static string BuildVersion => FieldDay.Game.Gameplay.BuildInfo.Stamped;
 
     public static string Version => FieldDay.Game.Gameplay.BuildInfo.Version;
 }
