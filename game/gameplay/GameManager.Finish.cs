@@ -27,6 +27,7 @@ public partial class GameManager
             return;
         }
         Outcome = LevelOutcome.Won;
+        PassStage(Stage.Won);
         // The countdown must not fail a level whose finish sequence is already playing.
         m_startTimer = false;
         Progress.UnlockNextLevel(Prefs, Menu.levelnum);

@@ -145,6 +145,8 @@ public partial class GameManager : Behaviour
         switch (levelnum)
         {
             case 3:
+                // Level 4 opens on foot: its scene waits for the walker to reach the farmer.
+                PassStage(Stage.OnFoot);
                 vehicle?.SetActive(false);
                 for (int i = 2; i <= 5; i++) lvl4_Object[i].GetComponent<PathMover>()?.PauseAfter(0f);
                 break;
@@ -295,6 +297,7 @@ public partial class GameManager : Behaviour
                 DashBoard!.SetActive(true);
                 ins!.m_startTimer = true;
                 Start_Button!.SetActive(false);
+                PassStage(Stage.Started);
                 break;
         }
     }
@@ -305,6 +308,7 @@ public partial class GameManager : Behaviour
     {
         if (Outcome == LevelOutcome.Won) return;
         Outcome = LevelOutcome.Failed;
+        PassStage(Stage.Failed);
         Failed_Panel!.SetActive(true);
         m_startTimer = false;
         Time.Scale = 1f;
@@ -315,6 +319,7 @@ public partial class GameManager : Behaviour
     {
         if (Outcome == LevelOutcome.Won) return;
         Outcome = LevelOutcome.Failed;
+        PassStage(Stage.Failed);
         Failed_Panel!.SetActive(true);
         AudioSystem.Of(Engine).Paused = true;
         Time.Scale = 0f;
@@ -326,6 +331,7 @@ public partial class GameManager : Behaviour
     {
         if (Outcome != LevelOutcome.Undecided) return false;
         Outcome = LevelOutcome.Won;
+        PassStage(Stage.Won);
         return true;
     }
 }

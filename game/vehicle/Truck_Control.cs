@@ -78,10 +78,12 @@ public partial class Truck_Control : Behaviour
                 switch (Manager.levelnum)
                 {
                     case 6:
+                        Manager.PassStage(Stage.Finish);
                         volume.SetActive(false);
                         StartRoutine(lvl7_FUn());
                         break;
                     case 2 or 3 or 7:
+                        Manager.PassStage(Stage.Finish);
                         volume.SetActive(false);
                         Manager.Finish();
                         break;
@@ -95,6 +97,7 @@ public partial class Truck_Control : Behaviour
             case "Planter_Attached": Couple(volume, Planter_FUn()); break;
             case "Tractor_Attached": Couple(volume, Tractor_FUn()); break;
             case "Tractor":
+                Manager.PassStage(Stage.Contest);
                 Manager.Black_Panel!.SetActive(true);
                 Freeze();
                 Manager.thugfun();
@@ -102,6 +105,7 @@ public partial class Truck_Control : Behaviour
                 AdvanceCheckpoint();
                 break;
             case "Checkpoint":
+                Manager.PassStage(Stage.Checkpoints);
                 volume.SetActive(false);
                 Engine.Instantiate(CheckPoint_Particles!, volume.Transform.Position + Vector3.UnitY, Quaternion.Identity);
                 GetComponent<AudioSource>()!.PlayOneShot(Checkpoint_Sound);
@@ -147,6 +151,7 @@ public partial class Truck_Control : Behaviour
     /// <summary>Cover the screen, stop the vehicle, run the coupling, spend the volume.</summary>
     private void Couple(GameObject volume, IEnumerator<Wait?> routine)
     {
+        Manager.PassStage(volume.CompareTag("Tractor_Attached") ? Stage.Hitched : Stage.Coupled);
         Manager.Black_Panel!.SetActive(true);
         Freeze();
         StartRoutine(routine);
