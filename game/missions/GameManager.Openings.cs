@@ -430,6 +430,8 @@ public partial class GameManager
         yield return Wait.Seconds(0.5f);
         // 9.5
         Vrig_Camera!.SetActive(true);
+        // The tow is longer than any vehicle: the far chase view keeps both in the picture.
+        Camera_Distance = true;
         lvl8_Object[8].SetActive(false);
         lvl8_Tractor[SelectedVehicleIndex].SetActive(false);
         lvl8_Object[4].SetActive(false);
