@@ -215,18 +215,10 @@ public partial class GameManager : Behaviour
                 m_startTimer = false;
                 Failed_Fun();
             }
-            int cash = Prefs.GetInt(SaveKeys.Cash);
-            if (cash != _shownCash)
-            {
-                _shownCash = cash;
-                Score!.Text = cash.ToString(CultureInfo.InvariantCulture);
-            }
-            if (GamePlay_score != _shownScore)
-            {
-                _shownScore = GamePlay_score;
-                Current!.Text = GamePlay_score.ToString(CultureInfo.InvariantCulture);
-            }
         }
+        // Every frame, not only while the clock runs: the top bar shows the player's cash from the
+        // scene's first frame, and the reward as it lands.
+        ShowCashAndScore();
 
         var chase = ChaseCameraOf(Vrig_Camera);
         if (chase != null)
@@ -236,6 +228,21 @@ public partial class GameManager : Behaviour
         }
 
         UpdateBrakeAndContest();
+    }
+
+    private void ShowCashAndScore()
+    {
+        int cash = Prefs.GetInt(SaveKeys.Cash);
+        if (cash != _shownCash)
+        {
+            _shownCash = cash;
+            Score!.Text = cash.ToString(CultureInfo.InvariantCulture);
+        }
+        if (GamePlay_score != _shownScore)
+        {
+            _shownScore = GamePlay_score;
+            Current!.Text = GamePlay_score.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private ChaseCamera? _chase;
