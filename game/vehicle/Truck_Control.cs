@@ -67,7 +67,7 @@ public partial class Truck_Control : Behaviour
     /// <summary>The damage check: a third counted collision fails the level.</summary>
     public void CounText()
     {
-        if (Demage > 2) Manager.Failed_Fun();
+        if (Demage > 2) Manager.Failed_Fun(FailReason.TooMuchDamage);
     }
 
     public override void OnTriggerEnter(Collider other)
