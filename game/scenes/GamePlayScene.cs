@@ -407,6 +407,10 @@ public static class GamePlayScene
             gm.Star = _hud.Stars;
             gm.Win_Panel = _hud.WinPanel;
             gm.Failed_Panel = _hud.FailedPanel;
+            gm.Win_Title = _hud.WinTitle;
+            gm.Star_Row = _hud.StarRow;
+            gm.Reward_Text = _hud.Reward;
+            gm.Fail_Reason_Text = _hud.FailReason;
             gm.Pause_Panel = _hud.PausePanel;
             gm.Black_Panel = _hud.BlackPanel;
             gm.Black_Panel2 = _hud.BlackPanel2;

@@ -55,6 +55,8 @@ public partial class Truck_Control : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         if (!collision.GameObject.CompareTag(GameObject.DefaultTag)) return;
+        // Once the level is won or lost the count is final: later knocks neither show nor fail again.
+        if (GameManager.ins is { IsLive: true } gm && gm.Outcome != LevelOutcome.Undecided) return;
         Demage++;
         Demage_Text!.Text = Demage.ToString(CultureInfo.InvariantCulture);
         CounText();
@@ -65,7 +67,7 @@ public partial class Truck_Control : Behaviour
     /// <summary>The damage check: a third counted collision fails the level.</summary>
     public void CounText()
     {
-        if (Demage > 2) Manager.Failed_Fun();
+        if (Demage > 2) Manager.Failed_Fun(FailReason.TooMuchDamage);
     }
 
     public override void OnTriggerEnter(Collider other)
