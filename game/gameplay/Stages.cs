@@ -75,7 +75,7 @@ public sealed class StageLog
             if (sb.Length > 0) sb.Append(" > ");
             sb.Append(Name(s));
         }
-        return sb.ToString();
+        return sb.Length > 0 ? sb.ToString() : "none";
     }
 
     public static string Name(Stage stage) => stage switch
