@@ -127,3 +127,39 @@ public static class Animals
         }
     }
 }
+
+/// <summary>Level 4's load: four goats standing two abreast on a trolley's bed, in the order they
+/// board (the first aboard stands furthest forward). The goats that walk aboard in the opening
+/// and the ones that ride the haul share these coats and spots.</summary>
+public static class GoatLoad
+{
+    /// <summary>The coat of each goat, in boarding order.</summary>
+    public static readonly IReadOnlyList<AnimalShape> Coats = [Animals.BlackGoat, Animals.WhiteGoat, Animals.BrownGoat, Animals.WhiteGoat];
+
+    // Each a little turned, as animals stand; none reaches a side wall or its neighbour.
+    private static readonly float[] Headings = [8f, -12f, -6f, 14f];
+
+    /// <summary>Where the goat of boarding <paramref name="slot"/> (0 to 3) stands, in the frame of
+    /// a trolley built from <paramref name="s"/>, and its heading in degrees (0 faces the hitch).</summary>
+    public static (Vector3 At, float Heading) Spot(TrolleyShape s, int slot)
+    {
+        float side = slot % 2 == 0 ? -1f : 1f;
+        int row = slot / 2;
+        return (new Vector3(side * s.BedWidth * 0.22f, s.FloorTop, s.BedFront - 0.95f - row * 1.6f), Headings[slot]);
+    }
+
+    /// <summary>The four goats as one object under <paramref name="parent"/> (the trolley's bed, so
+    /// they ride wherever it goes), stood on the bed of <paramref name="trolley"/>. Models only:
+    /// nothing of theirs collides.</summary>
+    public static GameObject Build(Engine e, TrolleyShape s, Transform trolley, Transform parent)
+    {
+        var load = e.CreateObject("Goat", parent);
+        for (int slot = 0; slot < Coats.Count; slot++)
+        {
+            var goat = Animals.Build(e, Coats[slot], load.Transform);
+            var (at, heading) = Spot(s, slot);
+            goat.Transform.SetPositionAndRotation(trolley.TransformPoint(at), trolley.Rotation * MathX.Euler(0, heading, 0));
+        }
+        return load;
+    }
+}

@@ -42,6 +42,10 @@ public static class Characters
         new("Driver_4", SkinTan, new(232, 190, 40), new(40, 40, 46), new(30, 22, 18), HatStyle.Cap, new(40, 80, 170), HairStyle.Long),
     ];
 
+    /// <summary>The look of driver <paramref name="number"/> (1 to 4, as "Driver_No" stores it);
+    /// any other number, including the 0 of a player who never chose, is driver 1.</summary>
+    public static CharacterLook Driver(int number) => number >= 1 && number <= Drivers.Count ? Drivers[number - 1] : Drivers[0];
+
     public static readonly IReadOnlyList<CharacterLook> Villagers =
     [
         new("Villager_1", SkinTan, new(240, 238, 228), new(230, 228, 218), new(30, 26, 22), HatStyle.Turban, new(250, 250, 246), Garment: Garment.LongShirt, Height: 1.76f),

@@ -11,7 +11,17 @@ public sealed record CutterShape(float BarLength, float BoomReach, Rgba Color);
 public sealed record BalerShape(float ChamberRadius, float ChamberWidth, float WheelRadius, float TongueLength, Rgba Color, Rgba GateColor);
 
 /// <summary>Tandem-axle farm trolley with a wheat load, towed.</summary>
-public sealed record TrolleyShape(float BedLength, float BedWidth, float SideHeight, float FloorHeight, float WheelRadius, float DrawbarLength, Rgba Color);
+public sealed record TrolleyShape(float BedLength, float BedWidth, float SideHeight, float FloorHeight, float WheelRadius, float DrawbarLength, Rgba Color)
+{
+    /// <summary>The bed's front and rear ends along the trolley's Z (it reaches back from the hitch).</summary>
+    public float BedFront => -DrawbarLength;
+    public float BedRear => BedFront - BedLength;
+
+    /// <summary>The upper face of the floor boards (0.1 thick, centred on <see cref="FloorHeight"/>), where a load stands.</summary>
+    public float FloorTop => FloorHeight + FloorThickness / 2;
+
+    public const float FloorThickness = 0.1f;
+}
 
 /// <summary>Mounted mouldboard plough ("hall"): bodies set diagonally behind one another.</summary>
 public sealed record PloughShape(int Bodies, float BodySpacing, Rgba Color);
@@ -176,7 +186,7 @@ public static class Implements
         var dark = Palette.DarkMetal;
         var box = Meshes.UnitBox;
         Pivot(t, ImplementParts.Hitch, new(0, H, 0));
-        float front = -s.DrawbarLength, rear = front - s.BedLength;
+        float front = s.BedFront, rear = s.BedRear;
         float mid = (front + rear) / 2;
         float floorY = s.FloorHeight;
 
@@ -206,7 +216,7 @@ public static class Implements
         var bedPivot = new Vector3(0, floorY - 0.05f, rear + 0.1f);
         var bed = Pivot(t, ImplementParts.Bed, bedPivot).Transform;
         Vector3 OnBed(Vector3 p) => p - bedPivot;
-        Part(bed, "Floor", box, paint, OnBed(new(0, floorY, mid)), localScale: new(s.BedWidth, 0.1f, s.BedLength));
+        Part(bed, "Floor", box, paint, OnBed(new(0, floorY, mid)), localScale: new(s.BedWidth, TrolleyShape.FloorThickness, s.BedLength));
         foreach (var side in new[] { -1f, 1f })
         {
             Part(bed, "Side", box, paint, OnBed(new(side * (s.BedWidth / 2 - 0.03f), floorY + s.SideHeight / 2, mid)), localScale: new(0.06f, s.SideHeight, s.BedLength));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
+using FieldDay.Platform.UI;
 
 namespace FieldDay.Game.Frontend;
 
@@ -100,6 +101,7 @@ public partial class Menu
         if (prefs.GetInt(SaveKeys.isVehiclepurchased(2)) == 1) button2.SetActive(false);
         if (prefs.GetInt(SaveKeys.isVehiclepurchased(3)) == 1) button3.SetActive(false);
         if (prefs.GetInt(SaveKeys.isVehiclepurchased(4)) == 1) button4.SetActive(false);
+        MarkOwnedCards(VehicleCardPrice, SaveKeys.isVehiclepurchased, OwnedText);
     }
 
     // ------------------------------------------------------------------ drivers
@@ -185,6 +187,18 @@ public partial class Menu
         if (prefs.GetInt(SaveKeys.isDriverpurchased(2)) == 1) D_button2.SetActive(false);
         if (prefs.GetInt(SaveKeys.isDriverpurchased(3)) == 1) D_button3.SetActive(false);
         if (prefs.GetInt(SaveKeys.isDriverpurchased(4)) == 1) D_button4.SetActive(false);
+        MarkOwnedCards(DriverCardPrice, SaveKeys.isDriverpurchased, HiredText);
+    }
+
+    /// <summary>What the card of a bought vehicle and of a hired driver says where the price was.</summary>
+    public const string OwnedText = "Owned", HiredText = "Hired";
+
+    /// <summary>Cards 2 to 4 (the first comes with the farm) of what is bought stop showing a
+    /// price that will never be asked again.</summary>
+    private void MarkOwnedCards(Label[] prices, Func<int, string> boughtKey, string text)
+    {
+        for (int k = 2; k <= prices.Length; k++)
+            if (Engine.Prefs.GetInt(boughtKey(k)) == 1) prices[k - 1].Text = text;
     }
 
     // ------------------------------------------------------------------ helpers

@@ -73,6 +73,8 @@ public partial class Menu : Behaviour
 
     /// <summary>Lines on the purchase panels that name the price being confirmed.</summary>
     public Label? VehiclePriceText, DriverPriceText;
+    /// <summary>The price line of each vehicle's and each driver's card (index = number − 1).</summary>
+    public Label[] VehicleCardPrice = [], DriverCardPrice = [];
     /// <summary>The first-start consent question, answered once.</summary>
     public ConsentDialog? Consent;
 

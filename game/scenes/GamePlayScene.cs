@@ -286,13 +286,13 @@ public static class GamePlayScene
             t.Tractor_Attached_Position = _poses["Tractor_Attached"];
 
             var seat = ModelBuilder.Find(go, VehicleParts.Seat) ?? go.Transform;
-            t.Dummy_Driver = Characters.Build(e, Characters.Drivers[0], seated: true, parent: seat);
+            t.Dummy_Driver = Characters.Build(e, HiredDriver, seated: true, parent: seat);
             t.Dummy_Driver.SetActive(false);
             t.Dummy_Farmer = Characters.Build(e, Characters.Villagers[0], parent: go.Transform);
             t.Dummy_Farmer.Transform.LocalPosition = new Vector3(-2.5f, 0, 0);
             t.Dummy_Farmer.SetActive(false);
-            t.Goat = Models.Find("Goat_White")?.Build(e) ?? e.CreateObject("Goat");
-            t.Goat.Transform.SetParent(go.Transform, false);
+            // The goats that boarded in level 4's opening, riding on this vehicle's own trolley.
+            t.Goat = GoatLoad.Build(e, Implements.Trolley, t.Trolley.Transform, ModelBuilder.Find(t.Trolley, ImplementParts.Bed) ?? t.Trolley.Transform);
             t.Goat.SetActive(false);
 
             var exhaust = ModelBuilder.Find(go, VehicleParts.Exhaust) ?? go.Transform;
@@ -340,9 +340,12 @@ public static class GamePlayScene
 
         // ------------------------------------------------------------------ walker
 
+        /// <summary>The one walker and the seated figure wear the hired driver's look.</summary>
+        private CharacterLook HiredDriver => Characters.Driver(e.Prefs.GetInt(SaveKeys.Driver_No));
+
         private (GameObject Walker, GameObject Camera) BuildWalker()
         {
-            var walker = Characters.Build(e, Characters.Drivers[0]);
+            var walker = Characters.Build(e, HiredDriver);
             walker.Name = "Player";
             walker.Tag = "Player";
             var body = walker.AddComponent<Rigidbody>();

@@ -172,13 +172,14 @@ public sealed class MenuScene
 
         int n = MenuWorld.VehicleCount;
         Menu.Features = new GameObject[n];
+        Menu.VehicleCardPrice = new Label[n];
         Menu.VehicleSelButton = new Button[n];
         BuyVehicle = new Button[n];
         for (int i = 0; i < n; i++)
         {
             int number = i + 1;
             string price = i == 0 ? "Comes with the farm" : "Price " + Menu.CashText(VehiclePrices[i - 1]);
-            Menu.Features[i] = FeatureCard(panel, $"Feature{number}", VehicleNames[i], VehicleBlurbs[i], price, i == 0);
+            (Menu.Features[i], Menu.VehicleCardPrice[i]) = FeatureCard(panel, $"Feature{number}", VehicleNames[i], VehicleBlurbs[i], price, i == 0);
             var select = SelectButton(panel, number, i == 0);
             select.OnClick += () => m.Vehicle_Function(select.GameObject);
             Menu.VehicleSelButton[i] = select;
@@ -218,13 +219,14 @@ public sealed class MenuScene
 
         int n = MenuWorld.DriverCount;
         Menu.DriverFeatures = new GameObject[n];
+        Menu.DriverCardPrice = new Label[n];
         Menu.DriverSelButton = new Button[n];
         BuyDriver = new Button[n];
         for (int i = 0; i < n; i++)
         {
             int number = i + 1;
             string price = i == 0 ? "Works for free" : "Hire for " + Menu.CashText(DriverPrices[i - 1]);
-            Menu.DriverFeatures[i] = FeatureCard(panel, $"DriverFeature{number}", DriverNames[i], DriverBlurbs[i], price, i == 0);
+            (Menu.DriverFeatures[i], Menu.DriverCardPrice[i]) = FeatureCard(panel, $"DriverFeature{number}", DriverNames[i], DriverBlurbs[i], price, i == 0);
             var select = SelectButton(panel, number, i == 0);
             select.OnClick += () => m.Driver_Function(select.GameObject);
             Menu.DriverSelButton[i] = select;
@@ -239,14 +241,14 @@ public sealed class MenuScene
         panel.FirstSelected = DriverRight;
     }
 
-    private static GameObject FeatureCard(Canvas panel, string name, string title, string blurb, string price, bool active)
+    private static (GameObject Card, Label Price) FeatureCard(Canvas panel, string name, string title, string blurb, string price, bool active)
     {
         var card = CardPanel(panel, name, r => r.Place(UiAnchor.Left, new(36, 10), new(400, 190)));
         Text(card, "Name", title, 34, r => r.Stretch(24, 18, 24, 124), Cream, TextAlign.Left);
         Text(card, "Blurb", blurb, 22, r => r.Stretch(24, 68, 24, 56), Rgba.White, TextAlign.TopLeft);
-        Text(card, "Price", price, 22, r => r.Stretch(24, 140, 24, 16), Gold, TextAlign.Left);
+        var priceLine = Text(card, "Price", price, 22, r => r.Stretch(24, 140, 24, 16), Gold, TextAlign.Left);
         card.GameObject.SetActive(active);
-        return card.GameObject;
+        return (card.GameObject, priceLine);
     }
 
     private static Button SelectButton(Canvas panel, int number, bool active)

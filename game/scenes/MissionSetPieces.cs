@@ -59,13 +59,24 @@ public static class MissionSetPieces
             _e = e;
             _gm = gm;
             // The cut-scenes' stand-in for the player looks like the walker who takes over from it,
-            // and like the driver seated in the vehicle.
-            _driver = Characters.Drivers[0];
+            // and like the driver seated in the vehicle: the driver hired in the garage.
+            _driver = Characters.Driver(e.Prefs.GetInt(SaveKeys.Driver_No));
         }
 
         private static readonly int[] BoardingOrder = [4, 2, 3, 5];
 
         private static CharacterLook Villager(int i) => Characters.Villagers[i % Characters.Villagers.Count];
+
+        /// <summary>The vehicle the level controller switches on: the saved choice, or vehicle 1
+        /// for a number the garage has none of.</summary>
+        private int ChosenVehicle
+        {
+            get
+            {
+                int n = _e.Prefs.GetInt(SaveKeys.Vehicle_No);
+                return n >= 1 && n <= Vehicles.Garage.Count ? n : 1;
+            }
+        }
 
         // ------------------------------------------------------------ level 1: the phone call
 
@@ -220,24 +231,29 @@ public static class MissionSetPieces
             }
 
             // Behind the vehicle (it faces +X here) the trolley's tail lift comes down as a ramp; the
-            // goats come from the pen beside it, up the ramp and onto the bed.
+            // goats come from the pen beside it, up the ramp and onto the bed, each to the spot where
+            // it then rides the haul, on the trolley of the vehicle the player chose (the bigger the
+            // vehicle, the further back its hitch).
             var back = -Forward(l.VehicleStart.Heading);
             var side = Vector3.Cross(MathX.Up, back);
-            var floor = new Vector3(0, Implements.Trolley.FloorHeight, 0);
-            var rampFoot = v + back * 8.7f;
-            var rampTop = v + back * 7.3f + floor;
+            var trolley = Implements.Trolley;
+            var heading = MathX.Euler(0, l.VehicleStart.Heading, 0);
+            float hitchZ = Vehicles.Garage[ChosenVehicle - 1].HitchRearPosition.Z;
+            Vector3 OnTrolley(Vector3 p) => v + Vector3.Transform(p + new Vector3(0, 0, hitchZ), heading);
+            var rampTop = OnTrolley(new Vector3(0, trolley.FloorTop, trolley.BedRear));
+            var rampFoot = OnTrolley(new Vector3(0, 0, trolley.BedRear - 1.4f));
             var pen = rampFoot + back * 5f + side * 4f;
             Fence(null, pen + back * 2.5f - side * 2.5f, pen + back * 2.5f + side * 2.5f, 4);
-            var specs = new[] { Animals.WhiteGoat, Animals.BrownGoat, Animals.BlackGoat, Animals.WhiteGoat };
-            var spots = new[] { new Vector2(-1.2f, 0.8f), new Vector2(0.4f, -1f), new Vector2(1.3f, 0.9f), new Vector2(-0.2f, 1.8f) };
+            // Places in the pen, by element: the last to set off waits nearest the gate.
+            var spots = new[] { new Vector2(-1.2f, 0.8f), new Vector2(-0.2f, 1.8f), new Vector2(1.3f, 0.9f), new Vector2(0.4f, -1f) };
             for (int k = 2; k <= 5; k++)
             {
                 if (El(4, k) is not { } goat) continue;
                 var start = pen + back * spots[k - 2].Y + side * spots[k - 2].X;
-                // Each to its own place on the bed; they go in 4, 2, 3, 5, the first furthest forward.
+                // They go in 4, 2, 3, 5, the first furthest forward.
                 int slot = Array.IndexOf(BoardingOrder, k);
-                var onBed = v + back * (5.2f + 0.45f * slot) + side * (0.55f - 0.35f * slot) + floor;
-                Goat(goat, specs[k - 2], start, [start, rampFoot + back * 2f + side * 1.2f, rampFoot, rampTop, onBed], 4);
+                var onBed = OnTrolley(GoatLoad.Spot(trolley, slot).At);
+                Goat(goat, GoatLoad.Coats[slot], start, [start, rampFoot + back * 2f + side * 1.2f, rampFoot, rampTop, onBed], 4);
                 State(goat, true);
             }
             if (El(4, 6) is { } loading)
@@ -756,7 +772,8 @@ public static class MissionSetPieces
         private void Goat(GameObject element, AnimalShape shape, Vector3 start, Vector3[] route, int level)
         {
             var model = Animals.Build(_e, shape, element.Transform);
-            Walker(element, model, route, level, speed: 1.6f, walk: "Walk", idle: "Idle", legSwing: 26f, strideRate: 2.2f);
+            // Brisk enough for the last one to reach its place on the bed before the screen goes black.
+            Walker(element, model, route, level, speed: 1.8f, walk: "Walk", idle: "Idle", legSwing: 26f, strideRate: 2.5f);
             element.Transform.Position = start;
             var box = element.GetComponent<BoxCollider>() ?? element.AddComponent<BoxCollider>();
             box.Size = new Vector3(0.5f, 0.85f, shape.BodyLength + 0.3f);

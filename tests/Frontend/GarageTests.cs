@@ -1,7 +1,9 @@
+using FieldDay.Game.Content;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
+using FieldDay.Platform.UI;
 
 namespace FieldDay.Tests.Frontend;
 
@@ -74,6 +76,36 @@ public class GarageTests
         Assert.DoesNotContain("VehicleBuyPanel", f.OpenPanels());
         Assert.DoesNotContain("DriverBuyPanel", f.OpenPanels());
         Assert.Equal(20000, f.Prefs.GetInt(SaveKeys.Cash));
+    }
+
+    /// <summary>A card's price line: the hired driver's and the bought vehicle's say so, from the
+    /// menu's first frame and at once after a purchase; the others still show their price.</summary>
+    [Fact]
+    public void The_card_of_what_is_owned_says_so_instead_of_its_price()
+    {
+        var f = new MenuFixture(p =>
+        {
+            p.SetInt(SaveKeys.Cash, 20000);
+            p.SetInt(SaveKeys.isVehiclepurchased(3), 1);
+            p.SetInt(SaveKeys.isDriverpurchased(3), 1);
+        });
+        var m = f.Menu;
+        string Price(GameObject card) => ModelBuilder.Find(card, "Price")!.GameObject.GetComponent<Label>()!.Text;
+        string[] DriverCards() => m.DriverFeatures.Select(Price).ToArray();
+        string[] VehicleCards() => m.Features.Select(Price).ToArray();
+        string Hire(int n) => "Hire for " + Menu.CashText(MenuScene.DriverPrices[n - 2]);
+        string Buy(int n) => "Price " + Menu.CashText(MenuScene.VehiclePrices[n - 2]);
+
+        Assert.Equal(["Works for free", Hire(2), Menu.HiredText, Hire(4)], DriverCards());
+        Assert.Equal(["Comes with the farm", Buy(2), Menu.OwnedText, Buy(4)], VehicleCards());
+
+        m.Menu_Funtion("Play");
+        m.Driverpriceinfo(4);
+        m.DriverbuyFunction("Yes");
+        m.Truckpriceinfo(2);
+        m.TruckbuyFunction("Yes");
+        Assert.Equal(["Works for free", Hire(2), Menu.HiredText, Menu.HiredText], DriverCards());
+        Assert.Equal(["Comes with the farm", Menu.OwnedText, Menu.OwnedText, Buy(4)], VehicleCards());
     }
 
     [Fact]
