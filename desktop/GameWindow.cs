@@ -41,6 +41,7 @@ internal sealed class GameWindow
         log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
         var engine = new Engine(log, prefs);
         DesktopScenes.Register(engine, _options.Scene);
+        GameAssets.Register(engine);
 
         // The settings decide how the window opens, so they are read before it does.
         using var store = new SettingsStore(dataDir, log, () => DateTime.UtcNow);
@@ -152,23 +153,6 @@ internal sealed class GameWindow
     private sealed record Frame(SceneRenderer Scene, UiRenderer Ui, WindowOverlay Overlay, StoreNotices Notices)
     {
         public readonly List<UiDrawItem> Items = new();
-    }
-
-    /// <summary>The menu's external links are settings of the build, shipped beside the game.</summary>
-    private static FieldDay.Game.Frontend.ILinkTargets LoadLinkTargets(Log log)
-    {
-        var path = Assets.File("links.json");
-        try
-        {
-            var targets = FieldDay.Game.Frontend.LinkTargets.Parse(File.ReadAllText(path), out var error);
-            if (error != null) log.Warning($"links: {error}; using the built-in links");
-            return targets;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"links: cannot read {path} ({e.Message}); using the built-in links");
-            return FieldDay.Game.Frontend.LinkTargets.Default;
-        }
     }
 
     private int Loop(Engine engine, Frame draw, WindowControl window, Log log, ShutdownSignal shutdown)
