@@ -45,14 +45,7 @@ internal sealed class GameWindow
 
         // The settings decide how the window opens, so they are read before it does.
         using var store = new SettingsStore(dataDir, log, () => DateTime.UtcNow);
-        var settings = SettingsService.Of(engine);
-        settings.Store = store;
-        if (_options.ResetSettings)
-        {
-            store.Save(GameSettings.Defaults);
-            log.Info($"settings reset to their defaults in {store.FilePath}");
-        }
-        settings.Load();
+        var settings = LoadSettings(engine, store, _options.ResetSettings);
         _startup.LogFile.AddHeader("settings: " + SettingsLine(settings.Current));
         var plan = WindowPlan.For(settings.Current, _options);
 
@@ -124,6 +117,24 @@ internal sealed class GameWindow
             prefs.Flush();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The engine's settings from the store, put back to their defaults first when asked.
+    /// A statistics answer that an earlier build kept with the progress moves into them.</summary>
+    internal static SettingsService LoadSettings(Engine engine, SettingsStore store, bool reset)
+    {
+        var log = engine.Log;
+        var settings = SettingsService.Of(engine);
+        settings.Store = store;
+        if (reset)
+        {
+            store.Save(GameSettings.Defaults);
+            log.Info($"settings reset to their defaults in {store.FilePath}");
+        }
+        settings.Load();
+        if (ConsentService.MoveFromProgress(engine.Prefs, settings))
+            log.Info($"the statistics answer moved from the saved progress into {store.FilePath}");
+        return settings;
     }
 
     /// <summary>The graphics a run opens with (Auto starts where it last settled).</summary>

@@ -230,7 +230,7 @@ public class MenuTests
         Assert.Same(f.Scene.Deny, f.Ui.Selected); // the cautious answer is the default
         f.ClickAt(f.Scene.Allow);
         Assert.False(f.Scene.Consent.IsOpen);
-        Assert.True(new ConsentService(f.Prefs).Granted);
+        Assert.True(ConsentService.Of(f.Engine).Granted);
 
         f.Engine.Scenes.Load("Menu");
         f.Step();
