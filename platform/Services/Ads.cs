@@ -105,18 +105,26 @@ public sealed class ConsentService
     }
 
     /// <summary>
-    /// Moves an answer kept in the progress file by an earlier build into the settings, once: only
-    /// while the settings file has never held one. The progress file's copy is left where it is
-    /// and no longer read. Returns whether an answer was moved.
+    /// Moves an answer kept in the progress file by an earlier build into the settings: taken only
+    /// while the settings file has never held one (its own answer, or a reset, wins), then removed
+    /// from the progress either way so it cannot come back. Returns whether an answer was taken.
     /// </summary>
     public static bool MoveFromProgress(IPreferences progress, SettingsService settings)
     {
-        if (settings.Store is not { } store || store.HoldsConsent) return false;
-        if (progress.GetInt(AnsweredKey) != 1) return false;
-        bool granted = progress.GetInt(GrantedKey) == 1;
-        settings.Set(settings.Current with { AnalyticsConsent = granted });
-        settings.Save();
-        return true;
+        if (settings.Store is not { } store) return false;
+        if (!progress.HasKey(AnsweredKey) && !progress.HasKey(GrantedKey)) return false;
+        bool moved = false;
+        if (!store.HoldsConsent && progress.GetInt(AnsweredKey) == 1)
+        {
+            settings.Set(settings.Current with { AnalyticsConsent = progress.GetInt(GrantedKey) == 1 });
+            // The settings first: a crash between the two saves keeps the answer in one file or both.
+            settings.Save();
+            moved = true;
+        }
+        progress.DeleteKey(AnsweredKey);
+        progress.DeleteKey(GrantedKey);
+        progress.Save();
+        return moved;
     }
 }
 

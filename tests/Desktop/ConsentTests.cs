@@ -145,10 +145,47 @@ public sealed class ConsentTests : IDisposable
             Assert.Equal(expected == true ? 1 : 0, StartedLines);
             Assert.Equal(1234, run.Progress.GetInt("Cash"));
         }
+        // Gone from the progress, whether it was taken or not, so no later start reads it again.
+        using (var progress = new FilePreferences(_dir.Path, new Log(), _clock))
+        {
+            Assert.False(progress.HasKey(ConsentService.AnsweredKey));
+            Assert.False(progress.HasKey(ConsentService.GrantedKey));
+            Assert.Equal(1234, progress.GetInt("Cash"));
+        }
         using var settings = new SettingsStore(_dir.Path, new Log(), _clock);
         var kept = settings.Load();
         Assert.Equal(expected, kept.AnalyticsConsent);
         if (!reset && settingsAnswer == null) Assert.Equal(0.7f, kept.MasterVolume, 3); // the rest of the file is untouched
+        Assert.DoesNotContain(_sink.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    /// <summary>Consent entries of settings.json: what its numbers section adds, what its text section holds.</summary>
+    [Theory]
+    [InlineData(@",""consent.answered"":7,""consent.granted"":1", "")]
+    [InlineData(@",""consent.answered"":-1,""consent.granted"":-1", "")]
+    [InlineData(@",""consent.answered"":{""a"":1},""consent.granted"":[1]", "")]
+    [InlineData(@",""consent.answered"":null,""consent.granted"":1e999", "")]
+    [InlineData(@",""consent.granted"":1", @"""consent.answered"":""yes""")]
+    [InlineData(@",""consent.answered"":1", @"""consent.answered"":""yes"",""consent.granted"":""granted""")]
+    public void A_garbage_answer_in_the_settings_file_asks_again_and_writes_nothing_before_the_answer(string ints, string strings)
+    {
+        File.WriteAllText(_dir.File(SettingsStore.FileName),
+            "{\"version\":1,\"ints\":{\"audio.master\":70" + ints + "},\"strings\":{" + strings + "}}");
+
+        using (var run = new Run(this))
+        {
+            Assert.Null(SettingsService.Of(run.Engine).Current.AnalyticsConsent);
+            Assert.True(run.Dialog.IsOpen);
+            run.Runner.StepSeconds(2f);
+            Assert.Equal(0, StartedLines);
+
+            run.Press("Allow");
+            Assert.Equal(1, StartedLines);
+        }
+        using var settings = new SettingsStore(_dir.Path, new Log(), _clock);
+        var kept = settings.Load();
+        Assert.True(kept.AnalyticsConsent);
+        Assert.Equal(0.7f, kept.MasterVolume, 3);
         Assert.DoesNotContain(_sink.Lines, l => l.Level >= LogLevel.Error);
     }
 }

@@ -18,11 +18,12 @@ public class GameAssetsTests
 {
     /// <summary>The engine as the window's start-up makes it, with level 1 chosen the way --level does,
     /// and the gameplay scene built.</summary>
-    private static (Engine Engine, MemoryLogSink Log) StartLevel1(string? assetsRoot = null)
+    private static (Engine Engine, MemoryLogSink Log) StartLevel1(string? assetsRoot = null, IAudioBackend? device = null)
     {
         BotRunner.ResetStatics();
         var sink = new MemoryLogSink();
         var engine = new Engine(new Log(sink), new MemoryPreferences());
+        if (device != null) AudioSystem.Of(engine).SetBackend(device);
         DesktopScenes.Register(engine, GamePlayScene.Name);
         if (assetsRoot == null) GameAssets.Register(engine);
         else GameAssets.Register(engine, assetsRoot);
@@ -37,7 +38,8 @@ public class GameAssetsTests
     [Fact]
     public void The_gameplay_scene_speaks_with_the_shipped_voice_files_and_the_menu_uses_the_links_file()
     {
-        var (engine, sink) = StartLevel1();
+        var device = new ClipRecordingDevice();
+        var (engine, sink) = StartLevel1(device: device);
         var clip = GameManager.ins!.lvl1_Sounds[0];
 
         Assert.False(clip.IsSilent, "the first line of level 1 has a silent stand-in");
@@ -57,6 +59,12 @@ public class GameAssetsTests
             Raylib.UnloadWave(wave);
         }
         Assert.All(Enumerable.Range(1, 10), n => Assert.All(GameManager.ins!.SoundsOf(n), c => Assert.False(c.IsSilent, $"{c.Name} is silent")));
+
+        // When the opening says its first line, the device is given that file to decode and play.
+        Assert.True(new HeadlessRunner(engine, 1f / 60f).StepUntil(() => device.Played.Any(c => c.Name == "lvl1_0"), 60 * 10), "the first line never played");
+        var handed = device.Played.First(c => c.Name == "lvl1_0");
+        Assert.Same(handed, device.Loaded.Single(c => c.Name == "lvl1_0"));
+        Assert.Equal(Path.GetFullPath(file), Path.GetFullPath(handed.FilePath!));
 
         var registered = engine.GetService<ILinkTargets>();
         Assert.NotNull(registered);
@@ -84,5 +92,17 @@ public class GameAssetsTests
         var links = LinkTargets.Of(engine);
         Assert.Equal("https://example.net/own/privacy", links.Privacy);
         Assert.Equal(LinkTargets.Default.Rate, links.Rate); // what the file leaves out keeps its built-in value
+    }
+
+    /// <summary>An audio device that keeps the clips it is handed, so a run without a sound card
+    /// still shows which file each voice would have decoded.</summary>
+    private sealed class ClipRecordingDevice : IAudioBackend
+    {
+        public readonly List<AudioClip> Loaded = new(), Played = new();
+        public bool Load(AudioClip clip) { Loaded.Add(clip); return true; }
+        public void Play(in VoiceStart voice) => Played.Add(voice.Clip);
+        public void SetParams(int voiceId, in VoiceParams p) { }
+        public void SetPaused(int voiceId, bool paused) { }
+        public void Stop(int voiceId) { }
     }
 }
