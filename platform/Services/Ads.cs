@@ -76,9 +76,9 @@ public sealed class RecordingAdsService : IAdsService
 
 /// <summary>
 /// The first-start question about anonymous statistics, asked once. The answer is a setting
-/// (<see cref="GameSettings.AnalyticsConsent"/>, kept in settings.json), so it can be changed on
-/// the settings screen; until it is given, and after a no, <see cref="LocalAnalytics"/> writes
-/// nothing. The desktop build sends nothing whatever the answer; the dialog says so.
+/// (<see cref="GameSettings.AnalyticsConsent"/>, kept in settings.json, so a lost or reset
+/// progress file does not ask again and a settings reset does); until it is given, and after a
+/// no, <see cref="LocalAnalytics"/> writes nothing. The desktop build sends nothing whatever the answer; the dialog says so.
 /// </summary>
 public sealed class ConsentService
 {
