@@ -41,17 +41,11 @@ internal sealed class GameWindow
         log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
         var engine = new Engine(log, prefs);
         DesktopScenes.Register(engine, _options.Scene);
+        GameAssets.Register(engine);
 
         // The settings decide how the window opens, so they are read before it does.
         using var store = new SettingsStore(dataDir, log, () => DateTime.UtcNow);
-        var settings = SettingsService.Of(engine);
-        settings.Store = store;
-        if (_options.ResetSettings)
-        {
-            store.Save(GameSettings.Defaults);
-            log.Info($"settings reset to their defaults in {store.FilePath}");
-        }
-        settings.Load();
+        var settings = LoadSettings(engine, store, _options.ResetSettings);
         _startup.LogFile.AddHeader("settings: " + SettingsLine(settings.Current));
         var plan = WindowPlan.For(settings.Current, _options);
 
@@ -125,6 +119,24 @@ internal sealed class GameWindow
         }
     }
 
+    /// <summary>The engine's settings from the store, put back to their defaults first when asked.
+    /// A statistics answer that an earlier build kept with the progress moves into them.</summary>
+    internal static SettingsService LoadSettings(Engine engine, SettingsStore store, bool reset)
+    {
+        var log = engine.Log;
+        var settings = SettingsService.Of(engine);
+        settings.Store = store;
+        if (reset)
+        {
+            store.Save(GameSettings.Defaults);
+            log.Info($"settings reset to their defaults in {store.FilePath}");
+        }
+        settings.Load();
+        if (ConsentService.MoveFromProgress(engine.Prefs, settings))
+            log.Info($"the statistics answer moved from the saved progress into {store.FilePath}");
+        return settings;
+    }
+
     /// <summary>The graphics a run opens with (Auto starts where it last settled).</summary>
     public static RenderQuality StartQuality(GameSettings settings, LaunchOptions options)
         => settings.ResolveQuality(options.Quality ?? settings.Quality, settings.AutoStep);
@@ -152,23 +164,6 @@ internal sealed class GameWindow
     private sealed record Frame(SceneRenderer Scene, UiRenderer Ui, WindowOverlay Overlay, StoreNotices Notices)
     {
         public readonly List<UiDrawItem> Items = new();
-    }
-
-    /// <summary>The menu's external links are settings of the build, shipped beside the game.</summary>
-    private static FieldDay.Game.Frontend.ILinkTargets LoadLinkTargets(Log log)
-    {
-        var path = Assets.File("links.json");
-        try
-        {
-            var targets = FieldDay.Game.Frontend.LinkTargets.Parse(File.ReadAllText(path), out var error);
-            if (error != null) log.Warning($"links: {error}; using the built-in links");
-            return targets;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"links: cannot read {path} ({e.Message}); using the built-in links");
-            return FieldDay.Game.Frontend.LinkTargets.Default;
-        }
     }
 
     private int Loop(Engine engine, Frame draw, WindowControl window, Log log, ShutdownSignal shutdown)

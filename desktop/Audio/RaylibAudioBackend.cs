@@ -65,6 +65,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return false;
         }
         _clips[clip.Id] = data;
+        // Files are the voices: a line a player says they never heard can be looked up here.
+        if (clip.FilePath is { } path)
+            _log.Info($"audio: {Path.GetFileName(path)} decoded for the device ({data.Frames} frames at {data.SampleRate} Hz)");
         return true;
     }
 
@@ -179,6 +182,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private sealed class ClipData : IDisposable
     {
         public Sound Sound;
+        public uint Frames, SampleRate;
         private string? _path;
         private byte* _wav;
         private int _wavSize;
@@ -213,6 +217,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 d.Dispose();
                 return null;
             }
+            d.Frames = wave.SampleCount; // raylib 5 counts frames here (a sample per channel)
+            d.SampleRate = wave.SampleRate;
             d.Sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(d.Sound))

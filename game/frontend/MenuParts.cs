@@ -50,8 +50,8 @@ public sealed class Menu_Player : Behaviour
 
 /// <summary>
 /// The first-start question about anonymous statistics. The answer goes through the consent
-/// service into the preferences store, so it is asked once; this desktop build sends nothing
-/// whatever the answer, and the question says so.
+/// service into the settings, so it is asked once; this desktop build sends nothing whatever the
+/// answer, and the question says so.
 /// </summary>
 public sealed class ConsentDialog : Behaviour
 {
@@ -62,7 +62,7 @@ public sealed class ConsentDialog : Behaviour
 
     public bool IsOpen => Panel.ActiveSelf;
 
-    private ConsentService Service => new(Engine.Prefs);
+    private ConsentService Service => ConsentService.Of(Engine);
 
     public override void Start()
     {

@@ -28,10 +28,11 @@ public sealed class Data_Enter : Behaviour
     public bool Avatar_Ok;
     public bool Company_Ok;
 
+    /// <summary>The editor opens on the stored choice, so a saved profile can be saved again as it
+    /// is. (Nothing writes "Game_Start", so waiting for it would never show the choice.)</summary>
     public override void Start()
     {
         var prefs = Engine.Prefs;
-        if (prefs.GetInt(SaveKeys.Game_Start) != 1) return;
         PictureDisplay.Apply(AvatarLogo, prefs.GetInt(SaveKeys.Icon_No));
         PictureDisplay.Apply(CompanyLogo, prefs.GetInt(SaveKeys.Company_Icon_No));
     }
@@ -81,7 +82,8 @@ public sealed class Data_Enter : Behaviour
 }
 
 /// <summary>
-/// The player's name and company: shows the stored ones on creation, and on confirmation checks
+/// The player's name and company: shows the stored ones on creation (in the labels and in the
+/// fields, so the editor opens on the saved profile), and on confirmation checks
 /// that the whole profile is there (both pictures, both names) before storing the names as typed.
 /// A label a screen does not have is left out, so the menu's profile card uses this script too.
 /// </summary>
@@ -114,6 +116,8 @@ public sealed class Name_Input : Behaviour
         if (textDisplay_Name_Menu != null) textDisplay_Name_Menu.Text = name;
         if (textDisplay_Company != null) textDisplay_Company.Text = company;
         if (textDisplay_Company_Menu != null) textDisplay_Company_Menu.Text = company;
+        inputField_Name?.SetTextWithoutNotify(name);
+        inputField_Company?.SetTextWithoutNotify(company);
     }
 
     /// <summary>True when both pictures are chosen and both names typed.</summary>

@@ -145,8 +145,12 @@ public sealed class MenuScene
         hint.Wrap = false;
         names.textDisplay_Name_Menu = ProfileName;
         names.textDisplay_Company_Menu = ProfileCompany;
+        // A long name shrinks a little to fit, and what still does not fit ends in "…".
         ProfileName.Wrap = ProfileCompany.Wrap = false;
         ProfileName.ClipToRect = ProfileCompany.ClipToRect = true;
+        ProfileName.Ellipsis = ProfileCompany.Ellipsis = true;
+        ProfileName.MinFontSize = 20;
+        ProfileCompany.MinFontSize = 16;
 
         panel.FirstSelected = Play;
     }

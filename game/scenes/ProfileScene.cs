@@ -120,6 +120,9 @@ public sealed class ProfileScene
         var shownCompany = Text(preview, "textDisplay_Company", "", 28, r => r.Place(UiAnchor.Top, new(0, 380), new(460, 44)), Muted);
         shownName.Wrap = shownCompany.Wrap = false;
         shownName.ClipToRect = shownCompany.ClipToRect = true;
+        shownName.Ellipsis = shownCompany.Ellipsis = true;
+        shownName.MinFontSize = 24;
+        shownCompany.MinFontSize = 20;
 
         Names.inputField_Name = nameField;
         Names.inputField_Company = companyField;

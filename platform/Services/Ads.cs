@@ -74,45 +74,105 @@ public sealed class RecordingAdsService : IAdsService
     }
 }
 
-/// <summary>Asks the player once, on first start, whether the game may use their data; the
-/// answer is kept in the settings store so the question never comes back. The desktop build
-/// collects nothing whatever the answer; the dialog says so.</summary>
+/// <summary>
+/// The first-start question about anonymous statistics, asked once. The answer is a setting
+/// (<see cref="GameSettings.AnalyticsConsent"/>, kept in settings.json, so a lost or reset
+/// progress file does not ask again and a settings reset does); until it is given, and after a
+/// no, <see cref="LocalAnalytics"/> writes nothing. The desktop build sends nothing whatever the answer; the dialog says so.
+/// </summary>
 public sealed class ConsentService
 {
+    /// <summary>The answer's keys, in settings.json now; earlier builds kept them with the progress.</summary>
     public const string AnsweredKey = "consent.answered";
     public const string GrantedKey = "consent.granted";
 
-    private readonly IPreferences _settings;
+    private readonly SettingsService _settings;
 
-    public ConsentService(IPreferences settings) => _settings = settings;
+    private ConsentService(SettingsService settings) => _settings = settings;
+
+    public static ConsentService Of(Engine engine) => new(SettingsService.Of(engine));
 
     /// <summary>True until the player has answered once.</summary>
-    public bool NeedsAsking => _settings.GetInt(AnsweredKey) != 1;
+    public bool NeedsAsking => _settings.Current.AnalyticsConsent == null;
 
-    public bool Granted => _settings.GetInt(GrantedKey) == 1;
+    public bool Granted => _settings.Current.AnalyticsConsent == true;
 
+    /// <summary>Takes the answer and saves the settings at once, so it is not asked again after a crash.</summary>
     public void Answer(bool granted)
     {
-        _settings.SetInt(GrantedKey, granted ? 1 : 0);
-        _settings.SetInt(AnsweredKey, 1);
+        _settings.Set(_settings.Current with { AnalyticsConsent = granted });
         _settings.Save();
+    }
+
+    /// <summary>
+    /// Moves an answer kept in the progress file by an earlier build into the settings: taken only
+    /// while the settings file has never held one (its own answer, or a reset, wins), then removed
+    /// from the progress either way so it cannot come back. Returns whether an answer was taken.
+    /// </summary>
+    public static bool MoveFromProgress(IPreferences progress, SettingsService settings)
+    {
+        if (settings.Store is not { } store) return false;
+        if (!progress.HasKey(AnsweredKey) && !progress.HasKey(GrantedKey)) return false;
+        bool moved = false;
+        if (!store.HoldsConsent && progress.GetInt(AnsweredKey) == 1)
+        {
+            settings.Set(settings.Current with { AnalyticsConsent = progress.GetInt(GrantedKey) == 1 });
+            // The settings first: a crash between the two saves keeps the answer in one file or both.
+            settings.Save();
+            moved = true;
+        }
+        progress.DeleteKey(AnsweredKey);
+        progress.DeleteKey(GrantedKey);
+        progress.Save();
+        return moved;
     }
 }
 
-/// <summary>Analytics that stay on this machine: events go to the local log, nothing leaves it.
-/// "Game_Started" is logged once per run however many scenes ask for it.</summary>
+/// <summary>Analytics that stay on this machine: events go to the local log, nothing leaves it,
+/// and only with the player's consent. An event asked for before the question is answered waits
+/// for the answer: a yes writes it, a no drops it. "Game_Started" is logged once per run however
+/// many scenes ask for it.</summary>
 public sealed class LocalAnalytics
 {
     private readonly Log _log;
+    private readonly SettingsService _settings;
     private readonly HashSet<string> _oncePerRun = new(StringComparer.Ordinal);
+    private readonly List<string> _waiting = new();
 
-    public LocalAnalytics(Log log) => _log = log;
+    private LocalAnalytics(Log log, SettingsService settings)
+    {
+        _log = log;
+        _settings = settings;
+        settings.Changed += OnSettingsChanged;
+    }
 
+    /// <summary>The events written to the log, in order.</summary>
     public List<string> Events { get; } = new();
+
+    /// <summary>Events asked for before the consent question was answered.</summary>
+    public IReadOnlyList<string> Waiting => _waiting;
 
     public void LogEvent(string name)
     {
         if (name == "Game_Started" && !_oncePerRun.Add(name)) return;
+        switch (_settings.Current.AnalyticsConsent)
+        {
+            case true: Write(name); break;
+            case null: _waiting.Add(name); break;
+            // Declined: nothing is written, nor kept for later.
+        }
+    }
+
+    private void OnSettingsChanged(GameSettings s)
+    {
+        if (s.AnalyticsConsent == null || _waiting.Count == 0) return;
+        if (s.AnalyticsConsent == true)
+            foreach (var name in _waiting) Write(name);
+        _waiting.Clear();
+    }
+
+    private void Write(string name)
+    {
         Events.Add(name);
         _log.Info($"analytics: {name}");
     }
@@ -121,7 +181,7 @@ public sealed class LocalAnalytics
     {
         var a = engine.GetService<LocalAnalytics>();
         if (a != null) return a;
-        a = new LocalAnalytics(engine.Log);
+        a = new LocalAnalytics(engine.Log, SettingsService.Of(engine));
         engine.SetService(a);
         return a;
     }

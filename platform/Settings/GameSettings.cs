@@ -56,6 +56,10 @@ public sealed record GameSettings
     /// <summary>A debug aid: grey boxes where ads would show.</summary>
     public bool ShowAdPlaceholders { get; init; }
 
+    /// <summary>The player's answer to the first-start question about anonymous statistics: null
+    /// until answered, and nothing is logged for analytics unless it is true.</summary>
+    public bool? AnalyticsConsent { get; init; }
+
     /// <summary>How the graphics values are chosen; with <see cref="QualityPreset.Custom"/> the four below apply.</summary>
     public QualityPreset Quality { get; init; } = QualityPreset.Auto;
 

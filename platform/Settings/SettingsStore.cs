@@ -24,6 +24,7 @@ public sealed class SettingsStore : IDisposable
     internal const string AdPlaceholders = "debug.adPlaceholders", Bindings = "input.bindings";
     internal const string Quality = "graphics.quality", RenderScale = "graphics.renderScale", Shadows = "graphics.shadows";
     internal const string ViewDistance = "graphics.viewDistance", CropDensity = "graphics.cropDensity", AutoStep = "graphics.autoStep";
+    internal const string ConsentAnswered = ConsentService.AnsweredKey, ConsentGranted = ConsentService.GrantedKey;
 
     private readonly IPreferences _prefs;
     private readonly Log _log;
@@ -47,6 +48,10 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>One line for the player about a damaged or unwritable settings file, or null.</summary>
     public string? Notice => (_prefs as FilePreferences)?.Notice;
+
+    /// <summary>Whether the file has ever held the consent answer (answered or not): a file from
+    /// before the answer moved here has not.</summary>
+    public bool HoldsConsent => _prefs.HasKey(ConsentAnswered);
 
     /// <summary>Called once the notice has been shown.</summary>
     public void ClearNotice() => (_prefs as FilePreferences)?.ClearNotice();
@@ -79,6 +84,7 @@ public sealed class SettingsStore : IDisposable
             ViewDistance = Named(ViewDistance, d.ViewDistance),
             CropDensity = Int(CropDensity, d.CropDensity),
             AutoStep = Int(AutoStep, d.AutoStep),
+            AnalyticsConsent = Int(ConsentAnswered, 0) == 1 ? Int(ConsentGranted, 0) == 1 : null,
         };
         var clamped = raw.Clamped();
         if (clamped != raw) ReportClamped(raw, clamped);
@@ -114,6 +120,8 @@ public sealed class SettingsStore : IDisposable
         _prefs.SetString(ViewDistance, s.ViewDistance.ToString());
         _prefs.SetInt(CropDensity, s.CropDensity);
         _prefs.SetInt(AutoStep, s.AutoStep);
+        _prefs.SetInt(ConsentAnswered, s.AnalyticsConsent != null ? 1 : 0);
+        _prefs.SetInt(ConsentGranted, s.AnalyticsConsent == true ? 1 : 0);
         _prefs.Save();
     }
 

@@ -179,6 +179,11 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         lock (_gate) if (_table.SetString(key, value)) MarkDirty();
     }
 
+    public void DeleteKey(string key)
+    {
+        lock (_gate) if (_table.DeleteKey(key)) MarkDirty();
+    }
+
     public void Save()
     {
         lock (_gate) SaveCore();

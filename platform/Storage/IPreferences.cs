@@ -25,6 +25,9 @@ public interface IPreferences
     /// <summary>True when the key holds a value of either kind (which is not the same as reading 0).</summary>
     bool HasKey(string key);
 
+    /// <summary>Removes the key and its value, if any (a key a later build no longer keeps here).</summary>
+    void DeleteKey(string key);
+
     /// <summary>Commits every pending write to persistent storage now.</summary>
     void Save();
 }

@@ -13,6 +13,7 @@ public sealed class MemoryPreferences : IPreferences
     public string GetString(string key) => _table.GetString(key);
     public void SetString(string key, string value) => _table.SetString(key, value);
     public bool HasKey(string key) => _table.HasKey(key);
+    public void DeleteKey(string key) => _table.DeleteKey(key);
 
     /// <summary>Nothing to commit: the values are already where they will stay.</summary>
     public void Save() { }

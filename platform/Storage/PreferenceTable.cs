@@ -57,6 +57,9 @@ internal sealed class PreferenceTable
         return true;
     }
 
+    /// <summary>Returns whether the table changed.</summary>
+    public bool DeleteKey(string key) => key != null && (Ints.Remove(key) | Strings.Remove(key));
+
     public void Clear()
     {
         Ints.Clear();

@@ -19,11 +19,7 @@ internal sealed class MenuFixture
         Input = InputSystem.Of(Engine).UseVirtual();
         Input.SetWindow(1280, 720);
         Input.MoveMouse(-100, -100);
-        if (consentAnswered)
-        {
-            Engine.Prefs.SetInt(ConsentService.AnsweredKey, 1);
-            Engine.Prefs.SetInt(ConsentService.GrantedKey, 0);
-        }
+        if (consentAnswered) SettingsService.Of(Engine).Update(s => s with { AnalyticsConsent = false });
         prefs?.Invoke(Engine.Prefs);
         Engine.Scenes.Add("Splash", _ => { });
         Engine.Scenes.Add("MainMenu", e => Scene = MenuScene.Create(e), "Menu");

@@ -247,7 +247,7 @@ public class MenuTests
         Assert.Same(f.Scene.Deny, f.Ui.Selected); // the cautious answer is the default
         f.ClickAt(f.Scene.Allow);
         Assert.False(f.Scene.Consent.IsOpen);
-        Assert.True(new ConsentService(f.Prefs).Granted);
+        Assert.True(ConsentService.Of(f.Engine).Granted);
 
         f.Engine.Scenes.Load("Menu");
         f.Step();
@@ -266,5 +266,30 @@ public class MenuTests
         Assert.True(showcase.Showcase.GetComponent<Rigidbody>()!.IsKinematic);
         f.StepSeconds(3f);
         Assert.Equal(at, showcase.Showcase.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("Ann", "Green Acres")]
+    [InlineData("Bartholomew Featherstone", "Featherstone Family Farm")] // as long as the fields take
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWW", "Mmmmmmmmmmmmmmmmmmmmmmmm")]
+    public void The_profile_card_shows_a_long_name_whole_or_ending_in_an_ellipsis_never_clipped(string name, string company)
+    {
+        var f = new MenuFixture(p =>
+        {
+            p.SetString(SaveKeys.theName, name);
+            p.SetString(SaveKeys.theCompany, company);
+        });
+        var items = new List<FieldDay.Platform.UI.UiDrawItem>();
+        f.Ui.Collect(items);
+        foreach (var (label, full) in new[] { (f.Scene.ProfileName, name), (f.Scene.ProfileCompany, company) })
+        {
+            var text = Assert.Single(items, i => i.Source == label && i.Part == FieldDay.Platform.UI.UiDrawPart.LabelText);
+            var room = label.ScreenRect;
+            Assert.True(text.Rect.X >= room.X - 0.01f && text.Rect.Right <= room.Right + 0.01f,
+                $"'{text.Text}' runs from {text.Rect.X} to {text.Rect.Right}, the card has {room.X} to {room.Right}");
+            // Either all of it, or as much as fits and a sign that there is more.
+            Assert.True(text.Text == full || (text.Text!.EndsWith('…') && full.StartsWith(text.Text[..^1], StringComparison.Ordinal)), text.Text);
+            Assert.True(text.FontSize >= label.MinFontSize * label.Scale, $"'{text.Text}' shrank to {text.FontSize} px");
+        }
     }
 }

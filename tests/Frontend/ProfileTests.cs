@@ -170,23 +170,64 @@ public class ProfileTests
         Assert.Equal([6], Shown(s.Company.CompanyLogo));
     }
 
+    [Fact]
+    public void Reopened_the_editor_shows_the_saved_profile_and_saves_it_again_without_retyping()
+    {
+        var f = new ProfileFixture();
+        var s = f.Scene;
+        var ui = FieldDay.Platform.UI.UiSystem.Of(f.World.Engine);
+        f.Click(s.Edit);
+        f.Input.Click(ui.CenterOf(s.Names.inputField_Name!));
+        f.World.Step(2);
+        f.Input.TypeText("Ann");
+        f.World.Step();
+        f.Input.Click(ui.CenterOf(s.Names.inputField_Company!));
+        f.World.Step(2);
+        f.Input.TypeText("Green Acres");
+        f.World.Step();
+        f.Click(s.ChooseAvatar);
+        f.Click(s.AvatarButtons[2]);
+        f.Click(s.ChooseLogo);
+        f.Click(s.LogoButtons[3]);
+        f.Click(s.Save);
+        Assert.Equal("Ann", f.Store.GetString(SaveKeys.theName));
+
+        // Back to the menu and in again: a fresh scene, nothing carried over but the store.
+        f.Click(s.DataMenu);
+        f.World.Step();
+        f.World.Engine.Scenes.Load("SampleScene");
+        f.World.Step();
+        s = f.Scene;
+        f.Click(s.Edit);
+        Assert.Equal("Ann", s.Names.inputField_Name!.Text);
+        Assert.Equal("Green Acres", s.Names.inputField_Company!.Text);
+        Assert.Equal([2], Shown(s.Data.AvatarLogo));
+        Assert.Equal([3], Shown(s.Data.CompanyLogo));
+
+        int saves = f.Store.Saves;
+        f.Click(s.Save);
+        Assert.Equal("", s.Alert.Text);
+        Assert.Equal(saves + 2, f.Store.Saves);
+        Assert.Equal("Ann", f.Store.GetString(SaveKeys.theName));
+        Assert.Equal("Green Acres", f.Store.GetString(SaveKeys.theCompany));
+        Assert.Equal(3, f.Store.GetInt(SaveKeys.Icon_No));
+        Assert.Empty(f.World.Errors);
+    }
+
     [Theory]
     [InlineData(3, 4, new[] { 2 }, new[] { 3 })]
     [InlineData(99, -7, new int[0], new int[0])] // damaged numbers: nothing shown, nothing thrown
-    public void A_stored_profile_shows_on_creation_when_the_game_has_started(int icon, int logo, int[] avatar, int[] badge)
+    public void A_stored_choice_shows_when_the_editor_opens(int icon, int logo, int[] avatar, int[] badge)
     {
         var f = new ProfileFixture(p =>
         {
-            p.SetInt(SaveKeys.Game_Start, 1);
             p.SetInt(SaveKeys.Icon_No, icon);
             p.SetInt(SaveKeys.Company_Icon_No, logo);
-            p.SetString(SaveKeys.theName, "Ann");
         });
         f.Scene.Company.Btn_fun();
         f.World.Step();
         Assert.Equal(avatar, Shown(f.Scene.Data.AvatarLogo));
         Assert.Equal(badge, Shown(f.Scene.Data.CompanyLogo));
-        Assert.Equal("Ann", f.Scene.Names.textDisplay_Name!.Text);
         Assert.Empty(f.World.Errors);
     }
 

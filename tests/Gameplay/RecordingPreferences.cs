@@ -21,5 +21,6 @@ public sealed class RecordingPreferences : IPreferences
     public string GetString(string key) => _inner.GetString(key);
     public void SetString(string key, string value) { Writes.Add((key, value)); _inner.SetString(key, value); }
     public bool HasKey(string key) => _inner.HasKey(key);
+    public void DeleteKey(string key) { Writes.Add((key, "(deleted)")); _inner.DeleteKey(key); }
     public void Save() => Saves++;
 }

@@ -225,6 +225,7 @@ public sealed class WatchedPreferences(FilePreferences inner, TextWriter stdout)
     public bool HasKey(string key) => inner.HasKey(key);
     public void SetInt(string key, int value) { inner.SetInt(key, value); NoteWrite(); }
     public void SetString(string key, string value) { inner.SetString(key, value); NoteWrite(); }
+    public void DeleteKey(string key) { inner.DeleteKey(key); NoteWrite(); }
 
     public void Save() => Around(inner.Save, likely: true);
 

@@ -35,8 +35,6 @@ public static class SaveReport
             keys.Add(SaveKeys.isVehiclepurchased(k));
             keys.Add(SaveKeys.isDriverpurchased(k));
         }
-        keys.Add(ConsentService.AnsweredKey);
-        keys.Add(ConsentService.GrantedKey);
         return keys.Distinct(StringComparer.Ordinal).ToArray();
     }
 

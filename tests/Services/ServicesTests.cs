@@ -22,21 +22,35 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Consent_is_asked_once_and_the_answer_is_kept()
+    public void Consent_is_asked_once_and_the_answer_is_kept_with_the_settings()
     {
-        var settings = new MemoryPreferences();
-        var consent = new ConsentService(settings);
+        var file = new MemoryPreferences();
+        var progress = new MemoryPreferences();
+        var w = new TestWorld();
+        w.Engine.Prefs = progress;
+        var settings = SettingsService.Of(w.Engine);
+        settings.Store = new SettingsStore(file, new Log());
+        settings.Load();
+        var consent = ConsentService.Of(w.Engine);
         Assert.True(consent.NeedsAsking);
         consent.Answer(granted: false);
-        var again = new ConsentService(settings);
-        Assert.False(again.NeedsAsking);
-        Assert.False(again.Granted);
+
+        // Saved at once, in the settings and not in the progress.
+        Assert.Equal(1, file.GetInt(ConsentService.AnsweredKey));
+        Assert.Equal(0, file.GetInt(ConsentService.GrantedKey));
+        Assert.False(progress.HasKey(ConsentService.AnsweredKey));
+        var again = new TestWorld();
+        SettingsService.Of(again.Engine).Store = new SettingsStore(file, new Log());
+        SettingsService.Of(again.Engine).Load();
+        Assert.False(ConsentService.Of(again.Engine).NeedsAsking);
+        Assert.False(ConsentService.Of(again.Engine).Granted);
     }
 
     [Fact]
     public void Game_started_is_logged_once_per_run_across_scene_loads()
     {
         var w = new TestWorld();
+        ConsentService.Of(w.Engine).Answer(granted: true);
         w.Engine.Scenes.Add("a", e => LocalAnalytics.Of(e).LogEvent("Game_Started"));
         w.Engine.Scenes.Add("b", e => LocalAnalytics.Of(e).LogEvent("Game_Started"));
         w.Engine.Scenes.Load("a"); w.Step();

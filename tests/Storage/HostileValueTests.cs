@@ -20,7 +20,7 @@ public sealed class HostileValueTests : IDisposable
     [
         "audio.master", "audio.music", "audio.effects", "audio.voice", "display.fullscreen", "display.width", "display.height",
         "display.placed", "display.x", "display.y", "display.vsync", "display.fpsCap", "camera.sensitivity", "camera.invertY",
-        "game.pauseOnFocusLoss", "debug.adPlaceholders",
+        "game.pauseOnFocusLoss", "debug.adPlaceholders", ConsentService.AnsweredKey, ConsentService.GrantedKey,
     ];
 
     private void Write(string file, IEnumerable<string> intKeys, int value, IEnumerable<(string Key, string Value)> strings)

@@ -55,6 +55,26 @@ public sealed class PreferencesSemanticsTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Stores))]
+    public void A_deleted_key_stays_gone_and_the_others_stay(string kind)
+    {
+        var p = Open(kind);
+        p.SetInt("A", 1);
+        p.SetString("B", "bee");
+        p.SetInt("Keep", 3);
+        p = Reopen(kind, p);
+
+        p.DeleteKey("A");
+        p.DeleteKey("B");
+        p.DeleteKey("never written");
+        p = Reopen(kind, p);
+
+        Assert.False(p.HasKey("A"));
+        Assert.False(p.HasKey("B"));
+        Assert.Equal("", p.GetString("B"));
+        Assert.Equal(3, p.GetInt("Keep"));
+    }
+
+    [Theory, MemberData(nameof(Stores))]
     public void Values_come_back_exactly(string kind)
     {
         var p = Open(kind);

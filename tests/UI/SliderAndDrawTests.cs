@@ -172,4 +172,37 @@ public class SliderAndDrawTests
         Assert.Equal(150f, t.Rect.Bottom, 3);
         Assert.Equal(10 * 0.55f * 30f, t.Rect.Width, 3);
     }
+
+    public static TheoryData<string, float, bool, string, float> Fits => new()
+    {
+        // Monospace: 0.55 of the size a character, so the 110 px rect holds ten at 20 px.
+        { "Ann", 16f, true, "Ann", 20f },                                  // fits as it is
+        { "Annabel Lee!", 16f, true, "Annabel Lee!", 16f },                // shrinks just enough
+        { "Bartholomew Featherstone", 16f, true, "Bartholomew…", 16f },    // no smaller than allowed, then cut
+        { "Bartholomew Featherstone", 0f, true, "Bartholom…", 20f },       // cut at its own size
+        { "abcdefgh jklmnop", 0f, true, "abcdefgh…", 20f },                // no space before the ellipsis
+        { "Bartholomew Featherstone", 16f, false, "Bartholomew Featherstone", 16f },
+        { "x😀😀😀😀😀😀😀😀😀😀", 0f, true, "x😀😀😀😀😀😀😀😀…", 20f }, // a character is never split
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_one_line_label_shrinks_to_fit_its_width_and_ends_in_an_ellipsis(string text, float min, bool ellipsis, string shown, float size)
+    {
+        var u = new UiWorld();
+        Label l = null!;
+        u.Build(c =>
+        {
+            l = Ui.CreateLabel(c, "l", text, 20, r => r.Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(110, 40)));
+            l.Wrap = false;
+            l.MinFontSize = min;
+            l.Ellipsis = ellipsis;
+        });
+        var items = new List<UiDrawItem>();
+        u.Ui.Collect(items);
+        var t = items.Single(i => i.Kind == UiDrawKind.Text);
+        Assert.Equal(shown, t.Text);
+        Assert.Equal(size, t.FontSize);
+        if (ellipsis) Assert.True(t.Rect.Width <= 110f, $"'{t.Text}' is {t.Rect.Width} px wide");
+    }
 }
