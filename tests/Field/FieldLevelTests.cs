@@ -73,6 +73,61 @@ public class FieldLevelTests
         Assert.DoesNotContain(s.Engine.Objects, o => o.CompareTag("Hall") && o.GetComponent<BoxCollider>() is { Enabled: false });
     }
 
+    /// <summary>Level 9: every crop the harvester's header takes is counted, however slowly it creeps
+    /// through the row and wherever across the header the row runs (at its very edge too).</summary>
+    [Theory]
+    [InlineData(0.2f, 0f)]
+    [InlineData(2.8f, 0f)]
+    [InlineData(2.8f, 3.25f)]
+    public void Every_crop_the_harvester_takes_is_counted_even_at_a_crawl(float speed, float across)
+    {
+        var s = new FieldScene(9, vehicle: 4);
+        var plan = FieldSetPieces.PlanFor(9)!;
+        s.Couple();
+        var root = s.Gm.Levels[8].Transform;
+        var crops = s.Engine.Objects.Where(o => o.GetComponent<Crop>() != null && o.Transform.IsChildOf(root)).ToList();
+        var mount = s.Engine.Objects.Select(o => o.GetComponent<ImplementVolume>()).First(m => m != null && m.IsActiveAndEnabled)!;
+        var vehicle = s.Truck.Transform;
+        vehicle.SetPositionAndRotation(vehicle.Position, Quaternion.Identity);
+        s.World.Step(2);
+        var toHeader = mount.Anchor!.Position - vehicle.Position;
+        var volumes = new List<BoxCollider>();
+        mount.GameObject.GetComponentsInChildren(volumes);
+        float front = volumes.Max(v => v.Bounds.Max.Z) - mount.Transform.Position.Z;
+
+        // North along row 5, the header's front edge starting just short of the first crop's reach.
+        const int row = 5, taken = 5;
+        var first = plan.PieceAt(row, 0);
+        float x = first.X - across, z0 = first.Z - 0.6f - 0.3f - front, z1 = plan.PieceAt(row, taken - 1).Z + 0.2f;
+        float y = vehicle.Position.Y;
+        vehicle.Position = new Vector3(x, y, z0) - toHeader with { Y = 0 };
+        s.World.Step(2);
+        float bar0 = s.Farm.Field_Slider!.Value;
+        // Taken crops are seen bending over, not just vanishing.
+        var bent = new HashSet<GameObject>();
+        void Look()
+        {
+            foreach (var c in crops)
+                if (c.IsLive && c.ActiveInHierarchy && c.GetComponent<ClipPlayer>()!.IsPlaying) bent.Add(c);
+        }
+        int frames = (int)((z1 - z0) / (speed * FieldScene.Dt));
+        for (int f = 1; f <= frames; f++)
+        {
+            var at = new Vector3(x, 0, z0 + (z1 - z0) * f / frames) - toHeader;
+            s.Body.MovePosition(new Vector3(at.X, y, at.Z));
+            s.World.Step();
+            Look();
+        }
+        for (int f = 0; f < 90; f++) { s.World.Step(); Look(); }
+
+        var gone = crops.Where(c => !c.IsLive).ToList();
+        int counted = (int)MathF.Round((s.Farm.Field_Slider!.Value - bar0) / plan.Step);
+        Assert.True(gone.Count >= taken, $"the header took only {gone.Count} crops");
+        Assert.Equal(gone.Count, counted);
+        Assert.All(gone, c => Assert.Contains(c, bent));
+        Assert.Empty(s.World.Errors);
+    }
+
     /// <summary>Level 3 end to end: the walker is led by checkpoints to the vehicle and only then
     /// offered to get in; coupled, the vehicle is led gate by gate to the market's finish line.</summary>
     [Fact]
