@@ -48,6 +48,9 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public int? Vehicle { get; init; }
 
+    /// <summary>--vehicle all: the headless bots play every level once with each of the four vehicles.</summary>
+    public bool AllVehicles { get; init; }
+
     /// <summary>Draw with this graphics preset for this run, whatever the settings say (they are not changed).</summary>
     public FieldDay.Platform.QualityPreset? Quality { get; init; }
 
@@ -86,7 +89,8 @@ public static class CommandLine
                               to its default; saved progress is kept
           --scene NAME        start in the named scene instead of the first
           --level N           start the gameplay scene with level N (1 to 10)
-          --vehicle N         ... driving vehicle N (1 to 4)
+          --vehicle N         ... driving vehicle N (1 to 4); with --headless --bot,
+                              "all" plays every level with each of the four
           --quality Q         graphics for this run: auto, low, medium or high
                               (the saved settings are not changed)
           --bot LEVELS        let the bot play: "all" or a list like 1,5,10; in the
@@ -154,9 +158,14 @@ public static class CommandLine
                     break;
                 case "--vehicle":
                     if (!TakeValue(out var vehicleText)) return Missing(name, "N");
+                    if (vehicleText == "all")
+                    {
+                        o = o with { AllVehicles = true, Vehicle = null };
+                        break;
+                    }
                     if (!int.TryParse(vehicleText, NumberStyles.None, CultureInfo.InvariantCulture, out var vehicle) || vehicle < 1 || vehicle > 4)
                         return Fail($"--vehicle needs a vehicle number from 1 to 4, not '{vehicleText}'");
-                    o = o with { Vehicle = vehicle };
+                    o = o with { Vehicle = vehicle, AllVehicles = false };
                     break;
                 case "--quality":
                     if (!TakeValue(out var qualityText)) return Missing(name, "Q");
@@ -213,7 +222,8 @@ public static class CommandLine
         if (version) return new ParsedCommandLine(LaunchAction.ShowVersion, o);
 
         if (o.Headless && o.BotLevels.Count == 0) return Fail("--headless needs --bot LEVELS (there is nothing else to run without a window)");
-        if ((o.Level != null || o.Vehicle != null || o.BotLevels.Count > 0) && o.Scene == null) o = o with { Scene = "GamePlay" };
+        if (o.AllVehicles && !o.Headless) return Fail("--vehicle all needs --headless --bot LEVELS (a window plays one vehicle)");
+        if ((o.Level != null || o.Vehicle != null || o.AllVehicles || o.BotLevels.Count > 0) && o.Scene == null) o = o with { Scene = "GamePlay" };
 
         if (o.ScreenshotPath == null && environment?.Invoke(ScreenshotVariable) is { Length: > 0 } fromEnv)
             o = o with { ScreenshotPath = fromEnv };

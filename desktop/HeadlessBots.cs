@@ -5,7 +5,8 @@ namespace FieldDay.Desktop;
 
 /// <summary>`--headless --bot LEVELS`: the bot plays each level in a fresh engine without a
 /// window and prints one line per level. Progress goes to a temporary data directory, or to the
-/// one --data-dir names so the saved keys can be inspected afterwards.</summary>
+/// one --data-dir names so the saved keys can be inspected afterwards. A level passes when it is
+/// won through exactly the stages of its story.</summary>
 internal static class HeadlessBots
 {
     public static int Run(Startup startup)
@@ -13,15 +14,18 @@ internal static class HeadlessBots
         var (options, log, stdout) = (startup.Options, startup.Log, startup.Stdout);
         string dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "field-day-bot-" + Guid.NewGuid().ToString("N")[..8]);
         using var prefs = new FilePreferences(dir, log, () => DateTime.UtcNow);
-        if (options.Vehicle is { } v) prefs.SetInt(FieldDay.Game.Gameplay.SaveKeys.Vehicle_No, v);
+        // One vehicle as chosen (or as saved), or each of the four in turn.
+        int?[] vehicles = options.AllVehicles ? [1, 2, 3, 4] : [options.Vehicle];
         int passed = 0, failed = 0;
-        foreach (var level in options.BotLevels)
-        {
-            var result = BotRunner.Play(level, prefs, log: log);
-            stdout.WriteLine(result.Line);
-            log.Info(result.Line);
-            if (result.Won) passed++; else failed++;
-        }
+        foreach (var vehicle in vehicles)
+            foreach (var level in options.BotLevels)
+            {
+                var result = BotRunner.Play(level, prefs, log: log, vehicle: vehicle);
+                stdout.WriteLine(result.Line);
+                log.Info(result.Line);
+                // A win that skipped part of the level's story is not a pass.
+                if (result.Passed) passed++; else failed++;
+            }
         prefs.Flush();
         stdout.WriteLine($"{passed} passed, {failed} failed");
         log.Info($"bots: {passed} passed, {failed} failed");

@@ -7,12 +7,35 @@ using FieldDay.Platform;
 
 namespace FieldDay.Game.Bots;
 
-/// <summary>How a bot's play-through of one level ended.</summary>
+/// <summary>How a bot's play-through of one level ended: the outcome, and the stages of the
+/// level's story the run passed on the way (<see cref="StageLog"/>).</summary>
 public sealed record BotResult(int Level, bool Won, int Stars, int CashGained, float GameSeconds, long Frames, string? Failure)
 {
-    public string Line => Won
-        ? $"level {Level}: won, {Stars} stars, +{CashGained} cash, {GameSeconds:0.0} s game time, {Frames} frames"
-        : $"level {Level}: failed ({Failure ?? "unknown"})";
+    /// <summary>The vehicle chosen in the garage for the run ("Vehicle_No").</summary>
+    public int Vehicle { get; init; } = 1;
+
+    public IReadOnlyList<Stage> Stages { get; init; } = Array.Empty<Stage>();
+
+    /// <summary>The run passed exactly the stages of the level's story.</summary>
+    public bool FollowedStory => LevelStories.Followed(Level, Stages);
+
+    /// <summary>Won, and won the way the level's story goes.</summary>
+    public bool Passed => Won && FollowedStory;
+
+    public string Line
+    {
+        get
+        {
+            string forced = LevelStories.ForcedVehicle(Level);
+            string head = $"level {Level} (vehicle {Vehicle}{(forced.Length > 0 ? ", " + forced : "")})";
+            string stages = $"stages: {StageLog.Describe(Stages)}";
+            if (!Won) return $"{head}: failed ({Failure ?? "unknown"}); {stages}";
+            string result = $"{Stars} stars, +{CashGained} cash, {GameSeconds:0.0} s game time, {Frames} frames; {stages}";
+            return FollowedStory
+                ? $"{head}: won, {result}"
+                : $"{head}: won off its story, {result}; expected: {StageLog.Describe(LevelStories.Of(Level))}";
+        }
+    }
 }
 
 /// <summary>Plays one level headless with a <see cref="LevelBot"/> at a fixed frame time, from the
@@ -25,9 +48,11 @@ public static class BotRunner
     /// <param name="log">Where the engine's lines go (the headless run's log file); none by default.</param>
     /// <param name="afterFrame">Called after every frame of play (benchmarks read the allocation
     /// counter there); null costs nothing.</param>
-    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null)
+    /// <param name="vehicle">The garage's choice for the run (1 to 4); null keeps the saved one.</param>
+    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null, int? vehicle = null)
     {
         ResetStatics();
+        if (vehicle is { } v) prefs.SetInt(SaveKeys.Vehicle_No, v);
         var engine = new Engine(log ?? new Log(), prefs);
         GameScenes.Register(engine);
         var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull, afterFrame);
@@ -68,7 +93,11 @@ public static class BotRunner
                 ? $"the level failed with damage {(Truck_Control.ins is { IsLive: true } t ? t.Demage : 0)} while {bot.Phase}"
                 : bot.Failure ?? $"out of frames at: {bot.Phase}";
         return new BotResult(level, won, stars, prefs.GetInt(SaveKeys.Cash) - cashBefore,
-            (float)(engine.Time.Now - startTime), engine.Time.FrameCount - startFrame, failure);
+            (float)(engine.Time.Now - startTime), engine.Time.FrameCount - startFrame, failure)
+        {
+            Vehicle = prefs.GetInt(SaveKeys.Vehicle_No),
+            Stages = manager is { IsLive: true } ? manager.Stages.Passed.ToArray() : Array.Empty<Stage>(),
+        };
     }
 
     /// <summary>Hub statics outlive their scene; a fresh run must not see the last run's.</summary>

@@ -1,3 +1,4 @@
+using FieldDay.Game.Gameplay;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 
@@ -73,5 +74,6 @@ public sealed class CheckpointController : Behaviour
         FinalParking.SetActive(false);
         GetComponent<AudioSource>()!.PlayOneShot(Checkpoint_Sound);
         OnFootManager._ins!.Check = true;
+        GameManager.Pass(Stage.WalkedCheckpoints);
     }
 }

@@ -148,6 +148,7 @@ public sealed class FarmingScript : Behaviour
     private float Add(float step)
     {
         var bar = Field_Slider!;
+        GameManager.Pass(Stage.Working);
         bar.Value = bar.Value + step;
         return bar.Value;
     }
@@ -164,6 +165,7 @@ public sealed class FarmingScript : Behaviour
 
     public IEnumerator<Wait?> Win_Process()
     {
+        GameManager.Pass(Stage.FieldDone);
         yield return Wait.Seconds(0.5f);
         Field_Slider!.GameObject.SetActive(false);
         GameManager.ins!.Finish();

@@ -60,6 +60,6 @@ public sealed class Move_Body_Guard : Behaviour
         if (!other.CompareTag("Target")) return;
         iswalk = false;
         other.GameObject.SetActive(false);
-        GameManager.ins!.Failed_Fun();
+        GameManager.ins!.Failed_Fun(FailReason.ContestLost);
     }
 }

@@ -65,6 +65,12 @@ public partial class Menu : Behaviour
     public AudioClip? Click;
     public bool Count;
 
+    /// <summary>Seconds of game time from a level button to loading "GamePlay".</summary>
+    public const float LoadingSeconds = 2.5f;
+    /// <summary>When the loading counter started; the counter follows the time since, so it reaches
+    /// 99 as the level loads whatever the frame rate.</summary>
+    private double _loadingStart;
+
     /// <summary>Lines on the purchase panels that name the price being confirmed.</summary>
     public Label? VehiclePriceText, DriverPriceText;
     /// <summary>The first-start consent question, answered once.</summary>
@@ -115,13 +121,23 @@ public partial class Menu : Behaviour
     {
         if (Count)
         {
-            Loading_Count++;
-            Loading_text.Text = Loading_Count.ToString(CultureInfo.InvariantCulture);
+            int shown = LoadingCountAt(Time.Now - _loadingStart);
+            if (shown != Loading_Count)
+            {
+                Loading_Count = shown;
+                Loading_text.Text = Loading_Count.ToString(CultureInfo.InvariantCulture);
+            }
             if (Loading_Count > 98) Count = false;
         }
         // While the settings screen is up, Esc and B are its own.
         if (Input.Pressed(GameAction.Back) && !SettingsService.Of(Engine).HoldsInput) Back();
     }
+
+    /// <summary>The loading counter after <paramref name="elapsed"/> seconds: 1 at once, 99 when the
+    /// load is due. The small allowance matches the engine's, which runs a call due within a
+    /// microsecond of now.</summary>
+    public static int LoadingCountAt(double elapsed)
+        => Math.Clamp((int)Math.Ceiling(99 * elapsed / LoadingSeconds - 1e-3), 1, 99);
 
     /// <summary>The cash label's text: the amount in decimal followed by "$".</summary>
     public static string CashText(int amount) => amount.ToString(CultureInfo.InvariantCulture) + "$";
@@ -231,8 +247,9 @@ public partial class Menu : Behaviour
         Level_Selection.SetActive(false);
         Loading.SetActive(true);
         Count = true;
+        _loadingStart = Time.Now;
         Sounds.PrepareGameplay();
-        Invoke(nameof(Loading_Panel), 2.5f);
+        Invoke(nameof(Loading_Panel), LoadingSeconds);
         PlayClick();
     }
 

@@ -16,7 +16,9 @@ public partial class GameManager
         Vrig_Camera!.SetActive(false);
         DashBoard!.SetActive(true);
         Hopin_Canvas!.SetActive(false);
-        int v = Prefs.GetInt(SaveKeys.Vehicle_No);
+        // The vehicle the set-up checked and placed, not the raw key: a bad saved number must
+        // not stop the contest halfway under the black cover.
+        int v = Vehicle_num + 1;
         Vehicles[v - 1].SetActive(false);
         lvl10_Tractor[v - 1].SetActive(true);
         yield return Wait.Seconds(0.1f);

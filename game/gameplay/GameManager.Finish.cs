@@ -1,3 +1,4 @@
+using System.Globalization;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
@@ -16,6 +17,21 @@ public partial class GameManager
         _ => (0, 0),
     };
 
+    /// <summary>The win panel's line for the cash just earned: "+1000$".</summary>
+    public static string RewardText(int cash) => "+" + cash.ToString(CultureInfo.InvariantCulture) + "$";
+
+    /// <summary>The win panel's headline for the tug of war.</summary>
+    public const string ContestWinText = "You won the tug of war!";
+
+    /// <summary>Shows the win panel for the tug of war. The contest earns no stars and no cash, so
+    /// the panel names the contest instead of showing an empty row of stars.</summary>
+    public void ShowContestWin()
+    {
+        if (Win_Title != null) Win_Title.Text = ContestWinText;
+        Star_Row?.SetActive(false);
+        Win_Panel!.SetActive(true);
+    }
+
     /// <summary>The level's goal is reached: unlock the next level now, then play the finish
     /// sequence and show the win panel. A run is decided once: later calls, or a call after the
     /// level failed, do nothing, so a level never pays twice.</summary>
@@ -27,6 +43,7 @@ public partial class GameManager
             return;
         }
         Outcome = LevelOutcome.Won;
+        PassStage(Stage.Won);
         // The countdown must not fail a level whose finish sequence is already playing.
         m_startTimer = false;
         Progress.UnlockNextLevel(Prefs, Menu.levelnum);
@@ -49,6 +66,7 @@ public partial class GameManager
         var (stars, cash) = Reward(Truck_Control.ins!.Demage);
         for (int i = 0; i < stars; i++) Star[i].SetActive(true);
         if (cash != 0) Progress.AddCash(Prefs, cash);
+        if (Reward_Text != null) Reward_Text.Text = RewardText(cash);
         m_startTimer = false;
         Time.Scale = 1f;
     }

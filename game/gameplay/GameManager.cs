@@ -76,6 +76,16 @@ public partial class GameManager : Behaviour
     /// neither pay twice nor show the fail panel over a win.</summary>
     public LevelOutcome Outcome { get; private set; } = LevelOutcome.Undecided;
 
+    /// <summary>Why this run failed, when it did.</summary>
+    public FailReason FailReason { get; private set; } = FailReason.None;
+
+    /// <summary>The win panel's headline, its row of stars with the reward line, the reward line
+    /// itself, and the fail panel's reason line.</summary>
+    public Label? Win_Title;
+    public GameObject? Star_Row;
+    public Label? Reward_Text;
+    public Label? Fail_Reason_Text;
+
     /// <summary>Seconds left on the countdown (tests and the HUD's warning colour read it).</summary>
     public float LeftTime => m_leftTime;
 
@@ -145,6 +155,8 @@ public partial class GameManager : Behaviour
         switch (levelnum)
         {
             case 3:
+                // Level 4 opens on foot: its scene waits for the walker to reach the farmer.
+                PassStage(Stage.OnFoot);
                 vehicle?.SetActive(false);
                 for (int i = 2; i <= 5; i++) lvl4_Object[i].GetComponent<PathMover>()?.PauseAfter(0f);
                 break;
@@ -213,20 +225,12 @@ public partial class GameManager : Behaviour
                 m_timerLabel!.Text = "0 0 : 0 0";
                 _shownClock = -1;
                 m_startTimer = false;
-                Failed_Fun();
-            }
-            int cash = Prefs.GetInt(SaveKeys.Cash);
-            if (cash != _shownCash)
-            {
-                _shownCash = cash;
-                Score!.Text = cash.ToString(CultureInfo.InvariantCulture);
-            }
-            if (GamePlay_score != _shownScore)
-            {
-                _shownScore = GamePlay_score;
-                Current!.Text = GamePlay_score.ToString(CultureInfo.InvariantCulture);
+                Failed_Fun(FailReason.OutOfTime);
             }
         }
+        // Every frame, not only while the clock runs: the top bar shows the player's cash from the
+        // scene's first frame, and the reward as it lands.
+        ShowCashAndScore();
 
         var chase = ChaseCameraOf(Vrig_Camera);
         if (chase != null)
@@ -236,6 +240,21 @@ public partial class GameManager : Behaviour
         }
 
         UpdateBrakeAndContest();
+    }
+
+    private void ShowCashAndScore()
+    {
+        int cash = Prefs.GetInt(SaveKeys.Cash);
+        if (cash != _shownCash)
+        {
+            _shownCash = cash;
+            Score!.Text = cash.ToString(CultureInfo.InvariantCulture);
+        }
+        if (GamePlay_score != _shownScore)
+        {
+            _shownScore = GamePlay_score;
+            Current!.Text = GamePlay_score.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private ChaseCamera? _chase;
@@ -295,6 +314,7 @@ public partial class GameManager : Behaviour
                 DashBoard!.SetActive(true);
                 ins!.m_startTimer = true;
                 Start_Button!.SetActive(false);
+                PassStage(Stage.Started);
                 break;
         }
     }
@@ -305,16 +325,39 @@ public partial class GameManager : Behaviour
     {
         if (Outcome == LevelOutcome.Won) return;
         Outcome = LevelOutcome.Failed;
+        PassStage(Stage.Failed);
         Failed_Panel!.SetActive(true);
         m_startTimer = false;
         Time.Scale = 1f;
     }
+
+    /// <summary>Fails the level for a reason the fail panel names. The first decision stands, so
+    /// a later fail keeps the reason shown.</summary>
+    public void Failed_Fun(FailReason reason)
+    {
+        if (Outcome == LevelOutcome.Undecided)
+        {
+            FailReason = reason;
+            if (Fail_Reason_Text != null) Fail_Reason_Text.Text = FailText(reason);
+        }
+        Failed_Fun();
+    }
+
+    /// <summary>The fail panel's line for each reason.</summary>
+    public static string FailText(FailReason reason) => reason switch
+    {
+        FailReason.OutOfTime => "Time ran out.",
+        FailReason.TooMuchDamage => "The vehicle took too much damage.",
+        FailReason.ContestLost => "The other tractor won the tug of war.",
+        _ => "",
+    };
 
     /// <summary>Fails the level and freezes time, for scene events.</summary>
     public void Failed()
     {
         if (Outcome == LevelOutcome.Won) return;
         Outcome = LevelOutcome.Failed;
+        PassStage(Stage.Failed);
         Failed_Panel!.SetActive(true);
         AudioSystem.Of(Engine).Paused = true;
         Time.Scale = 0f;
@@ -326,8 +369,12 @@ public partial class GameManager : Behaviour
     {
         if (Outcome != LevelOutcome.Undecided) return false;
         Outcome = LevelOutcome.Won;
+        PassStage(Stage.Won);
         return true;
     }
 }
 
 public enum LevelOutcome { Undecided, Won, Failed }
+
+/// <summary>What failed a level: the countdown, the third hit, or the opponent of the tug of war.</summary>
+public enum FailReason { None, OutOfTime, TooMuchDamage, ContestLost }

@@ -43,8 +43,15 @@ public sealed class ObjectiveHud : Behaviour
         if (gm.Start_Button is { ActiveSelf: true }) return "Press Start";
         if (truck != null && ArmedSpot(truck) is { } what) return $"Drive onto the yellow spot to couple the {what}";
         int i = gm.levelnum;
+        if (i == 7) return TowObjective(gm.Stages);
         return (uint)i < (uint)Tasks.Length ? Tasks[i] : "";
     }
+
+    /// <summary>Level 8 in its stages: out to the broken tractor, then home with it in tow.</summary>
+    public static string TowObjective(StageLog stages)
+        => stages.Has(Stage.Towing) ? "Tow the tractor back to the finish at the farm"
+            : stages.Has(Stage.Hitched) ? ""
+            : "Drive out to the broken-down tractor in the south field";
 
     private static string? ArmedSpot(Truck_Control t)
     {

@@ -34,13 +34,21 @@ public partial class GameManager
     // ------------------------------------------------------------------ starters
 
     /// <summary>Level 4's opening, started by the walker's arrival hook.</summary>
-    public void lvl4_CutSeen_Fun() => StartRoutine(lvl4_CutSeen());
+    public void lvl4_CutSeen_Fun()
+    {
+        PassStage(Stage.Meeting);
+        StartRoutine(lvl4_CutSeen());
+    }
 
     /// <summary>Level 7's second script, started once by the scene while the cow walks.</summary>
     public void lvl7_fun() => StartRoutine(lvl7_CutSeenFun());
 
     /// <summary>Level 8's towing scene, started by the hitch routine under its black cover.</summary>
-    public void lvl8_Fun() => StartRoutine(lvl8_CutSeenFun2());
+    public void lvl8_Fun()
+    {
+        PassStage(Stage.TowingScene);
+        StartRoutine(lvl8_CutSeenFun2());
+    }
 
     // ------------------------------------------------------------------ level 1
 
@@ -230,6 +238,7 @@ public partial class GameManager
         Camera_Distance = true;
         lvl4_Object[8].SetActive(true);
         lvl4_Object[9].SetActive(true);
+        PassStage(Stage.GoatsLoaded);
         Black_Panel!.SetActive(false);
         EndCutScene();
     }
@@ -421,6 +430,8 @@ public partial class GameManager
         yield return Wait.Seconds(0.5f);
         // 9.5
         Vrig_Camera!.SetActive(true);
+        // The tow is longer than any vehicle: the far chase view keeps both in the picture.
+        Camera_Distance = true;
         lvl8_Object[8].SetActive(false);
         lvl8_Tractor[SelectedVehicleIndex].SetActive(false);
         lvl8_Object[4].SetActive(false);
@@ -434,6 +445,7 @@ public partial class GameManager
         yield return Wait.Seconds(0.3f);
         // 10
         Black_Panel!.SetActive(false);
+        PassStage(Stage.Towing);
         EndCutScene();
     }
 
@@ -532,6 +544,8 @@ public partial class GameManager
     /// <summary>The hand-over is done: the player has control, so a held skip lets go of the clock at once.</summary>
     private void EndCutScene()
     {
+        // An opening hands the walker over; the towing scene leaves the player in the vehicle.
+        if (Players.Length > 0 && Players[0].ActiveSelf) PassStage(Stage.OnFoot);
         CutScenePlaying = false;
         GetComponent<OpeningSkip>()?.Release();
     }

@@ -30,6 +30,7 @@ public static class GamePlayScene
         private readonly GameObject[] _roots = new GameObject[10];
         private GameObject _checkpointFx = null!;
         private readonly Dictionary<string, GameObject> _poses = new();
+        private readonly GameObject?[] _finishLines = new GameObject?[10];
 
         public void Build()
         {
@@ -134,7 +135,7 @@ public static class GamePlayScene
 
                 if (layout.Coupling is { } pose && layout.CouplingTag is { } tag)
                     _poses[tag] = CouplingSpot(root, tag, pose);
-                if (layout.FinishLine is { } finish) FinishLine(root, finish);
+                if (layout.FinishLine is { } finish) _finishLines[i] = FinishLine(root, finish);
             }
 
             var arrays = new GameObject[10][];
@@ -154,6 +155,9 @@ public static class GamePlayScene
             StandingImplement(arrays[2][4], "Trolley", _poses["Trolly_Attached"]);
             StandingImplement(arrays[4][0], "Plough", _poses["Hall_Attched"]);
             StandingImplement(arrays[5][0], "Planter", _poses["Planter_Attached"]);
+            // Level 8's finish counts only with the tractor in tow: it lies under the element the
+            // towing scene switches on at its end, so the drive out to the hitch cannot end the level.
+            _finishLines[7]!.Transform.SetParent(arrays[7][6].Transform, worldPositionStays: true);
             // Scene-start elements are active from the beginning.
             foreach (var (level, index) in SceneStart) arrays[level - 1][index].SetActive(true);
 
@@ -207,7 +211,7 @@ public static class GamePlayScene
             return go;
         }
 
-        private void FinishLine(GameObject root, Pose pose)
+        private GameObject FinishLine(GameObject root, Pose pose)
         {
             var go = e.CreateObject("Finish line", root.Transform);
             go.Tag = "Finish";
@@ -219,6 +223,7 @@ public static class GamePlayScene
             c.Center = new Vector3(0, 2f, 0);
             var banner = Models.Find("Finish_Line")?.Build(e);
             banner?.Transform.SetParent(go.Transform, false);
+            return go;
         }
 
         /// <summary>The implement model waiting behind its coupling spot, where the vehicle backs onto it.</summary>
@@ -289,8 +294,6 @@ public static class GamePlayScene
             t.Goat = Models.Find("Goat_White")?.Build(e) ?? e.CreateObject("Goat");
             t.Goat.Transform.SetParent(go.Transform, false);
             t.Goat.SetActive(false);
-            t.Dummy_Tractor = e.CreateObject("Dummy_Tractor", go.Transform);
-            t.Dummy_Tractor.SetActive(false);
 
             var exhaust = ModelBuilder.Find(go, VehicleParts.Exhaust) ?? go.Transform;
             t.Smoke_Black = Effects.Smoke(e, "Smoke_Black", exhaust);
@@ -404,6 +407,10 @@ public static class GamePlayScene
             gm.Star = _hud.Stars;
             gm.Win_Panel = _hud.WinPanel;
             gm.Failed_Panel = _hud.FailedPanel;
+            gm.Win_Title = _hud.WinTitle;
+            gm.Star_Row = _hud.StarRow;
+            gm.Reward_Text = _hud.Reward;
+            gm.Fail_Reason_Text = _hud.FailReason;
             gm.Pause_Panel = _hud.PausePanel;
             gm.Black_Panel = _hud.BlackPanel;
             gm.Black_Panel2 = _hud.BlackPanel2;

@@ -26,6 +26,10 @@ internal sealed class GameplayHud
     public Canvas Modals = null!;
     public GameObject WinPanel = null!, FailedPanel = null!, PausePanel = null!, TextPanel = null!;
     public GameObject[] Stars = null!;
+    /// <summary>The win panel's headline, its stars with the reward line beside them, and the
+    /// fail panel's reason.</summary>
+    public Label WinTitle = null!, Reward = null!, FailReason = null!;
+    public GameObject StarRow = null!;
     public Label DialogueLine = null!;
     public Button Next = null!, WinRestart = null!, WinMenu = null!, FailRestart = null!, FailMenu = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!, PauseSettings = null!;
     public GameObject BlackPanel = null!, BlackPanel2 = null!;
@@ -117,31 +121,39 @@ internal sealed class GameplayHud
         TextPanel.SetActive(false);
 
         Modals = Ui.CreateCanvas(e, "Modals", sortOrder: 40);
-        (WinPanel, var win) = Modal(Modals, "Win_Panel", "Level Complete!", Gold);
+        (WinPanel, var win, WinTitle) = Modal(Modals, "Win_Panel", "Level Complete!", Gold);
+        // The stars and the reward share a row, so a win without stars hides both at once.
+        StarRow = Ui.CreateRect(win, "Star_Row", r => r.Place(UiAnchor.Top, new(0, 110), new(680, 96)));
+        var row = StarRow.GetComponent<UiRect>()!;
         // Grey slots first, so the earned stars draw over them.
         for (int i = 0; i < 3; i++)
         {
             int k = i;
-            Ui.CreateImage(win, $"StarSlot{i + 1}", new Rgba(80, 80, 80, 160), r => r.Place(UiAnchor.Top, new((k - 1) * 110, 110), new(96, 96)), sprite: "star");
+            Ui.CreateImage(row, $"StarSlot{i + 1}", new Rgba(80, 80, 80, 160), r => r.Place(UiAnchor.Left, new(20 + k * 110, 0), new(96, 96)), sprite: "star");
         }
         Stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             int k = i;
-            Stars[i] = Ui.CreateImage(win, $"Star{i + 1}", Gold, r => r.Place(UiAnchor.Top, new((k - 1) * 110, 110), new(96, 96)), sprite: "star").GameObject;
+            Stars[i] = Ui.CreateImage(row, $"Star{i + 1}", Gold, r => r.Place(UiAnchor.Left, new(20 + k * 110, 0), new(96, 96)), sprite: "star").GameObject;
             Stars[i].SetActive(false);
         }
+        Reward = Ui.CreateLabel(row, "Reward_Text", "", 52, r => r.Place(UiAnchor.Right, new(-20, 0), new(300, 96)));
+        Reward.Color = Gold;
+        Reward.Alignment = TextAlign.Right;
         Next = Ui.CreateButton(win, "Next", "Next", r => r.Place(UiAnchor.Bottom, new(170, -40), new(200, 72)), Green, Rgba.White);
         WinRestart = Ui.CreateButton(win, "Restart", "Restart", r => r.Place(UiAnchor.Bottom, new(-50, -40), new(200, 72)));
         WinMenu = Ui.CreateButton(win, "Menu", "Menu", r => r.Place(UiAnchor.Bottom, new(-260, -40), new(180, 72)));
         WinPanel.SetActive(false);
 
-        (FailedPanel, var failed) = Modal(Modals, "Failed_Panel", "Level Failed", Red);
+        (FailedPanel, var failed, _) = Modal(Modals, "Failed_Panel", "Level Failed", Red);
+        FailReason = Ui.CreateLabel(failed, "Fail_Reason_Text", "", 32, r => r.Place(UiAnchor.Top, new(0, 140), new(680, 60)));
+        FailReason.Color = Rgba.White;
         FailRestart = Ui.CreateButton(failed, "Restart", "Restart", r => r.Place(UiAnchor.Bottom, new(110, -40), new(220, 72)), Green, Rgba.White);
         FailMenu = Ui.CreateButton(failed, "Menu", "Menu", r => r.Place(UiAnchor.Bottom, new(-130, -40), new(200, 72)));
         FailedPanel.SetActive(false);
 
-        (PausePanel, var paused) = Modal(Modals, "Pause_Panel", "Paused", Rgba.White);
+        (PausePanel, var paused, _) = Modal(Modals, "Pause_Panel", "Paused", Rgba.White);
         Resume = Ui.CreateButton(paused, "Resume", "Resume", r => r.Place(UiAnchor.Center, new(0, -78), new(300, 62)), Green, Rgba.White);
         PauseRestart = Ui.CreateButton(paused, "Restart", "Restart", r => r.Place(UiAnchor.Center, new(0, -4), new(300, 62)));
         PauseMenu = Ui.CreateButton(paused, "Menu", "Menu", r => r.Place(UiAnchor.Center, new(0, 70), new(300, 62)));
@@ -152,7 +164,7 @@ internal sealed class GameplayHud
         BlackPanel2 = Cover(e, "Black_Panel2", 31);
     }
 
-    private static (GameObject, Panel) Modal(Canvas canvas, string name, string title, Rgba titleColor)
+    private static (GameObject, Panel, Label) Modal(Canvas canvas, string name, string title, Rgba titleColor)
     {
         // A full-screen dimmer that takes the pointer, with a card on it.
         var dim = Ui.CreatePanel(canvas, name, new Rgba(0, 0, 0, 140));
@@ -160,7 +172,7 @@ internal sealed class GameplayHud
         card.CornerRadius = 24;
         var t = Ui.CreateLabel(card, "Title", title, 52, r => r.Place(UiAnchor.Top, new(0, 24), new(680, 70)));
         t.Color = titleColor;
-        return (dim.GameObject, card);
+        return (dim.GameObject, card, t);
     }
 
     private static GameObject Cover(Engine e, string name, int sort)

@@ -388,7 +388,8 @@ public static class MissionSetPieces
 
             // The broken tractor stands where the towing vehicle's rear will meet it.
             var broken = Vehicles.MediumGreen;
-            float gap = 3.2f;
+            // As far behind as the rope it comes home on, so the swap under the cover is unseen.
+            float gap = TowRopeLength * 0.9f;
             var brokenAt = hitch.Position - ahead * (MathF.Abs(Vehicles.SmallRed.HitchRearPosition.Z) + gap + broken.HitchFrontPosition.Z);
             if (El(8, 4) is { } tractor)
             {
@@ -456,6 +457,41 @@ public static class MissionSetPieces
                 Person(waiting, Villager(3), finish + new Vector3(5f, 0, 2f), finish);
                 State(waiting, false);
             }
+            TowedTractor(broken);
+        }
+
+        private const float TowRopeLength = 5f;
+
+        /// <summary>The broken tractor as it comes home: a vehicle of its own, rolling on its wheels
+        /// behind whichever vehicle the player drives, on a tow link. Every vehicle's
+        /// <c>Dummy_Tractor</c> is this one object, which the towing scene switches on.</summary>
+        private void TowedTractor(VehicleShape shape)
+        {
+            var go = _e.CreateObject("Towed_Tractor", LevelRoot(8));
+            // Tagged, so the towing vehicle does not count the tractor it tows as damage.
+            go.Tag = "Towed";
+            var model = Vehicles.Build(_e, shape, go.Transform);
+            var body = go.AddComponent<Rigidbody>();
+            body.Mass = 2500f;
+            body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = shape.BodySize;
+            box.Center = shape.BodyCenter;
+            var car = go.AddComponent<VehicleController>();
+            car.WheelFL = ModelBuilder.Find(model, VehicleParts.WheelFL);
+            car.WheelFR = ModelBuilder.Find(model, VehicleParts.WheelFR);
+            car.WheelRL = ModelBuilder.Find(model, VehicleParts.WheelRL);
+            car.WheelRR = ModelBuilder.Find(model, VehicleParts.WheelRR);
+            car.FrontWheelRadius = shape.FrontWheelRadius;
+            car.RearWheelRadius = shape.RearWheelRadius;
+            car.Wheelbase = shape.WheelBase;
+            var tow = go.AddComponent<FieldDay.Game.Vehicle.TowedTractor>();
+            tow.FrontHitch = shape.HitchFrontPosition;
+            tow.RopeLength = TowRopeLength;
+            tow.Rope = TowRope.Build(_e, TowRope.Default, go.Transform);
+            State(go, false);
+            foreach (var vehicle in _gm.Vehicles)
+                if (vehicle.GetComponent<FieldDay.Game.Vehicle.Truck_Control>() is { } truck) truck.Dummy_Tractor = go;
         }
 
         // ------------------------------------------------------------ level 9: the swimming pool can wait

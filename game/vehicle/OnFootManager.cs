@@ -96,6 +96,7 @@ public class OnFootManager : Behaviour
     private void OnEntering(Enterable vehicle)
     {
         if (!GuardPasses()) return;
+        Manager.PassStage(Stage.InVehicle);
         Manager.Black_Panel2!.SetActive(true);
         StartRoutine(PlayerFUn());
     }

@@ -13,6 +13,6 @@ public sealed class Tractor : Behaviour
         other.GameObject.SetActive(false);
         var gm = GameManager.ins!;
         // A contest the opponent already won stays lost.
-        if (gm.DecideWin()) gm.Win_Panel!.SetActive(true);
+        if (gm.DecideWin()) gm.ShowContestWin();
     }
 }

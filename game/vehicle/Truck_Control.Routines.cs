@@ -81,6 +81,7 @@ public partial class Truck_Control
 
     public IEnumerator<Wait?> lvl7_FUn()
     {
+        Manager.PassStage(Stage.ClosingScene);
         yield return Wait.Seconds(0f);
         Manager.Black_Panel!.SetActive(true);
         yield return Wait.Seconds(0.5f);

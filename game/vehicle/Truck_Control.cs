@@ -55,6 +55,8 @@ public partial class Truck_Control : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         if (!collision.GameObject.CompareTag(GameObject.DefaultTag)) return;
+        // Once the level is won or lost the count is final: later knocks neither show nor fail again.
+        if (GameManager.ins is { IsLive: true } gm && gm.Outcome != LevelOutcome.Undecided) return;
         Demage++;
         Demage_Text!.Text = Demage.ToString(CultureInfo.InvariantCulture);
         CounText();
@@ -65,7 +67,7 @@ public partial class Truck_Control : Behaviour
     /// <summary>The damage check: a third counted collision fails the level.</summary>
     public void CounText()
     {
-        if (Demage > 2) Manager.Failed_Fun();
+        if (Demage > 2) Manager.Failed_Fun(FailReason.TooMuchDamage);
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -78,10 +80,12 @@ public partial class Truck_Control : Behaviour
                 switch (Manager.levelnum)
                 {
                     case 6:
+                        Manager.PassStage(Stage.Finish);
                         volume.SetActive(false);
                         StartRoutine(lvl7_FUn());
                         break;
                     case 2 or 3 or 7:
+                        Manager.PassStage(Stage.Finish);
                         volume.SetActive(false);
                         Manager.Finish();
                         break;
@@ -95,6 +99,7 @@ public partial class Truck_Control : Behaviour
             case "Planter_Attached": Couple(volume, Planter_FUn()); break;
             case "Tractor_Attached": Couple(volume, Tractor_FUn()); break;
             case "Tractor":
+                Manager.PassStage(Stage.Contest);
                 Manager.Black_Panel!.SetActive(true);
                 Freeze();
                 Manager.thugfun();
@@ -102,6 +107,7 @@ public partial class Truck_Control : Behaviour
                 AdvanceCheckpoint();
                 break;
             case "Checkpoint":
+                Manager.PassStage(Stage.Checkpoints);
                 volume.SetActive(false);
                 Engine.Instantiate(CheckPoint_Particles!, volume.Transform.Position + Vector3.UnitY, Quaternion.Identity);
                 GetComponent<AudioSource>()!.PlayOneShot(Checkpoint_Sound);
@@ -147,6 +153,7 @@ public partial class Truck_Control : Behaviour
     /// <summary>Cover the screen, stop the vehicle, run the coupling, spend the volume.</summary>
     private void Couple(GameObject volume, IEnumerator<Wait?> routine)
     {
+        Manager.PassStage(volume.CompareTag("Tractor_Attached") ? Stage.Hitched : Stage.Coupled);
         Manager.Black_Panel!.SetActive(true);
         Freeze();
         StartRoutine(routine);

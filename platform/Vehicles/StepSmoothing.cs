@@ -13,6 +13,7 @@ internal sealed class StepSmoothing : IEngineSystem
     private readonly Engine _engine;
     private readonly List<VehicleController> _vehicles = new();
     private readonly List<ChaseCamera> _cameras = new();
+    private readonly List<TowLink> _links = new();
     // Simulated time the engine threw away after a stall (it drops what it cannot catch up on);
     // without it the blend factor would stay pinned once the two clocks part.
     private double _dropped;
@@ -45,6 +46,8 @@ internal sealed class StepSmoothing : IEngineSystem
     public void Remove(VehicleController v) => _vehicles.Remove(v);
     public void Add(ChaseCamera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     public void Remove(ChaseCamera c) => _cameras.Remove(c);
+    public void Add(TowLink l) { if (!_links.Contains(l)) _links.Add(l); }
+    public void Remove(TowLink l) => _links.Remove(l);
 
     void IEngineSystem.OnFrameStart()
     {
@@ -66,6 +69,12 @@ internal sealed class StepSmoothing : IEngineSystem
             try { v.ApplyRenderPose(blend); }
             catch (Exception e) { _engine.Fault(v, "smoothing", e); }
         }
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var l = _links[i];
+            try { l.RaiseDrawn(); }
+            catch (Exception e) { _engine.Fault(l, "rope", e); }
+        }
         for (int i = 0; i < _cameras.Count; i++)
         {
             var c = _cameras[i];
@@ -78,6 +87,7 @@ internal sealed class StepSmoothing : IEngineSystem
     {
         _vehicles.Clear();
         _cameras.Clear();
+        _links.Clear();
     }
 
     private void TrackDroppedTime()

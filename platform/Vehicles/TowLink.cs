@@ -46,10 +46,23 @@ public sealed class TowLink : Behaviour
     /// <summary>Whether the rope pulled at the last physics step.</summary>
     public bool IsTaut { get; private set; }
 
+    /// <summary>Raised once a frame, after the vehicles stand where they are drawn (between their
+    /// physics steps), with both hitch points as drawn: the moment to hang a rope model between
+    /// them. Hung any earlier, in LateUpdate, an end would lag its vehicle by up to a step.</summary>
+    public event Action<Vector3, Vector3>? Drawn;
+
+    public override void OnEnable() => StepSmoothing.Of(Engine).Add(this);
+
     public override void OnDisable()
     {
         Mark(null);
         IsTaut = false;
+        StepSmoothing.Of(Engine).Remove(this);
+    }
+
+    internal void RaiseDrawn()
+    {
+        if (Drawn != null && Towed is { IsLive: true }) Drawn(HitchPoint, TowedHitchPoint);
     }
 
     public override void FixedUpdate()

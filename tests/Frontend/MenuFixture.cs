@@ -11,10 +11,10 @@ namespace FieldDay.Tests.Frontend;
 /// is answered beforehand unless a test asks for it.</summary>
 internal sealed class MenuFixture
 {
-    public MenuFixture(Action<IPreferences>? prefs = null, bool consentAnswered = true, IPreferences? store = null)
+    public MenuFixture(Action<IPreferences>? prefs = null, bool consentAnswered = true, IPreferences? store = null, float dt = 1f / 60f)
     {
         Menu.instance = null;
-        World = new TestWorld();
+        World = new TestWorld(dt);
         if (store != null) Engine.Prefs = store;
         Input = InputSystem.Of(Engine).UseVirtual();
         Input.SetWindow(1280, 720);

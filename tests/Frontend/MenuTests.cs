@@ -89,17 +89,34 @@ public class MenuTests
         Assert.True(f.Menu.Loading.ActiveSelf);
         Assert.True(f.Menu.Count);
 
-        // The counter goes up one a frame and stops at 99.
-        f.Step(119);
-        Assert.Equal(99, f.Menu.Loading_Count);
-        Assert.Equal("99", f.Menu.Loading_text.Text);
-        Assert.False(f.Menu.Count);
-
         // Two seconds in; gameplay is asked for at 2.5 s and built the frame after.
+        f.Step(119);
         f.StepSeconds(0.4f);
         Assert.Equal("MainMenu", f.Engine.Scenes.ActiveName);
         f.StepSeconds(0.25f);
         Assert.Equal("GamePlay", f.Engine.Scenes.ActiveName);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_loading_counter_runs_from_1_to_99_by_the_time_gameplay_loads_whatever_the_frame_rate(int fps)
+    {
+        var f = new MenuFixture(p => { p.SetInt(SaveKeys.Level_No, 3); p.SetInt(SaveKeys.IsNext, 1); }, dt: 1f / fps);
+        // What each drawn menu frame showed, until the gameplay scene replaces the menu.
+        var shown = new List<int>();
+        while (f.Engine.Scenes.ActiveName == "MainMenu" && shown.Count < fps * 4)
+        {
+            shown.Add(int.Parse(f.Menu.Loading_text.Text));
+            f.Step();
+        }
+        Assert.Equal("GamePlay", f.Engine.Scenes.ActiveName);
+        Assert.Equal(1, shown[0]);
+        Assert.Equal(99, shown[^1]);
+        Assert.Equal(shown.Order(), shown); // never counts back
+        // It follows the time, not the frames: halfway to the load it is about halfway.
+        Assert.InRange(shown[shown.Count / 2], 40, 60);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class LevelControllerTests
         var f = new GameplayFixture(level).Ready();
         f.World.Step(30);
         Assert.Equal("scene text", f.Gm.m_timerLabel!.Text); // nothing counts before "Start"
-        Assert.Equal("", f.Gm.Score!.Text);
+        Assert.Equal("0", f.Gm.Score!.Text); // but the cash is shown from the first frame
         f.Engine.Prefs.SetInt(SaveKeys.Cash, 1234);
         f.PressStart();
         f.World.Step();

@@ -126,7 +126,7 @@ public class OpeningTimelineTests
             "lvl8[9].Idle=True@7", "lvl8[9].Work=False@7",
             "on:black@9",
             "on:vrig@9.5", "off:lvl8[8]@9.5", "off:copy@9.5", "off:lvl8[4]@9.5", "off:lvl8[5]@9.5", "on:lvl8[6]@9.5",
-            "on:lvl8[11]@9.5", "on:vehicle@9.5",
+            "on:lvl8[11]@9.5", "on:vehicle@9.5", "farcam=on@9.5",
             "on:towed@9.7",
             "off:black@10",
         ] },

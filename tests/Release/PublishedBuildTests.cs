@@ -56,7 +56,7 @@ public class PublishedBuildTests
         var data = tmp.File("data");
         var bot = Run(exe, ["--headless", "--bot", "1", "--data-dir", data], elsewhere, bare);
         Assert.True(bot.ExitCode == 0, bot.ToString());
-        Assert.Contains("level 1: won", bot.Stdout);
+        Assert.Contains("level 1 (vehicle 1): won", bot.Stdout);
         Assert.Contains("1 passed, 0 failed", bot.Stdout);
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")), bot.ToString());
 
