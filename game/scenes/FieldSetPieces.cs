@@ -285,10 +285,10 @@ public static partial class FieldSetPieces
             return holder.Transform;
         }
 
-        /// <summary>A by-product template copied straight onto the ground where it belongs (the pieces'
-        /// origins are set for that), so it needs no fall: a kinematic body and a trigger box, which no
-        /// vehicle can be held up by, however many lie where it turns. Tagged like every by-product,
-        /// so touching one is never damage.</summary>
+        /// <summary>A by-product template: a kinematic body and a trigger box, which no vehicle can be
+        /// held up by, however many lie where it turns. Copies are made on the ground where they belong
+        /// (the pieces' origins are set for that) or drop there by themselves. Tagged like every
+        /// by-product, so touching one is never damage.</summary>
         private static GameObject LaidTemplate(GameObject go, Vector3 size, Vector3 centre)
         {
             go.Tag = "Grass";
@@ -297,23 +297,6 @@ public static partial class FieldSetPieces
             body.UseGravity = false;
             var c = go.AddComponent<BoxCollider>();
             c.IsTrigger = true;
-            c.Size = size;
-            c.Center = centre;
-            return go;
-        }
-
-        /// <summary>A by-product template with a body that drops and comes to rest (a bale, out of the
-        /// baler's chamber, until it settles into a trigger). Tagged, so a vehicle that bumps one does
-        /// not count it as damage.</summary>
-        private static GameObject DroppedTemplate(GameObject go, float mass, Vector3 size, Vector3 centre)
-        {
-            go.Tag = "Grass";
-            var body = go.AddComponent<Rigidbody>();
-            body.Mass = mass;
-            body.Friction = 0.9f;
-            body.Drag = 0.5f;
-            body.Constraints = RigidbodyConstraints.FreezeRotation;
-            var c = go.AddComponent<BoxCollider>();
             c.Size = size;
             c.Center = centre;
             return go;
@@ -405,7 +388,9 @@ public static partial class FieldSetPieces
                 }
 
             var templates = Templates(2);
-            var bale = DroppedTemplate(Model(e, "Bale_Round", templates, Vector3.Zero), 250f, new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 0.6f, 0));
+            // Made at the chamber's mouth, well above the ground: it drops there on its own, a trigger all the way.
+            var bale = LaidTemplate(Model(e, "Bale_Round", templates, Vector3.Zero), new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 0.6f, 0));
+            bale.AddComponent<GroundDrop>();
             bale.AddComponent<Grass_Bundle>();
             var bar = ProgressBar(2, "Bale the grass", plan.Threshold);
 

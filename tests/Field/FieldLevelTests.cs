@@ -73,6 +73,43 @@ public class FieldLevelTests
         Assert.DoesNotContain(s.Engine.Objects, o => o.CompareTag("Hall") && o.GetComponent<BoxCollider>() is { Enabled: false });
     }
 
+    /// <summary>What the work leaves in the field (cut swaths, bales, seedlings) is never solid, from
+    /// the frame it appears: a vehicle turning back over its own work is never held up by it.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void What_the_work_leaves_behind_is_never_solid_to_a_vehicle(int level)
+    {
+        var s = new FieldScene(level, vehicle: 4);
+        var plan = FieldSetPieces.PlanFor(level)!;
+        s.Couple();
+        var seen = new HashSet<GameObject>();
+        var solid = new List<string>();
+        var colliders = new List<BoxCollider>();
+        bool Check()
+        {
+            foreach (var o in s.Engine.Objects)
+            {
+                if (!o.IsLive || !o.ActiveInHierarchy || !o.CompareTag("Grass") || !o.Name.EndsWith("(Clone)")) continue;
+                seen.Add(o);
+                colliders.Clear();
+                o.GetComponentsInChildren(colliders);
+                foreach (var c in colliders)
+                    if (c.Enabled && !c.IsTrigger && solid.Count < 5) solid.Add($"{o.Name} at {o.Transform.Position} ({s.Engine.Time.Now:0.00} s)");
+            }
+            return seen.Count >= 12 && s.Engine.Time.Now > 20;
+        }
+        s.Sweep(plan, stop: Check);
+        for (int f = 0; f < 180; f++) { s.World.Step(); Check(); }
+
+        Assert.True(seen.Count >= 6, $"only {seen.Count} by-products were made");
+        Assert.Empty(solid);
+        // Not solid, and still lying where they were left, on the ground.
+        Assert.All(seen.Where(o => o.IsLive), o => Assert.InRange(o.Transform.Position.Y - PhysicsWorld.Of(s.Engine).SampleHeight(o.Transform.Position.X, o.Transform.Position.Z), -0.05f, 0.3f));
+        Assert.Empty(s.World.Errors);
+    }
+
     /// <summary>Level 9: every crop the harvester's header takes is counted, however slowly it creeps
     /// through the row and wherever across the header the row runs (at its very edge too).</summary>
     [Theory]
