@@ -73,6 +73,60 @@ public class FieldLevelTests
         Assert.DoesNotContain(s.Engine.Objects, o => o.CompareTag("Hall") && o.GetComponent<BoxCollider>() is { Enabled: false });
     }
 
+    public static TheoryData<int, int> CouplingsAndVehicles
+    {
+        get
+        {
+            var d = new TheoryData<int, int>();
+            foreach (var level in new[] { 1, 2, 3, 5, 6 })
+                for (int v = 1; v <= 4; v++) d.Add(level, v);
+            return d;
+        }
+    }
+
+    /// <summary>Coupling puts the vehicle on the spot's pose; from there the largest vehicle too has a
+    /// clear run ahead, a lane its own width and a metre either side, before it must steer.</summary>
+    [Theory]
+    [MemberData(nameof(CouplingsAndVehicles))]
+    public void Every_coupling_leaves_the_vehicle_room_ahead(int level, int vehicle)
+    {
+        const float Room = 20f;
+        var s = new FieldScene(level, vehicle);
+        var t = s.Truck;
+        var routine = level switch
+        {
+            1 => t.Cutting_Machine_Fun(), 2 => t.Bundle_Machine_Fun(), 3 => t.Trolley_Fun(),
+            5 => t.Hall_FUn(), _ => t.Planter_FUn(),
+        };
+        s.Body.IsKinematic = true;
+        t.StartRoutine(routine);
+        s.World.Step(70);
+        s.Body.IsKinematic = true;
+        s.World.Step(2);
+
+        var at = t.Transform;
+        var forward = Vector3.Normalize(at.Forward with { Y = 0 });
+        var side = Vector3.Cross(MathX.Up, forward);
+        float front = 0f, halfWidth = 0f;
+        var colliders = new List<BoxCollider>();
+        t.GameObject.GetComponentsInChildren(colliders);
+        foreach (var c in colliders.Where(c => c.Enabled && !c.IsTrigger))
+        {
+            var b = c.WorldBounds;
+            foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, 0, b.Max.Z), new Vector3(b.Max.X, 0, b.Min.Z) })
+            {
+                var d = corner - at.Position;
+                front = MathF.Max(front, Vector3.Dot(d, forward));
+                halfWidth = MathF.Max(halfWidth, MathF.Abs(Vector3.Dot(d, side)));
+            }
+        }
+        Assert.True(front > 1f && halfWidth > 0.5f, "the vehicle has no solid body to measure");
+        var lane = at.Position + forward * (front + Room / 2) + new Vector3(0, 1.5f, 0);
+        var hits = new List<Collider>();
+        PhysicsWorld.Of(s.Engine).OverlapBox(lane, new Vector3(halfWidth + 1f, 1.2f, Room / 2), MathX.LookRotation(forward, MathX.Up), hits, ignore: at);
+        Assert.True(hits.Count == 0, $"in the way: {string.Join(", ", hits.Select(h => $"{h.GameObject.Name} at {h.Transform.Position}"))}");
+    }
+
     /// <summary>What the work leaves in the field (cut swaths, bales, seedlings) is never solid, from
     /// the frame it appears: a vehicle turning back over its own work is never held up by it.</summary>
     [Theory]
