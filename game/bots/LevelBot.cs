@@ -280,6 +280,10 @@ public sealed class LevelBot : Behaviour
     /// wide loop rather than a U-turn tighter than the vehicle can make.</summary>
     private IEnumerable<Wait?> CoverField(FieldPlan plan)
     {
+        // The work volume joins the implement on the next physics step after the coupling shows
+        // it; measured before that, the lanes would be laid out for a tool of unknown width.
+        foreach (var w in WaitUntil(() => WorkVolume(plan) != null, 3, "waiting for the work volume")) yield return w;
+        if (Failure != null) yield break;
         Phase = "working the field";
         var tool = WorkVolume(plan);
         // The volume's sideways offset from the vehicle, in the vehicle's frame.

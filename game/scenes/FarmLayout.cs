@@ -30,9 +30,9 @@ public static class FarmLayout
     [
         new(1, "Cut the field", new(4, 0, 0), new(0, -8, 0), new(0, 26, 0), "Cutting_machine_Attched", null, new(0, 0, 80)),
         new(2, "Bale the cut grass", new(4, 0, 0), new(0, -8, 0), new(-20, 26, -90), "Bundle_Machine_Position", null, new(-80, 0, 80)),
-        new(3, "Haul the wheat to the market", new(4, 0, 0), new(0, -8, 0), new(14, 22, 90), "Trolly_Attached", new(150, 10, 90), new(150, 0, 10)),
+        new(3, "Haul the wheat to the market", new(4, 0, 0), new(0, -8, 0), new(12, 22, 180), "Trolly_Attached", new(150, 10, 90), new(150, 0, 10)),
         new(4, "Bring the goats to the other farm", new(-120, -50, 90), new(-128, -60, 0), null, null, new(-40, -60, 90), new(-150, 0, -60)),
-        new(5, "Plough the rice field", new(4, 0, 0), new(0, -8, 0), new(20, 26, 90), "Hall_Attched", null, new(80, 0, 80)),
+        new(5, "Plough the rice field", new(4, 0, 0), new(0, -8, 0), new(20, 30, 90), "Hall_Attched", null, new(80, 0, 80)),
         new(6, "Sow the field", new(4, 0, 0), new(0, -8, 0), new(20, -20, 90), "Planter_Attached", null, new(80, 0, -80)),
         new(7, "Water the orchard", new(4, 0, 0), new(0, -8, 0), null, null, new(-80, -80, 180), new(-80, 0, -80)),
         new(8, "Tow the broken-down tractor", new(4, 0, 0), new(0, -8, 0), new(0, -100, 0), "Tractor_Attached", new(0, -20, 0), new(0, 0, -120)),

@@ -285,17 +285,18 @@ public static partial class FieldSetPieces
             return holder.Transform;
         }
 
-        /// <summary>A by-product template with a body that drops and comes to rest. Tagged, so a vehicle
-        /// that bumps one does not count it as damage.</summary>
-        private static GameObject DroppedTemplate(GameObject go, float mass, Vector3 size, Vector3 centre)
+        /// <summary>A by-product template: a kinematic body and a trigger box, which no vehicle can be
+        /// held up by, however many lie where it turns. Copies are made on the ground where they belong
+        /// (the pieces' origins are set for that) or drop there by themselves. Tagged like every
+        /// by-product, so touching one is never damage.</summary>
+        private static GameObject LaidTemplate(GameObject go, Vector3 size, Vector3 centre)
         {
             go.Tag = "Grass";
             var body = go.AddComponent<Rigidbody>();
-            body.Mass = mass;
-            body.Friction = 0.9f;
-            body.Drag = 0.5f;
-            body.Constraints = RigidbodyConstraints.FreezeRotation;
+            body.IsKinematic = true;
+            body.UseGravity = false;
             var c = go.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
             c.Size = size;
             c.Center = centre;
             return go;
@@ -341,10 +342,9 @@ public static partial class FieldSetPieces
                 }
 
             var templates = Templates(1);
-            // Kept lower than the vehicles' bodies, so driving over a swath neither knocks it about nor bumps.
             var swath = e.CreateObject("Cut_Swath", templates);
             Model(e, "Cut_Crop", swath.Transform, Vector3.Zero, scale: 1.4f);
-            DroppedTemplate(swath, 4f, new Vector3(1.0f, 0.18f, 1.0f), new Vector3(0, 0.09f, 0));
+            LaidTemplate(swath, new Vector3(1.0f, 0.18f, 1.0f), new Vector3(0, 0.09f, 0));
             var bar = ProgressBar(1, "Cut the grass", plan.Threshold);
 
             var work = Element(1, WorkElement(1));
@@ -388,7 +388,9 @@ public static partial class FieldSetPieces
                 }
 
             var templates = Templates(2);
-            var bale = DroppedTemplate(Model(e, "Bale_Round", templates, Vector3.Zero), 250f, new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 0.6f, 0));
+            // Made at the chamber's mouth, well above the ground: it drops there on its own, a trigger all the way.
+            var bale = LaidTemplate(Model(e, "Bale_Round", templates, Vector3.Zero), new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 0.6f, 0));
+            bale.AddComponent<GroundDrop>();
             bale.AddComponent<Grass_Bundle>();
             var bar = ProgressBar(2, "Bale the grass", plan.Threshold);
 
@@ -494,7 +496,7 @@ public static partial class FieldSetPieces
             var templates = Templates(6);
             var seeds = e.CreateObject("Seedlings", templates);
             for (int k = -1; k <= 1; k++) Model(e, "Rice_Seedling", seeds.Transform, new Vector3(k * 0.45f, 0, 0), yaw: 40f * k, scale: 1.8f);
-            DroppedTemplate(seeds, 1f, new Vector3(1.2f, 0.18f, 0.4f), new Vector3(0, 0.09f, 0));
+            LaidTemplate(seeds, new Vector3(1.2f, 0.18f, 0.4f), new Vector3(0, 0.09f, 0));
 
             var bar = ProgressBar(6, "Sow the field", plan.Threshold);
             var work = Element(6, WorkElement(6));
@@ -515,20 +517,27 @@ public static partial class FieldSetPieces
                 new TransformKey(0f, Rotation: Quaternion.Identity, Scale: Vector3.One),
                 new TransformKey(0.35f, Rotation: MathX.Euler(-70f, 0, 0), Scale: new Vector3(1f, 0.55f, 1f))));
             // Crop origins sit 1.5 m down, so a sheaf copied 1.5 m above one stands on the stubble.
+            // The plant and the piece the field counts are two objects with the same volume: the
+            // header reaches both in the same physics step, so a crop it takes is always counted,
+            // and counting (which switches the piece off) leaves the plant to bend over and go.
+            var cropSize = new Vector3(1.2f, 1.0f, 1.2f);
+            var cropCentre = new Vector3(0, 2.0f, 0);
             for (int row = 0; row < plan.Rows; row++)
                 for (int i = 0; i < plan.PerRow; i++)
                 {
                     var at = plan.PieceAt(row, i);
                     at.Y = Ground(at.X, at.Z) - 1.5f;
-                    var piece = Place("Wheat_Crop", root, at);
-                    piece.Tag = plan.Tag;
-                    Trigger(piece, new Vector3(1.2f, 1.0f, 1.2f), new Vector3(0, 2.0f, 0));
-                    var wheat = Model(e, "Wheat", piece.Transform, new Vector3(0, 1.5f, 0), yaw: (row * 53 + i * 29) % 360, scale: 1.3f);
+                    var crop = Place("Wheat_Crop", root, at);
+                    Trigger(crop, cropSize, cropCentre);
+                    var wheat = Model(e, "Wheat", crop.Transform, new Vector3(0, 1.5f, 0), yaw: (row * 53 + i * 29) % 360, scale: 1.3f);
                     wheat.Name = "Wheat";
-                    var player = piece.AddComponent<ClipPlayer>();
+                    var player = crop.AddComponent<ClipPlayer>();
                     player.AddClip(clip);
                     player.DefaultClip = clip.Name;
-                    piece.AddComponent<Crop>();
+                    crop.AddComponent<Crop>();
+                    var piece = e.CreateObject("Ear", crop.Transform);
+                    piece.Tag = plan.Tag;
+                    Trigger(piece, cropSize, cropCentre);
                 }
             var templates = Templates(9);
             var sheaf = Model(e, "Sheaf", templates, Vector3.Zero);
@@ -545,10 +554,13 @@ public static partial class FieldSetPieces
                 if (!b.IsEmpty) reach = MathF.Max(0.8f, Vector3.Dot(b.Max - header.Position, harvester.Transform.Forward));
             }
             var (mount, _) = Mount("Header_Work", work, WorkTool.Vehicle, VehicleParts.Header, Vector3.Zero);
-            // The crop feels the header's edge a moment before it is counted behind it.
-            var farm = Farm(mount, bar, new Vector3(0, 0.8f, reach - 0.6f), new Vector3(5.2f, 2.0f, 1.2f));
+            // One volume along the header's edge both takes the crop ("Harvester") and counts it. Apart,
+            // a crop the cutting edge reached first was destroyed before a counter behind it arrived
+            // whenever the harvester crept slower than their gap per second, and one at the ends of a
+            // wider edge was never counted at all.
+            var farm = Farm(mount, bar, new Vector3(0, 0.8f, reach - 0.2f), new Vector3(Vehicles.Harvester.HeaderWidth, 2.0f, 1.2f));
+            farm.GameObject.Tag = "Harvester";
             farm.Bundle = sheaf;
-            TaggedVolume(mount, "Harvester", new Vector3(0, 0.8f, reach - 0.2f), new Vector3(5.4f, 2.0f, 1.2f));
             WidthMarkers(TaggedVolume(mount, "SeedMachine", new Vector3(0, 0.8f, reach - 0.6f), new Vector3(5.2f, 1.0f, 1.2f)), 2.6f, 0.6f);
 
             if (harvester != null && ModelBuilder.Find(harvester, VehicleParts.Reel) is { } reel)
