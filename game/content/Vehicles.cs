@@ -168,6 +168,22 @@ public static class Vehicles
         return root;
     }
 
+    /// <summary>Drives <paramref name="go"/> on the wheels of its <paramref name="model"/> (a model
+    /// <see cref="Build"/> made for <paramref name="shape"/>): the player's vehicles and the towed
+    /// tractor roll on the same geometry.</summary>
+    public static VehicleController AddController(GameObject go, GameObject model, VehicleShape shape)
+    {
+        var car = go.AddComponent<VehicleController>();
+        car.WheelFL = Find(model, VehicleParts.WheelFL);
+        car.WheelFR = Find(model, VehicleParts.WheelFR);
+        car.WheelRL = Find(model, VehicleParts.WheelRL);
+        car.WheelRR = Find(model, VehicleParts.WheelRR);
+        car.FrontWheelRadius = shape.FrontWheelRadius;
+        car.RearWheelRadius = shape.RearWheelRadius;
+        car.Wheelbase = shape.WheelBase;
+        return car;
+    }
+
     private static void BuildWheels(Transform root, VehicleShape s)
     {
         var rim = Palette.Solid(s.RimColor);

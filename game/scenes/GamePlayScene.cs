@@ -254,14 +254,7 @@ public static class GamePlayScene
             var audio = go.AddComponent<AudioSource>();
             audio.Spatial = false;
 
-            var controller = go.AddComponent<VehicleController>();
-            controller.WheelFL = ModelBuilder.Find(go, VehicleParts.WheelFL);
-            controller.WheelFR = ModelBuilder.Find(go, VehicleParts.WheelFR);
-            controller.WheelRL = ModelBuilder.Find(go, VehicleParts.WheelRL);
-            controller.WheelRR = ModelBuilder.Find(go, VehicleParts.WheelRR);
-            controller.FrontWheelRadius = shape.FrontWheelRadius;
-            controller.RearWheelRadius = shape.RearWheelRadius;
-            controller.Wheelbase = shape.WheelBase;
+            var controller = Vehicles.AddController(go, go, shape);
             // The bigger machines are slower and heavier to steer.
             controller.TopSpeedKmh = shape.Kind == VehicleKind.Harvester ? 24f : 34f + 4f * index;
 

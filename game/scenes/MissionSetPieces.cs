@@ -493,14 +493,7 @@ public static class MissionSetPieces
             var box = go.AddComponent<BoxCollider>();
             box.Size = shape.BodySize;
             box.Center = shape.BodyCenter;
-            var car = go.AddComponent<VehicleController>();
-            car.WheelFL = ModelBuilder.Find(model, VehicleParts.WheelFL);
-            car.WheelFR = ModelBuilder.Find(model, VehicleParts.WheelFR);
-            car.WheelRL = ModelBuilder.Find(model, VehicleParts.WheelRL);
-            car.WheelRR = ModelBuilder.Find(model, VehicleParts.WheelRR);
-            car.FrontWheelRadius = shape.FrontWheelRadius;
-            car.RearWheelRadius = shape.RearWheelRadius;
-            car.Wheelbase = shape.WheelBase;
+            Vehicles.AddController(go, model, shape);
             var tow = go.AddComponent<FieldDay.Game.Vehicle.TowedTractor>();
             tow.FrontHitch = shape.HitchFrontPosition;
             tow.RopeLength = TowRopeLength;
