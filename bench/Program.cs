@@ -44,6 +44,12 @@ if (what != "all" && !scenarios.Any(s => s.Name == what))
 
 if (child)
 {
+    // Told to fail, the way a crashed child would (a test shows the parent reports it).
+    if (Environment.GetEnvironmentVariable("FIELD_DAY_BENCH_FAIL") == what)
+    {
+        Console.Error.WriteLine($"'{what}' child told to fail by FIELD_DAY_BENCH_FAIL");
+        return 139;
+    }
     var wire = new Results(Console.Out, wire: true);
     switch (what)
     {
@@ -71,6 +77,7 @@ foreach (var (name, _) in scenarios)
 {
     if (what != "all" && what != name) continue;
     Console.WriteLine($"== {name}");
+    PlayBench.Declare(name, results);
     switch (name)
     {
         case "engine": EngineBench.Run(results); break;
@@ -82,6 +89,7 @@ foreach (var (name, _) in scenarios)
             // the difference is the JIT a player would otherwise wait for on the first load.
             Children.RunScenario(name, results, TimeSpan.FromMinutes(5));
             if (Children.PublishedSelf(results) is { } r2r) Children.RunScenario(name, results, TimeSpan.FromMinutes(5), r2r, "r2r");
+            else results.Fail("load", "no ReadyToRun publish of the bench, so the build as it ships was not measured");
             break;
         case "levels" or "memory": Children.RunScenario(name, results, TimeSpan.FromMinutes(5)); break;
         case "startup": WindowBench.Startup(results); break;
@@ -89,6 +97,7 @@ foreach (var (name, _) in scenarios)
     }
 }
 
+results.Close();
 Console.WriteLine();
 Console.Write(results.Table());
 if (what == "all")
@@ -104,4 +113,7 @@ if (what == "all")
 }
 Console.WriteLine();
 foreach (var row in results.Targets) Console.WriteLine(row.Line);
-return 0;
+// A missed target fails the run, so a script (or a person reading only the exit status) sees it.
+int missed = results.Targets.Count(r => r.Verdict == Verdict.Missed);
+if (missed > 0) Console.WriteLine($"{missed} target{(missed == 1 ? "" : "s")} MISSED");
+return missed > 0 ? 1 : 0;
