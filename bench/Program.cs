@@ -4,21 +4,21 @@ using FieldDay.Bench;
 
 // Prints figures for the engine, the game's levels and its window. Run in Release:
 //   dotnet run -c Release --project bench -- [SCENARIO|all]
-// "all" also writes bench/results/latest.md. Scenarios that need a fresh process start this
+// "all" also writes bench/results/latest.md. Exits 1 when any target is MISSED. Scenarios that need a fresh process start this
 // program again with --child; the window's figures come from the desktop build.
 // The reliability runs are long and run only when named, never in "all":
 //   monkey [frames] [seed], soak [rounds], stress [count] [--seed N] [--jobs N]
 var scenarios = new (string Name, string What)[]
 {
     ("engine", "headless frame rate and allocations of a synthetic busy scene"),
-    ("prefs", "cost of one save of the progress file"),
+    ("prefs", "cost of one save of the progress file on the thread that asks for it"),
     ("physics", "physics step, queries and allocations on a field of triggers"),
     ("field", "field counting in the real gameplay scene, frames/s and allocations"),
     ("levels", "every level played by the bot headless: frames/s, total time, bytes per frame"),
     ("load", "menu and GamePlay scene build times, per level"),
     ("memory", "peak resident memory after the menu and all levels"),
     ("startup", "process start to the first drawn menu frame (needs a display)"),
-    ("render", "frame times of every level at 1280x720, ours against bare raylib (needs a display)"),
+    ("render", "frame times of every level at 1280x720 at High, ours against bare raylib drawing our list, a window session's load and memory (needs a display)"),
 };
 
 var reliability = new (string Name, string What)[]
