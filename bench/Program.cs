@@ -4,8 +4,9 @@ using FieldDay.Bench;
 
 // Prints figures for the engine, the game's levels and its window. Run in Release:
 //   dotnet run -c Release --project bench -- [SCENARIO|all]
-// "all" also writes bench/results/latest.md. Exits 1 when any target is MISSED. Scenarios that need a fresh process start this
-// program again with --child; the window's figures come from the desktop build.
+// "all" also writes bench/results/latest.md. Exits 1 when any target is MISSED. Scenarios that
+// need a fresh process start this program again with --child; the window's figures come from
+// the desktop build.
 // The reliability runs are long and run only when named, never in "all":
 //   monkey [frames] [seed], soak [rounds], stress [count] [--seed N] [--jobs N]
 var scenarios = new (string Name, string What)[]
