@@ -142,7 +142,7 @@ public static class Children
             lock (results) results.TryTake(line);
         });
         if (outcome.ExitCode == 0) return true;
-        results.Note(scenario, outcome.TimedOut
+        results.Fail(scenario, outcome.TimedOut
             ? $"the child process did not finish within {limit.TotalSeconds:0} s"
             : $"the child process failed (exit {outcome.ExitCode}): {Last(outcome.Errors)}");
         return false;

@@ -21,6 +21,34 @@ public static class PlayBench
 
     private const int LoadRepeats = 5;
 
+    /// <summary>The targets a scenario run in its own process must report, declared before it
+    /// starts so a child that dies leaves MISSED rows rather than none.</summary>
+    public static void Declare(string scenario, Results r)
+    {
+        switch (scenario)
+        {
+            case "levels":
+                r.Expect("levels", "levels", "levels.all.seconds", "s", Bound.AtMost, 20);
+                r.Expect("levels", "levels", "levels.won", "", Bound.Exactly, LevelCount);
+                for (int level = 1; level <= LevelCount; level++)
+                    r.Expect("levels", "levels", $"levels.level{level}.bytes_per_frame", "B", Bound.AtMost, 1024);
+                break;
+            case "load":
+                r.Expect("load", "load", "load.gameplay.from_menu", "ms", Bound.AtMost, 150);
+                r.Expect("load", "load", "load.gameplay.worst", "ms", Bound.AtMost, 150);
+                break;
+            case "memory":
+                r.Expect("memory", "memory", "memory.peak_rss", "MB", Bound.AtMost, 300);
+                break;
+            case "prefs":
+                r.Expect("prefs", "prefs", "prefs.save_p99", "ms", Bound.AtMost, PrefsBench.FrameLimitMs);
+                break;
+            case "startup":
+                r.Expect("startup", "startup", "startup.first_menu_frame", "s", Bound.AtMost, 1.5);
+                break;
+        }
+    }
+
     // ------------------------------------------------------------------ levels
 
     /// <summary>All ten levels twice in one process: first for the time (what a check of every

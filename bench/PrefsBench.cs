@@ -13,6 +13,10 @@ public static class PrefsBench
 {
     private const int Saves = 200;
 
+    /// <summary>What a save may cost the frame that asks for it: the game saves from the frame
+    /// thread (a level's end, the garage, the settings), so this is a hitch a player would see.</summary>
+    public const double FrameLimitMs = 0.2;
+
     public static void Run(Results r)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fieldday-prefsbench-" + Guid.NewGuid().ToString("N"));
@@ -38,9 +42,9 @@ public static class PrefsBench
             Array.Sort(ms);
 
             long bytes = new FileInfo(prefs.FilePath).Length;
-            r.Note("prefs", $"one save of {keys} keys ({bytes} bytes): temporary file, fsync, replace with backup; {Saves} saves");
+            r.Note("prefs", $"one save of {keys} keys ({bytes} bytes): temporary file, fsync, replace with backup; {Saves} saves, each timed on the thread that calls Save (the game's frame thread), as the frame sees it");
             r.Figure("prefs", "prefs.save_median", Percentile(ms, 0.50), "ms");
-            r.Figure("prefs", "prefs.save_p99", Percentile(ms, 0.99), "ms", $"max {ms[^1]:0.###} ms");
+            r.Target("prefs", "prefs.save_p99", Percentile(ms, 0.99), "ms", Bound.AtMost, FrameLimitMs, $"on the calling thread; max {ms[^1]:0.###} ms");
             if (!prefs.IsPersistent || prefs.Notice != null)
                 r.Note("prefs", $"warning: store not persistent ({prefs.Notice})");
         }

@@ -4,21 +4,22 @@ using FieldDay.Bench;
 
 // Prints figures for the engine, the game's levels and its window. Run in Release:
 //   dotnet run -c Release --project bench -- [SCENARIO|all]
-// "all" also writes bench/results/latest.md. Scenarios that need a fresh process start this
-// program again with --child; the window's figures come from the desktop build.
+// "all" also writes bench/results/latest.md. Exits 1 when any target is MISSED. Scenarios that
+// need a fresh process start this program again with --child; the window's figures come from
+// the desktop build.
 // The reliability runs are long and run only when named, never in "all":
 //   monkey [frames] [seed], soak [rounds], stress [count] [--seed N] [--jobs N]
 var scenarios = new (string Name, string What)[]
 {
     ("engine", "headless frame rate and allocations of a synthetic busy scene"),
-    ("prefs", "cost of one save of the progress file"),
+    ("prefs", "cost of one save of the progress file on the thread that asks for it"),
     ("physics", "physics step, queries and allocations on a field of triggers"),
     ("field", "field counting in the real gameplay scene, frames/s and allocations"),
     ("levels", "every level played by the bot headless: frames/s, total time, bytes per frame"),
     ("load", "menu and GamePlay scene build times, per level"),
     ("memory", "peak resident memory after the menu and all levels"),
     ("startup", "process start to the first drawn menu frame (needs a display)"),
-    ("render", "frame times of every level at 1280x720, ours against bare raylib (needs a display)"),
+    ("render", "frame times of every level at 1280x720 at High, ours against bare raylib drawing our list, a window session's load and memory (needs a display)"),
 };
 
 var reliability = new (string Name, string What)[]
@@ -44,6 +45,12 @@ if (what != "all" && !scenarios.Any(s => s.Name == what))
 
 if (child)
 {
+    // Told to fail, the way a crashed child would (a test shows the parent reports it).
+    if (Environment.GetEnvironmentVariable("FIELD_DAY_BENCH_FAIL") == what)
+    {
+        Console.Error.WriteLine($"'{what}' child told to fail by FIELD_DAY_BENCH_FAIL");
+        return 139;
+    }
     var wire = new Results(Console.Out, wire: true);
     switch (what)
     {
@@ -71,6 +78,7 @@ foreach (var (name, _) in scenarios)
 {
     if (what != "all" && what != name) continue;
     Console.WriteLine($"== {name}");
+    PlayBench.Declare(name, results);
     switch (name)
     {
         case "engine": EngineBench.Run(results); break;
@@ -82,6 +90,7 @@ foreach (var (name, _) in scenarios)
             // the difference is the JIT a player would otherwise wait for on the first load.
             Children.RunScenario(name, results, TimeSpan.FromMinutes(5));
             if (Children.PublishedSelf(results) is { } r2r) Children.RunScenario(name, results, TimeSpan.FromMinutes(5), r2r, "r2r");
+            else results.Fail("load", "no ReadyToRun publish of the bench, so the build as it ships was not measured");
             break;
         case "levels" or "memory": Children.RunScenario(name, results, TimeSpan.FromMinutes(5)); break;
         case "startup": WindowBench.Startup(results); break;
@@ -89,6 +98,7 @@ foreach (var (name, _) in scenarios)
     }
 }
 
+results.Close();
 Console.WriteLine();
 Console.Write(results.Table());
 if (what == "all")
@@ -104,4 +114,7 @@ if (what == "all")
 }
 Console.WriteLine();
 foreach (var row in results.Targets) Console.WriteLine(row.Line);
-return 0;
+// A missed target fails the run, so a script (or a person reading only the exit status) sees it.
+int missed = results.Targets.Count(r => r.Verdict == Verdict.Missed);
+if (missed > 0) Console.WriteLine($"{missed} target{(missed == 1 ? "" : "s")} MISSED");
+return missed > 0 ? 1 : 0;

@@ -27,10 +27,14 @@ public sealed record Row(string Scenario, string Metric, double Value, string Un
 
     public string VerdictText => Verdict switch { Verdict.Ok => "ok", Verdict.Missed => "MISSED", Verdict.Skipped => "skipped", _ => "" };
 
-    /// <summary>The line a script reads: "metric: value unit (target: limit) ok".</summary>
+    /// <summary>A target with no figure: what was to measure it failed or never printed it.</summary>
+    public bool Absent => Limit != null && !Skipped && double.IsNaN(Value);
+
+    /// <summary>The line a script reads: "metric: value unit (target: limit) ok"; a skipped or
+    /// absent target says why in brackets.</summary>
     public string Line => Limit == null && !Skipped
         ? $"{Metric}: {ValueText}"
-        : $"{Metric}: {ValueText} (target: {LimitText}) {VerdictText}" + (Skipped && Note != null ? $" ({Note})" : "");
+        : $"{Metric}: {ValueText} (target: {LimitText}) {VerdictText}" + ((Skipped || Absent) && Note != null ? $" ({Note})" : "");
 }
 
 /// <summary>Every figure of a run, printed as it comes and gathered for the closing table, the
@@ -40,6 +44,8 @@ public sealed class Results
     private const string WireMark = "#row\t";
     private readonly List<Row> _rows = new();
     private readonly List<(string Scenario, string Text)> _notes = new();
+    private readonly List<(string Source, Row Row)> _expected = new();
+    private readonly Dictionary<string, string> _failures = new();
     private readonly TextWriter _live;
     private readonly bool _wire;
 
@@ -57,8 +63,38 @@ public sealed class Results
     {
         _rows.Add(row);
         if (_wire) { _live.WriteLine(ToWire(row)); return; }
-        _live.WriteLine(row.Line + (row.Note != null && !row.Skipped ? $"  [{row.Note}]" : ""));
+        _live.WriteLine(row.Line + (row.Note != null && !row.Skipped && !row.Absent ? $"  [{row.Note}]" : ""));
     }
+
+    /// <summary>Declares a target the run must report before it starts: one that never arrives
+    /// (a child that crashed, a scenario that stopped early) is reported MISSED by
+    /// <see cref="Close"/>, with the reason <see cref="Fail"/> gave for <paramref name="source"/>.</summary>
+    public void Expect(string source, string scenario, string metric, string unit, Bound bound, double limit) =>
+        _expected.Add((source, new Row(scenario, metric, double.NaN, unit, bound, limit)));
+
+    /// <summary>Why what measures <paramref name="source"/> gave no figures (its rows go MISSED).</summary>
+    public void Fail(string source, string why)
+    {
+        _failures[source] = _failures.TryGetValue(source, out var earlier) ? earlier + "; " + why : why;
+        Note(source, why);
+    }
+
+    /// <summary>Adds a MISSED row, with its reason, for every declared target that did not arrive.</summary>
+    public void Close()
+    {
+        foreach (var (source, row) in _expected)
+        {
+            if (_rows.Any(r => r.Metric == row.Metric)) continue;
+            string why = _failures.TryGetValue(source, out var f) ? f
+                : _failures.TryGetValue(row.Scenario, out var s) ? s
+                : "not reported: the scenario ended without this figure";
+            Add(row with { Note = "not measured: " + why });
+        }
+        _expected.Clear();
+    }
+
+    /// <summary>Whether any target missed (absent ones included): the bench's exit status.</summary>
+    public bool AnyMissed => _rows.Any(r => r.Verdict == Verdict.Missed);
 
     public void Figure(string scenario, string metric, double value, string unit, string? note = null) =>
         Add(new Row(scenario, metric, value, unit, Note: note));

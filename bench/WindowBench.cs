@@ -28,49 +28,106 @@ public static partial class WindowBench
 
     // ------------------------------------------------------------------ render
 
+    public const double FrameMedianLimit = 16.7, FrameP99Limit = 25, RatioLimit = 1.15, LoadLimit = 150, PeakLimit = 300;
+    private const string Preset = "high";
+
+    /// <summary>Every target the render scenario reports, with the part of it that measures each
+    /// (a level's process, the comparison, the session), so a part that fails leaves its rows MISSED.</summary>
+    public static IReadOnlyList<(string Source, string Metric, string Unit, Bound Bound, double Limit)> RenderTargets()
+    {
+        var list = new List<(string, string, string, Bound, double)>();
+        for (int level = 1; level <= 10; level++)
+        {
+            string source = $"render.level{level}";
+            list.Add((source, source + ".median", "ms", Bound.AtMost, FrameMedianLimit));
+            list.Add((source, source + ".p99", "ms", Bound.AtMost, FrameP99Limit));
+            list.Add((source, source + ".bytes_per_frame", "B", Bound.AtMost, 1024));
+            list.Add((source, source + ".frames_off_play", "", Bound.Exactly, 0));
+        }
+        list.Add(("render.compare", "render.ratio", "", Bound.AtMost, RatioLimit));
+        list.Add(("render.compare", "render.compare.frames_off_play", "", Bound.Exactly, 0));
+        list.Add(("render.session", "render.load.worst", "ms", Bound.AtMost, LoadLimit));
+        list.Add(("render.session", "render.session.peak_rss", "MB", Bound.AtMost, PeakLimit));
+        return list;
+    }
+
     public static void Render(Results r)
     {
+        var targets = RenderTargets();
         if (WhyNot() is { } why)
         {
             r.Note("render", "render figures skipped: " + why);
-            for (int level = 1; level <= 10; level++)
-            {
-                r.Skip("render", $"render.level{level}.median", "ms", Bound.AtMost, 16.7, why);
-                r.Skip("render", $"render.level{level}.p99", "ms", Bound.AtMost, 25, why);
-            }
-            r.Skip("render", "render.ratio", "", Bound.AtMost, 1.2, why);
+            foreach (var t in targets) r.Skip("render", t.Metric, t.Unit, t.Bound, t.Limit, why);
             return;
         }
-        r.Note("render", $"the desktop build, one process per level, 1280x720, vsync off: {Frames} frames after 120 warm-up while the bot works the level's task (the opening and the walk are run undrawn first); the ratio is the same frozen frame drawn by our renderer and by bare raylib calls, taking turns frame by frame, on the heaviest level");
+        foreach (var t in targets) r.Expect(t.Source, "render", t.Metric, t.Unit, t.Bound, t.Limit);
+        r.Note("render", $"the desktop build at the High preset (100% scale, 4x multisampling, soft shadows, every plant), 1280x720, vsync off, one process per level: the opening and the walk run undrawn, then 120 warm-up and {Frames} measured frames while the bot works the level's task, each checked to be play; the heaviest level (the slowest median) then draws one frozen frame of play by our renderer and by bare raylib drawing exactly our culled list, taking turns, and an empty frame (clear and swap); Auto's settled step on that level is printed, not judged; one more window plays all ten levels for the load (through the first drawn frame) and the peak memory");
         var dll = Children.GameDll()!;
-        double peak = 0;
-        int peakLevel = 0;
-
-        // The heaviest level first: the child chooses it and also draws the comparison.
-        var heaviest = Child(dll, null, r);
-        if (heaviest == null) return;
-        int chosen = (int)heaviest.GetValueOrDefault("measuring level", 0);
-        Take(heaviest, chosen, r, ref peak, ref peakLevel);
-        if (heaviest.TryGetValue("ours / bare raylib", out var ratio))
-            r.Target("render", "render.ratio", ratio, "", Bound.AtMost, 1.2,
-                $"level {chosen}: ours {heaviest.GetValueOrDefault("frozen frame median ours"):0.00} ms, bare raylib {heaviest.GetValueOrDefault("frozen frame median bare"):0.00} ms, medians of {Frames} frozen frames");
+        double slowest = double.NegativeInfinity, peak = 0;
+        int heaviest = 0, peakLevel = 0;
         for (int level = 1; level <= 10; level++)
         {
-            if (level == chosen) continue;
-            if (Child(dll, level, r) is { } figures) Take(figures, level, r, ref peak, ref peakLevel);
+            var f = Child(dll, $"render.level{level}", r, TimeSpan.FromMinutes(4), "--level", level.ToString(CultureInfo.InvariantCulture), "--quality", Preset);
+            if (f == null) continue;
+            Take(f, level, r);
+            double median = f.GetValueOrDefault("frame median", double.NaN);
+            if (median > slowest) { slowest = median; heaviest = level; }
+            if (f.GetValueOrDefault("peak resident memory") is var mb && mb > peak) { peak = mb; peakLevel = level; }
         }
-        r.Target("render", "render.peak_rss", peak, "MB", Bound.AtMost, 300, $"the largest of the window processes (level {peakLevel})");
+        if (peakLevel > 0) r.Figure("render", "render.level_peak_rss", peak, "MB", $"the largest of the one-level window processes (level {peakLevel})");
+
+        if (heaviest == 0) r.Fail("render.compare", "no level was measured, so there is no heaviest level to compare on");
+        else
+        {
+            string lv = heaviest.ToString(CultureInfo.InvariantCulture);
+            r.Figure("render", "render.heaviest", heaviest, "", $"the slowest median at High: {slowest:0.0} ms");
+            if (Child(dll, "render.compare", r, TimeSpan.FromMinutes(8), "--level", lv, "--quality", Preset, "--bench-mode", "compare") is { } c)
+            {
+                r.Target("render", "render.ratio", c.GetValueOrDefault("ours / bare raylib", double.NaN), "", Bound.AtMost, RatioLimit,
+                    $"level {heaviest} at High: ours {c.GetValueOrDefault("frozen frame median ours", double.NaN):0.00} ms, bare raylib drawing the same {c.GetValueOrDefault("meshes median"):0} meshes {c.GetValueOrDefault("frozen frame median bare", double.NaN):0.00} ms, medians of {Frames} frozen frames");
+                r.Target("render", "render.compare.frames_off_play", c.GetValueOrDefault("frames off play", double.NaN), "", Bound.Exactly, 0, "the frozen frame is of play");
+                r.Figure("render", "render.ratio_no_shadows", c.GetValueOrDefault("ours / bare raylib without shadows", double.NaN), "", "the same, both without the shadow pass");
+                r.Figure("render", "render.empty_frame", c.GetValueOrDefault("empty frame median", double.NaN), "ms", "clear and swap only, in the same window");
+                r.Figure("render", "render.frame_over_empty", c.GetValueOrDefault("frame / empty frame", double.NaN), "", $"level {heaviest}'s frozen frame at High against the empty frame: the distance to the floor");
+            }
+            // Printed to show where Auto lands on this machine; never judged.
+            if (Child(dll, "render.auto", r, TimeSpan.FromMinutes(4), "--level", lv, "--quality", "auto") is { } a && a.TryGetValue("auto step", out var step))
+            {
+                int s = (int)step;
+                string name = s >= 0 && s < FieldDay.Platform.QualityLadder.Names.Count ? FieldDay.Platform.QualityLadder.Names[s] : "?";
+                r.Figure("render", "render.auto.step", s, "", $"{name}, level {heaviest}, settled on frozen frames of play");
+                r.Figure("render", "render.auto.median", a.GetValueOrDefault("frame median", double.NaN), "ms", $"at {name}; p99 {a.GetValueOrDefault("frame p99", double.NaN):0.0} ms");
+            }
+        }
+
+        if (Child(dll, "render.session", r, TimeSpan.FromMinutes(12), "--quality", Preset, "--bench-mode", "session") is { } session)
+        {
+            double worst = double.NegativeInfinity;
+            int worstLevel = 0;
+            for (int level = 1; level <= 10; level++)
+            {
+                double ms = session.GetValueOrDefault($"session level{level} load", double.NaN);
+                r.Figure("render", $"render.load.level{level}", ms, "ms", level == 1 ? "the first level of the process, after the menu was drawn" : null);
+                if (double.IsNaN(ms)) { worst = double.NaN; worstLevel = level; break; }
+                if (ms > worst) { worst = ms; worstLevel = level; }
+            }
+            r.Target("render", "render.load.worst", worst, "ms", Bound.AtMost, LoadLimit,
+                double.IsNaN(worst) ? $"level {worstLevel} reported no load" : $"level {worstLevel}: the frame that builds the level, one more tick and the first drawn frame (GPU upload included)");
+            r.Target("render", "render.session.peak_rss", session.GetValueOrDefault("session peak resident memory", double.NaN), "MB", Bound.AtMost, PeakLimit,
+                $"one window, the menu and all ten levels played by the bot at High ({session.GetValueOrDefault("session levels won", double.NaN):0} won), one frame in 30 drawn");
+        }
     }
 
-    private static void Take(Dictionary<string, double> f, int level, Results r, ref double peak, ref int peakLevel)
+    private static void Take(Dictionary<string, double> f, int level, Results r)
     {
         string id = $"render.level{level}";
-        string? context = f.TryGetValue("meshes", out var meshes) ? $"{meshes:0} meshes a frame" : null;
-        r.Target("render", id + ".median", f.GetValueOrDefault("frame median", double.NaN), "ms", Bound.AtMost, 16.7, context);
+        string? context = f.TryGetValue("meshes median", out var meshes) ? $"High, {meshes:0} meshes a frame (median)" : null;
+        r.Target("render", id + ".median", f.GetValueOrDefault("frame median", double.NaN), "ms", Bound.AtMost, FrameMedianLimit, context);
         r.Figure("render", id + ".p95", f.GetValueOrDefault("frame p95", double.NaN), "ms");
-        r.Target("render", id + ".p99", f.GetValueOrDefault("frame p99", double.NaN), "ms", Bound.AtMost, 25);
+        r.Target("render", id + ".p99", f.GetValueOrDefault("frame p99", double.NaN), "ms", Bound.AtMost, FrameP99Limit);
         r.Target("render", id + ".bytes_per_frame", f.GetValueOrDefault("bytes per frame", double.NaN), "B", Bound.AtMost, 1024, "tick and drawing, all on the main thread");
-        if (f.TryGetValue("peak resident memory", out var mb) && mb > peak) { peak = mb; peakLevel = level; }
+        r.Target("render", id + ".frames_off_play", f.GetValueOrDefault("frames off play", double.NaN), "", Bound.Exactly, 0,
+            "measured frames where the bot was not at its task or the level was decided");
     }
 
     [GeneratedRegex(@"^(?<key>[a-z0-9 /]+): (?<value>-?\d+(\.\d+)?)")]
@@ -79,19 +136,22 @@ public static partial class WindowBench
     [GeneratedRegex(@"(?<n>\d+) meshes a frame")]
     private static partial Regex MeshCount();
 
-    /// <summary>Runs one --bench-render child; its figure lines by name, or null when it failed (noted).</summary>
-    private static Dictionary<string, double>? Child(string dll, int? level, Results r)
+    /// <summary>Runs one --bench-render child; its figure lines by name, or null when it failed
+    /// (the reason goes to <paramref name="source"/>'s rows).</summary>
+    private static Dictionary<string, double>? Child(string dll, string source, Results r, TimeSpan limit, params string[] extra)
     {
         var args = new List<string> { "--bench-render", Frames.ToString(CultureInfo.InvariantCulture) };
-        if (level is { } l) args.AddRange(["--level", l.ToString(CultureInfo.InvariantCulture)]);
-        var outcome = Children.Run(Children.App(dll, args), TimeSpan.FromMinutes(level == null ? 6 : 4));
+        args.AddRange(extra);
+        var outcome = Children.Run(Children.App(dll, args), limit);
         if (outcome.ExitCode != 0)
         {
-            r.Note("render", $"level {(level?.ToString(CultureInfo.InvariantCulture) ?? "heaviest")}: the window process failed ({(outcome.TimedOut ? "timed out" : "exit " + outcome.ExitCode)}): {Children.Last(outcome.Errors)}");
+            r.Fail(source, $"the window process ({string.Join(' ', extra)}) failed ({(outcome.TimedOut ? $"no end within {limit.TotalMinutes:0} min" : "exit " + outcome.ExitCode)}): {Children.Last(outcome.Errors, 200)}");
             return null;
         }
         var figures = ParseFigures(outcome.Lines, out var gl);
         GlRenderer ??= gl;
+        foreach (var line in outcome.Lines)
+            if (line.StartsWith("first frame off play: ", StringComparison.Ordinal)) r.Note(source, line);
         return figures;
     }
 

@@ -31,6 +31,10 @@ public sealed record LaunchOptions
     /// <summary>The hidden render benchmark: measure this many frames, print the figures, exit.</summary>
     public int? BenchRenderFrames { get; init; }
 
+    /// <summary>What the render benchmark measures: "play" (one level's frames), "compare" (ours
+    /// against bare drawing and an empty frame) or "session" (all ten levels in one window).</summary>
+    public string BenchMode { get; init; } = "play";
+
     /// <summary>Hidden: print one line to stdout once the first frame is on screen (start-up timing).</summary>
     public bool ReportFirstFrame { get; init; }
 
@@ -190,6 +194,12 @@ public static class CommandLine
                     if (!int.TryParse(benchText, NumberStyles.None, CultureInfo.InvariantCulture, out var benchFrames) || benchFrames < 1 || benchFrames > MaxFrames)
                         return Fail($"--bench-render needs a whole number of frames from 1 to {MaxFrames}, not '{benchText}'");
                     o = o with { BenchRenderFrames = benchFrames };
+                    break;
+                case "--bench-mode":
+                    if (!TakeValue(out var modeText)) return Missing(name, "MODE");
+                    if (modeText is not ("play" or "compare" or "session"))
+                        return Fail($"--bench-mode needs play, compare or session, not '{modeText}'");
+                    o = o with { BenchMode = modeText };
                     break;
                 case "--reload-every":
                     if (!TakeValue(out var reloadText)) return Missing(name, "N");

@@ -16,18 +16,28 @@ using Raylib_cs;
 namespace FieldDay.Desktop;
 
 /// <summary>
-/// The window's benchmark (<c>--bench-render N [--level L]</c>): frame times of a gameplay level
-/// at 1280×720 while the bot works the level's task, and, for the heaviest level (no --level),
-/// the same frozen frame drawn by our renderer and by bare raylib calls (the same meshes, matrices
-/// and camera, raylib's default material) for the overhead ratio. Vsync is off so frames are not
-/// held to the display. The bench project starts it once per level and reads the lines back.
-/// Figures only: nothing here fails a build.
+/// The window's benchmark (<c>--bench-render N [--level L] [--quality Q] [--bench-mode M]</c>),
+/// at 1280×720 with vsync off so frames are not held to the display:
+/// <list type="bullet">
+/// <item><c>play</c>: N frames of level L (1 by default) at preset Q (High by default) while the
+/// bot works the level's task, each frame checked to be play (the bot at its task, the level
+/// undecided, a live camera); at Auto, the step it settles on.</item>
+/// <item><c>compare</c>: the same frozen frame of level L drawn by our renderer at Q and by bare
+/// raylib calls drawing exactly our culled list (the same uploaded meshes, matrices, camera and
+/// order, raylib's default material), taking turns; and an empty frame (clear and swap).</item>
+/// <item><c>session</c>: one window, one engine: the menu, then all ten levels played by the bot
+/// at Q (every frame ticked, one in <see cref="SessionDrawEvery"/> drawn), each level's load timed
+/// through its first drawn frame (GPU upload included), then the peak resident set.</item>
+/// </list>
+/// The bench project starts it once per level and mode and reads the lines back. Figures only:
+/// the targets are judged there.
 /// </summary>
 internal static class RenderBench
 {
     private const int Width = 1280, Height = 720;
     private const int WarmUpFrames = 120;
     private const float Dt = 1f / 60f;
+    public const int SessionDrawEvery = 30;
 
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -35,20 +45,14 @@ internal static class RenderBench
 #if DEBUG
         stdout.WriteLine("warning: Debug build; run with -c Release for real figures");
 #endif
-        // --level N measures that level; without it the heaviest one, with the bare raylib comparison.
-        int level;
-        bool compare = options.Level == null;
-        if (options.Level is { } asked) level = asked;
-        else
-        {
-            level = HeaviestLevel(new Log(new MemoryLogSink()), out var counts);
-            stdout.WriteLine($"renderers per level after load: {string.Join(", ", counts.Select((n, i) => $"{i + 1}:{n}"))}; heaviest");
-        }
-        stdout.WriteLine($"measuring level: {level}");
+        int level = options.Level ?? 1;
+        string mode = options.BenchMode;
+        if (mode != "session") stdout.WriteLine($"measuring level: {level}");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // A fixed preset unless Auto is asked for: the targets are judged at a named quality.
+        var preset = options.Quality ?? QualityPreset.High;
         // The window opens as the game's would at this quality (multisampled or not).
-        var preset = options.Quality ?? QualityPreset.Auto;
         var start = GameWindow.StartQuality(GameSettings.Defaults, options with { Quality = preset });
         Raylib.SetConfigFlags((start.Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.HighDpiWindow);
         if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl) return Launcher.Error(stderr, noGl, 2);
@@ -59,136 +63,254 @@ internal static class RenderBench
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         stdout.WriteLine($"gl renderer: {GlRenderer()}");
+        stdout.WriteLine($"multisampled: {(start.Multisampled ? 1 : 0)}");
 
-        double[] full, tickTimes, ours = [], bare = [];
-        long fullBytes;
-        int meshes, skipped;
-        string phase;
-        RenderQuality quality;
-        string qualityNote;
-        double measuredRatio = double.NaN;
         var log = new Log(new ConsoleLogSink(stderr));
         var fonts = new UiFonts(log);
         try
         {
+            using var renderer = new SceneRenderer(log);
+            var uiRenderer = new UiRenderer(fonts, SpriteRegistry.WithBuiltins());
+            var frame = new Frame(renderer, uiRenderer, fonts);
+            if (mode == "session") return Session(frame, preset, log, stdout);
             var engine = GameplayEngine(log, level);
-            var ui = UiSystem.Of(engine);
-            ui.TextMeasurer = new RaylibTextMeasurer(fonts.Regular);
+            frame.Attach(engine);
             // The bot plays, as in the headless figures; the frames measured are of the level's task,
             // not its opening, so the field, the implement and the chase camera are all in view.
             var bot = engine.CreateObject("Bot").AddComponent<LevelBot>();
-            skipped = 0;
+            int skipped = 0;
             for (int max = (int)(BotRunner.DefaultMaxSeconds / Dt); !bot.AtTask && !bot.Done && skipped < max; skipped++) engine.Tick(Dt);
-            using var renderer = new SceneRenderer(log);
-            var uiRenderer = new UiRenderer(fonts, SpriteRegistry.WithBuiltins());
-            var items = new List<UiDrawItem>();
-
-            var ticks = new double[WarmUpFrames + frames];
-            int tickCount = 0;
-            var tickClock = new Stopwatch();
-            void OurFrame(bool tick)
-            {
-                if (tick)
-                {
-                    tickClock.Restart();
-                    engine.Tick(Dt);
-                    if (tickCount < ticks.Length) ticks[tickCount++] = tickClock.Elapsed.TotalMilliseconds;
-                }
-                renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                ui.Collect(items);
-                uiRenderer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                uiRenderer.Draw(items);
-                uiRenderer.End();
-                EndFrame();
-            }
-
-            for (int i = 0; i < WarmUpFrames; i++) OurFrame(tick: true);
-            // Settled on frames of play; Auto keeps working while the frames are measured, as in the game.
-            var auto = ChooseQuality(preset, renderer, () => OurFrame(tick: true), out qualityNote);
-            tickCount = 0;
-            full = new double[frames];
-            int changes = 0;
-            var sw = new Stopwatch();
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++)
-            {
-                sw.Restart();
-                OurFrame(tick: true);
-                full[i] = sw.Elapsed.TotalMilliseconds;
-                if (auto != null && auto.Feed(full[i] / 1000))
-                {
-                    changes++;
-                    renderer.Quality = QualityLadder.Steps[auto.Step];
-                }
-            }
-            fullBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            quality = renderer.Quality;
-            if (auto != null) qualityNote += $", {changes} change{(changes == 1 ? "" : "s")} while measuring, ending on {QualityLadder.Names[auto.Step]}";
-            tickTimes = ticks[..tickCount];
-            phase = bot.Phase;
-            meshes = renderer.LastDrawCount;
-            if (compare)
-            {
-                // The same frame over and over, for the comparison with bare raylib. The two take turns
-                // frame by frame, so whatever else the machine is doing weighs on both alike. Like for
-                // like: the same meshes at the same size, no shadow pass, every plant.
-                using var baseline = new Baseline(log, engine.GetService<RenderWorld>()!);
-                var sameWork = new RenderQuality(100, ShadowQuality.Off, ViewDistance.Far, 100);
-                (ours, bare) = Compare(sameWork);
-                // And at the quality measured above, for what a player's frame costs against bare drawing.
-                if (quality != sameWork)
-                {
-                    var (o, b) = Compare(quality);
-                    measuredRatio = Percentile(o, 0.5) / Math.Max(Percentile(b, 0.5), 1e-6);
-                }
-
-                (double[] Ours, double[] Bare) Compare(RenderQuality q)
-                {
-                    renderer.Quality = q;
-                    for (int i = 0; i < 30; i++)
-                    {
-                        OurFrame(tick: false);
-                        baseline.Draw();
-                    }
-                    var o = new double[frames];
-                    var b = new double[frames];
-                    for (int i = 0; i < frames; i++)
-                    {
-                        sw.Restart();
-                        OurFrame(tick: false);
-                        o[i] = sw.Elapsed.TotalMilliseconds;
-                        sw.Restart();
-                        baseline.Draw();
-                        b[i] = sw.Elapsed.TotalMilliseconds;
-                    }
-                    return (o, b);
-                }
-            }
+            stdout.WriteLine($"undrawn frames to the task: {skipped}, bot {bot.Phase}");
+            return mode == "compare"
+                ? Compare(frame, engine, bot, preset, frames, log, stdout)
+                : Play(frame, engine, bot, preset, frames, stdout);
         }
         finally
         {
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
 
-        double Median(double[] a) => Percentile(a, 0.5);
-        stdout.WriteLine($"graphics: {qualityNote}; {Describe(quality)}{(start.Multisampled ? ", multisampled" : "")}{(compare ? "; ours / bare at 100% scale, shadows off, every plant" : "")}");
-        stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up and {skipped} undrawn frames to the task, {meshes} meshes a frame, {Width}x{Height}, vsync off, bot {phase}");
-        Report(stdout, "frame median", Median(full), "ms", 16.7);
-        Report(stdout, "frame p95", Percentile(full, 0.95), "ms", null);
-        Report(stdout, "frame p99", Percentile(full, 0.99), "ms", 25);
-        Report(stdout, "engine tick median", Median(tickTimes), "ms", null);
-        Report(stdout, "bytes per frame", (double)fullBytes / frames, "B", 1024);
-        if (compare)
+    /// <summary>One frame as the game draws it: the tick (or not, for a frozen frame), the scene,
+    /// the UI, the swap.</summary>
+    private sealed class Frame(SceneRenderer renderer, UiRenderer uiRenderer, UiFonts fonts)
+    {
+        private readonly List<UiDrawItem> _items = new();
+        private Engine? _engine;
+        private UiSystem? _ui;
+        public SceneRenderer Renderer => renderer;
+        public readonly Stopwatch TickClock = new();
+        public double LastTickMs;
+
+        public void Attach(Engine engine)
         {
-            Report(stdout, "frozen frame median ours", Median(ours), "ms", null);
-            Report(stdout, "frozen frame median bare", Median(bare), "ms", null);
-            Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "", 1.2);
-            if (!double.IsNaN(measuredRatio)) Report(stdout, "ours / bare raylib at the measured quality", measuredRatio, "", null);
+            _engine = engine;
+            _ui = UiSystem.Of(engine);
+            _ui.TextMeasurer = new RaylibTextMeasurer(fonts.Regular);
         }
-        using (var self = Process.GetCurrentProcess()) // on Linux the peak is the kernel's VmHWM
-            Report(stdout, "peak resident memory", self.PeakWorkingSet64 / (1024.0 * 1024.0), "MB", null);
+
+        public void Draw(bool tick)
+        {
+            var engine = _engine!;
+            if (tick)
+            {
+                TickClock.Restart();
+                engine.Tick(Dt);
+                LastTickMs = TickClock.Elapsed.TotalMilliseconds;
+            }
+            DrawOnly();
+        }
+
+        public void DrawOnly()
+        {
+            var engine = _engine!;
+            renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _ui!.Collect(_items);
+            uiRenderer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            uiRenderer.Draw(_items);
+            uiRenderer.End();
+            EndFrame();
+        }
+    }
+
+    /// <summary>Whether the frame about to be measured is play: the bot at the level's task, the
+    /// level not yet decided, a live camera to draw from.</summary>
+    private static bool InPlay(Engine engine, LevelBot bot) =>
+        bot.AtTask && !bot.Done
+        && GameManager.ins is { IsLive: true } gm && gm.Outcome == LevelOutcome.Undecided && gm.Win_Panel is not { ActiveSelf: true }
+        && RenderWorld.Of(engine).ActiveCamera is { IsLive: true };
+
+    private static int Play(Frame frame, Engine engine, LevelBot bot, QualityPreset preset, int frames, TextWriter stdout)
+    {
+        var renderer = frame.Renderer;
+        renderer.Quality = GameSettings.Defaults.ResolveQuality(preset == QualityPreset.Auto ? QualityPreset.High : preset, QualityLadder.Top);
+        for (int i = 0; i < WarmUpFrames; i++) frame.Draw(tick: true);
+        // Auto settles on frozen frames of play: settling must not run the level on past its task.
+        var auto = ChooseQuality(preset, renderer, () => frame.Draw(tick: false), out var qualityNote);
+        var full = new double[frames];
+        var ticks = new double[frames];
+        var meshes = new double[frames];
+        int changes = 0, offPlay = 0;
+        string? firstOff = null;
+        var sw = new Stopwatch();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            if (!InPlay(engine, bot))
+            {
+                offPlay++;
+                firstOff ??= $"frame {i + 1}, bot {bot.Phase}";
+            }
+            sw.Restart();
+            frame.Draw(tick: true);
+            full[i] = sw.Elapsed.TotalMilliseconds;
+            ticks[i] = frame.LastTickMs;
+            meshes[i] = renderer.LastDrawCount;
+            if (auto != null && auto.Feed(full[i] / 1000))
+            {
+                changes++;
+                renderer.Quality = QualityLadder.Steps[auto.Step];
+            }
+        }
+        long fullBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        if (auto != null) qualityNote += $", {changes} change{(changes == 1 ? "" : "s")} while measuring, ending on {QualityLadder.Names[auto.Step]}";
+
+        stdout.WriteLine($"graphics: {qualityNote}; {Describe(renderer.Quality)}");
+        stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up, {Median(meshes):0} meshes a frame (median; {meshes.Min():0}–{meshes.Max():0}), {Width}x{Height}, vsync off, bot {bot.Phase} at the end");
+        Report(stdout, "frame median", Median(full), "ms");
+        Report(stdout, "frame p95", Percentile(full, 0.95), "ms");
+        Report(stdout, "frame p99", Percentile(full, 0.99), "ms");
+        Report(stdout, "engine tick median", Median(ticks), "ms");
+        Report(stdout, "bytes per frame", (double)fullBytes / frames, "B");
+        Report(stdout, "meshes median", Median(meshes), "");
+        Report(stdout, "frames off play", offPlay, "");
+        if (firstOff != null) stdout.WriteLine($"first frame off play: {firstOff}");
+        if (auto != null) Report(stdout, "auto step", auto.Step, "");
+        ReportPeak(stdout);
         return 0;
+    }
+
+    private static int Compare(Frame frame, Engine engine, LevelBot bot, QualityPreset preset, int frames, Log log, TextWriter stdout)
+    {
+        var renderer = frame.Renderer;
+        var measured = GameSettings.Defaults.ResolveQuality(preset == QualityPreset.Auto ? QualityPreset.High : preset, QualityLadder.Top);
+        renderer.Quality = measured;
+        for (int i = 0; i < WarmUpFrames; i++) frame.Draw(tick: true);
+        bool inPlay = InPlay(engine, bot);
+        var sw = new Stopwatch();
+
+        // The same frame over and over. Ours and bare take turns frame by frame, so whatever else
+        // the machine is doing weighs on both alike; bare draws the list ours just drew.
+        using var baseline = new Baseline(renderer, engine.GetService<RenderWorld>()!);
+        var (ours, bare, meshes) = Turns(measured);
+        // Without shadows too: the shading's share of the difference, apart from the shadow pass.
+        var noShadows = measured with { Shadows = ShadowQuality.Off };
+        var (oursFlat, bareFlat, _) = Turns(noShadows);
+        var empty = new double[frames];
+        for (int i = 0; i < 30; i++) EmptyFrame();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            EmptyFrame();
+            empty[i] = sw.Elapsed.TotalMilliseconds;
+        }
+
+        stdout.WriteLine($"graphics: {Describe(measured)}; bare raylib draws the same {meshes} meshes of our culled list, in our order, from our uploaded copies, with raylib's default material");
+        Report(stdout, "frames off play", inPlay ? 0 : 1, "");
+        Report(stdout, "frozen frame median ours", Median(ours), "ms");
+        Report(stdout, "frozen frame median bare", Median(bare), "ms");
+        Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "");
+        Report(stdout, "ours / bare raylib without shadows", Median(oursFlat) / Math.Max(Median(bareFlat), 1e-6), "");
+        Report(stdout, "empty frame median", Median(empty), "ms");
+        Report(stdout, "frame / empty frame", Median(ours) / Math.Max(Median(empty), 1e-6), "");
+        Report(stdout, "meshes median", meshes, "");
+        ReportPeak(stdout);
+        return 0;
+
+        (double[] Ours, double[] Bare, int Meshes) Turns(RenderQuality q)
+        {
+            renderer.Quality = q;
+            for (int i = 0; i < 30; i++)
+            {
+                frame.Draw(tick: false);
+                baseline.Draw();
+            }
+            var o = new double[frames];
+            var b = new double[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                frame.Draw(tick: false);
+                o[i] = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                baseline.Draw();
+                b[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            return (o, b, baseline.Count);
+        }
+    }
+
+    /// <summary>The least a frame can cost in this window: a clear and the swap.</summary>
+    private static void EmptyFrame()
+    {
+        Raylib.ClearBackground(new Color(200, 222, 240, 255));
+        EndFrame();
+    }
+
+    /// <summary>All ten levels in one window as a player's session: the menu, each level loaded
+    /// (timed through its first drawn frame, so the meshes' upload counts), played to its outcome
+    /// by the bot, and back to the menu.</summary>
+    private static int Session(Frame frame, QualityPreset preset, Log log, TextWriter stdout)
+    {
+        var renderer = frame.Renderer;
+        renderer.Quality = GameSettings.Defaults.ResolveQuality(preset == QualityPreset.Auto ? QualityPreset.High : preset, QualityLadder.Top);
+        BotRunner.ResetStatics();
+        var engine = new Engine(log, new MemoryPreferences());
+        GameScenes.Register(engine);
+        engine.Prefs.SetInt(SaveKeys.Vehicle_No, 1);
+        frame.Attach(engine);
+        var runner = new HeadlessRunner(engine, Dt);
+        engine.Scenes.Load(1);
+        for (int i = 0; i < 30; i++) frame.Draw(tick: true);
+        stdout.WriteLine($"graphics: {Describe(renderer.Quality)}; one frame in {SessionDrawEvery} drawn while the bot plays");
+        int won = 0;
+        var sw = new Stopwatch();
+        try
+        {
+            for (int level = 1; level <= Progress.LevelCount; level++)
+            {
+                GC.Collect();
+                int n = 0;
+                double load = double.NaN;
+                sw.Restart();
+                // The frame that builds the level, one tick as the bot joins, and the first draw.
+                var result = BotRunner.PlayIn(runner, level, afterFrame: () =>
+                {
+                    if (n++ % SessionDrawEvery != 0) return;
+                    frame.DrawOnly();
+                    if (double.IsNaN(load)) load = sw.Elapsed.TotalMilliseconds;
+                });
+                if (result.Won) won++;
+                stdout.WriteLine($"session level {level}: {result.Line}, {n / SessionDrawEvery + 1} frames drawn");
+                Report(stdout, $"session level{level} load", load, "ms");
+                engine.Scenes.Load(1);
+                for (int i = 0; i < 30; i++) frame.Draw(tick: true);
+            }
+        }
+        finally { BotRunner.ResetStatics(); }
+        Report(stdout, "session levels won", won, "");
+        using (var self = Process.GetCurrentProcess())
+            Report(stdout, "session peak resident memory", self.PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+        return 0;
+    }
+
+    private static double Median(double[] a) => Percentile(a, 0.5);
+
+    private static void ReportPeak(TextWriter stdout)
+    {
+        using var self = Process.GetCurrentProcess(); // on Linux the peak is the kernel's VmHWM
+        Report(stdout, "peak resident memory", self.PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
     }
 
     private const double SettleSeconds = 8, MaxSettleSeconds = 40;
@@ -224,30 +346,10 @@ internal static class RenderBench
     private static string Describe(RenderQuality q)
         => $"{q.RenderScalePercent}% scale, shadows {q.Shadows}, view {q.ViewDistance}, crops {q.CropDensityPercent}%";
 
-    private static void Report(TextWriter w, string metric, double value, string unit, double? limit)
+    private static void Report(TextWriter w, string metric, double value, string unit)
     {
         string v = value.ToString(unit == "" ? "0.000" : "0.00", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "");
-        if (limit is not { } l)
-        {
-            w.WriteLine($"{metric}: {v}");
-            return;
-        }
-        string limitText = l.ToString("0.##", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "");
-        w.WriteLine($"{metric}: {v} (target: <= {limitText}) {(value <= l ? "ok" : "MISSED")}");
-    }
-
-    /// <summary>Milliseconds of each call, swap included.</summary>
-    private static double[] Time(int frames, Action frame)
-    {
-        var result = new double[frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            frame();
-            result[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        return result;
+        w.WriteLine($"{metric}: {v}");
     }
 
     public static double Percentile(double[] values, double p)
@@ -258,24 +360,6 @@ internal static class RenderBench
         double rank = p * (sorted.Length - 1);
         int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
-    }
-
-    /// <summary>The level whose scene has the most renderers switched on a moment after it loads.</summary>
-    private static int HeaviestLevel(Log log, out int[] counts)
-    {
-        counts = new int[10];
-        for (int level = 1; level <= counts.Length; level++)
-        {
-            var e = GameplayEngine(log, level);
-            for (int i = 0; i < WarmUpFrames; i++) e.Tick(Dt);
-            counts[level - 1] = RenderWorld.Of(e).Renderers.Count;
-            // Take the scene down, so its static instances stop counting as live for the next one.
-            e.Scenes.Load(GameScenes.Placeholder);
-            e.Tick(Dt);
-        }
-        int best = 0;
-        for (int i = 1; i < counts.Length; i++) if (counts[i] > counts[best]) best = i;
-        return best + 1;
     }
 
     private static Engine GameplayEngine(Log log, int level)
@@ -317,27 +401,34 @@ internal static class RenderBench
         Raylib.PollInputEvents();
     }
 
-    /// <summary>The scene as bare raylib would draw it: every live renderer's mesh at its world
-    /// matrix from the same camera, with raylib's default material (no sky, fog, particles or UI).</summary>
+    /// <summary>Our last frame's culled list as bare raylib draws it: the same uploaded meshes
+    /// at the same matrices, in the same order, from the same camera, with raylib's default
+    /// material and nothing else (no shadow pass, sky, fog, particles or UI). Taken from the
+    /// renderer after it drew, so whatever it leaves out or merges, this leaves out or merges too.</summary>
     private sealed class Baseline : IDisposable
     {
-        private readonly MeshCache _meshes;
-        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Color)> _items = new();
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Color)> _opaque = new(), _translucent = new();
         private readonly Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
         private readonly Matrix4x4 _view, _projection;
 
-        public Baseline(Log log, RenderWorld world)
+        public Baseline(SceneRenderer renderer, RenderWorld world)
         {
-            _meshes = new MeshCache(log);
-            foreach (var r in world.Renderers)
-            {
-                if (r.Mesh is not { } mesh || !r.IsLive) continue;
-                var c = r.Material?.Color ?? new Rgba(200, 200, 200);
-                _items.Add((_meshes.Get(mesh, 0), ViewMath.ToRaylib(r.Transform.WorldMatrix), new Color(c.R, c.G, c.B, c.A)));
-            }
+            Take(renderer, renderer.LastOpaque, _opaque);
+            Take(renderer, renderer.LastTranslucent, _translucent);
             var cam = world.ActiveCamera!;
             _view = ViewMath.ToRaylib(ViewMath.View(cam.Transform.Position, cam.Transform.Rotation));
-            _projection = ViewMath.ToRaylib(ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), (float)Width / Height, MathF.Max(cam.Near, 0.001f), cam.Far));
+            _projection = ViewMath.ToRaylib(ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), (float)Width / Height, MathF.Max(cam.Near, 0.001f), MathF.Max(cam.Far, MathF.Max(cam.Near, 0.001f) * 2f)));
+        }
+
+        public int Count => _opaque.Count + _translucent.Count;
+
+        private static void Take(SceneRenderer renderer, List<DrawItem> items, List<(Raylib_cs.Mesh, Matrix4x4, Color)> into)
+        {
+            foreach (var item in items)
+            {
+                var c = item.Material.Color;
+                into.Add((renderer.Uploaded(item.Mesh), ViewMath.ToRaylib(item.World), new Color(c.R, c.G, c.B, c.A)));
+            }
         }
 
         public void Draw()
@@ -347,20 +438,27 @@ internal static class RenderBench
             Rlgl.SetMatrixProjection(_projection);
             Rlgl.SetMatrixModelView(_view);
             Rlgl.SetCullFace(0); // the Z mirror flips winding, as in the game's renderer
-            foreach (ref var item in CollectionsMarshal.AsSpan(_items))
+            DrawAll(_opaque);
+            if (_translucent.Count > 0)
             {
-                unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color; }
-                Raylib.DrawMesh(item.Mesh, _material, item.World);
+                Rlgl.DisableDepthMask();
+                DrawAll(_translucent);
+                Rlgl.EnableDepthMask();
             }
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
             EndFrame();
         }
 
-        public void Dispose()
+        private void DrawAll(List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Color)> items)
         {
-            _meshes.Dispose();
-            Raylib.UnloadMaterial(_material);
+            foreach (ref var item in CollectionsMarshal.AsSpan(items))
+            {
+                unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color; }
+                Raylib.DrawMesh(item.Mesh, _material, item.World);
+            }
         }
+
+        public void Dispose() => Raylib.UnloadMaterial(_material);
     }
 }

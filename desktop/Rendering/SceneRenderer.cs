@@ -80,6 +80,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The size the 3D scene was drawn at in the last frame.</summary>
     public (int Width, int Height) LastSceneSize { get; private set; }
 
+    /// <summary>The last frame's culled draw list, opaque in its order then translucent: the
+    /// render bench's bare comparator draws exactly these.</summary>
+    internal List<DrawItem> LastOpaque => _queue.Opaque;
+    internal List<DrawItem> LastTranslucent => _queue.Translucent;
+
+    /// <summary>The GPU copy this renderer draws for <paramref name="mesh"/>.</summary>
+    internal Raylib_cs.Mesh Uploaded(FieldDay.Platform.Mesh mesh) => _meshes.Get(mesh, _frame);
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int LastParticleCount => _particles.LastDrawCount;
 

@@ -75,3 +75,43 @@ public class ResultsTests
         Assert.Equal(210.53, f["peak resident memory"]);
     }
 }
+
+/// <summary>A target that never arrives must fail the run, not vanish from it.</summary>
+public class DeclaredTargetTests
+{
+    [Fact]
+    public void Declared_targets_that_never_arrive_are_missed_with_the_reason_of_what_measured_them()
+    {
+        var r = new Results(TextWriter.Null);
+        r.Expect("render.level7", "render", "render.level7.median", "ms", Bound.AtMost, 16.7);
+        r.Expect("render.level8", "render", "render.level8.median", "ms", Bound.AtMost, 16.7);
+        r.Expect("render.session", "render", "render.session.peak_rss", "MB", Bound.AtMost, 300);
+        r.Fail("render.level7", "the window process failed (exit 139)");
+        r.Target("render", "render.level8.median", 12.5, "ms", Bound.AtMost, 16.7);
+        Assert.False(r.AnyMissed);
+
+        r.Close();
+
+        Assert.Equal(
+            [
+                "render.level8.median: 12.5 ms (target: <= 16.7 ms) ok",
+                "render.level7.median: - (target: <= 16.7 ms) MISSED (not measured: the window process failed (exit 139))",
+                "render.session.peak_rss: - (target: <= 300 MB) MISSED (not measured: not reported: the scenario ended without this figure)",
+            ],
+            r.Targets.Select(t => t.Line));
+        Assert.True(r.AnyMissed);
+    }
+
+    [Fact]
+    public void A_child_told_to_fail_leaves_its_target_missed_and_the_bench_exits_non_zero()
+    {
+        var psi = Children.Self("memory");
+        psi.Environment["FIELD_DAY_BENCH_FAIL"] = "memory";
+        var outcome = Children.Run(psi, TimeSpan.FromMinutes(3));
+
+        Assert.False(outcome.TimedOut);
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.Contains("memory.peak_rss: - (target: <= 300 MB) MISSED (not measured: the child process failed (exit 139): 'memory' child told to fail by FIELD_DAY_BENCH_FAIL)", outcome.Lines);
+        Assert.Contains("1 target MISSED", outcome.Lines);
+    }
+}
