@@ -15,10 +15,11 @@ internal static class SpecialFiles
             throw new IOException($"mkfifo {path} failed (errno {Marshal.GetLastPInvokeError()})");
     }
 
-    /// <summary>Opens and closes the pipe for writing, which ends a reader's wait with end-of-file.</summary>
+    /// <summary>Opens and closes the pipe for reading and writing at once, which never blocks on Linux
+    /// and ends the wait of a reader (end-of-file) or of a writer (a broken pipe).</summary>
     public static void Release(string path)
     {
-        try { using var w = new FileStream(path, FileMode.Open, FileAccess.Write); } catch (IOException) { }
+        try { using var rw = new FileStream(path, FileMode.Open, FileAccess.ReadWrite); } catch (IOException) { }
     }
 
     /// <summary>Runs <paramref name="action"/> and returns whether it finished; if it is stuck on one
@@ -26,7 +27,7 @@ internal static class SpecialFiles
     public static bool FinishesWithoutWaitingOnPipes(Action action, params string[] pipes)
     {
         var task = Task.Run(action);
-        if (task.Wait(TimeSpan.FromSeconds(90))) return true;
+        if (task.Wait(TimeSpan.FromSeconds(60))) return true;
         foreach (var p in pipes) Release(p);
         task.Wait(TimeSpan.FromSeconds(30));
         return false;
