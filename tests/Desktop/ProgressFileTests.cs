@@ -7,7 +7,9 @@ using FieldDay.Tests.Storage;
 namespace FieldDay.Tests.Desktop;
 
 /// <summary>The progress file as the shipped game opens it: under the folder's lock, values held to
-/// their ranges, and a headless run that says "progress saved" only when it is on disk.</summary>
+/// their ranges, and a headless run that says "progress saved" only when it is on disk. The headless
+/// runs play in this process, so they share the game's statics with the other bot tests.</summary>
+[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
 public sealed class ProgressFileTests : IDisposable
 {
     private readonly TempDir _dir = new();
