@@ -38,7 +38,7 @@ internal static class HeadlessBots
         // Asked to keep the progress: say so only when it is on disk.
         if (prefs.SaveProblem is { } problem)
         {
-            log.Error($"progress was not saved in {Path.GetFullPath(dir)}: {problem}");
+            startup.LogFile.Write(LogLevel.Error, $"progress was not saved in {Path.GetFullPath(dir)}: {problem}");
             return Launcher.Error(startup.Stderr, $"progress was not saved in {Path.GetFullPath(dir)}: {problem}", 1);
         }
         stdout.WriteLine($"progress saved in {Path.GetFullPath(dir)}");
