@@ -58,6 +58,9 @@ public sealed record LaunchOptions
     /// <summary>Draw with this graphics preset for this run, whatever the settings say (they are not changed).</summary>
     public FieldDay.Platform.QualityPreset? Quality { get; init; }
 
+    /// <summary>The lowest level the log writes; debug lines (the loader arm's, for one) are off by default.</summary>
+    public FieldDay.Platform.LogLevel LogLevel { get; init; } = FieldDay.Platform.LogLevel.Info;
+
     /// <summary>The run stops on its own after a fixed number of frames.</summary>
     public bool IsScripted => ScreenshotPath != null || Frames != null;
     public int FramesToRun => Frames ?? DefaultCaptureFrames;
@@ -100,7 +103,10 @@ public static class CommandLine
           --bot LEVELS        let the bot play: "all" or a list like 1,5,10; in the
                               window it plays the first of them so you can watch
           --headless          with --bot: no window; one line per level, then a
-                              summary; exit 0 only if every level was won
+                              summary; exit 0 only if every level was won (and,
+                              with --data-dir, its progress was saved)
+          --log-level L       lowest level the log writes: debug, info (default),
+                              warning or error
           --help              show this help
           --version           show the version
 
@@ -183,6 +189,12 @@ public static class CommandLine
                         return Fail($"--bot needs \"all\" or level numbers from 1 to 10 separated by commas, not '{botText}'");
                     o = o with { BotLevels = levels };
                     break;
+                case "--log-level":
+                    if (!TakeValue(out var levelName)) return Missing(name, "L");
+                    if (!TryParseLogLevel(levelName, out var logLevel))
+                        return Fail($"--log-level needs debug, info, warning or error, not '{levelName}'");
+                    o = o with { LogLevel = logLevel };
+                    break;
                 case "--headless" when inline == null:
                     o = o with { Headless = true };
                     break;
@@ -254,6 +266,18 @@ public static class CommandLine
             _ => FieldDay.Platform.QualityPreset.Custom,
         };
         return preset != FieldDay.Platform.QualityPreset.Custom;
+    }
+
+    private static bool TryParseLogLevel(string text, out FieldDay.Platform.LogLevel level)
+    {
+        switch (text.ToLowerInvariant())
+        {
+            case "debug": level = FieldDay.Platform.LogLevel.Debug; return true;
+            case "info": level = FieldDay.Platform.LogLevel.Info; return true;
+            case "warning" or "warn": level = FieldDay.Platform.LogLevel.Warning; return true;
+            case "error": level = FieldDay.Platform.LogLevel.Error; return true;
+            default: level = FieldDay.Platform.LogLevel.Info; return false;
+        }
     }
 
     private static bool TryParseLevels(string text, out int[] levels)

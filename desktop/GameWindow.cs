@@ -37,14 +37,16 @@ internal sealed class GameWindow
     {
         var log = _startup.Log;
         var dataDir = _startup.DataDir;
-        using var prefs = new FilePreferences(dataDir, log, () => DateTime.UtcNow);
+        // Held until both files are flushed: the lock is released last.
+        using var directoryLock = DataDirectoryLock.Acquire(dataDir, log);
+        using var prefs = ProgressStore.Open(dataDir, log, directoryLock);
         log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
         var engine = new Engine(log, prefs);
         DesktopScenes.Register(engine, _options.Scene);
         GameAssets.Register(engine);
 
         // The settings decide how the window opens, so they are read before it does.
-        using var store = new SettingsStore(dataDir, log, () => DateTime.UtcNow);
+        using var store = new SettingsStore(dataDir, log, () => DateTime.UtcNow, directoryLock);
         var settings = LoadSettings(engine, store, _options.ResetSettings);
         _startup.LogFile.AddHeader("settings: " + SettingsLine(settings.Current));
         var plan = WindowPlan.For(settings.Current, _options);

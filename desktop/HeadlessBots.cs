@@ -13,7 +13,8 @@ internal static class HeadlessBots
     {
         var (options, log, stdout) = (startup.Options, startup.Log, startup.Stdout);
         string dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "field-day-bot-" + Guid.NewGuid().ToString("N")[..8]);
-        using var prefs = new FilePreferences(dir, log, () => DateTime.UtcNow);
+        using var directoryLock = DataDirectoryLock.Acquire(dir, log);
+        using var prefs = ProgressStore.Open(dir, log, directoryLock);
         // One vehicle as chosen (or as saved), or each of the four in turn.
         int?[] vehicles = options.AllVehicles ? [1, 2, 3, 4] : [options.Vehicle];
         int passed = 0, failed = 0;
@@ -29,8 +30,18 @@ internal static class HeadlessBots
         prefs.Flush();
         stdout.WriteLine($"{passed} passed, {failed} failed");
         log.Info($"bots: {passed} passed, {failed} failed");
-        if (options.DataDir == null) TryDelete(dir);
-        else stdout.WriteLine($"progress saved in {Path.GetFullPath(dir)}");
+        if (options.DataDir == null)
+        {
+            TryDelete(dir);
+            return failed == 0 ? 0 : 1;
+        }
+        // Asked to keep the progress: say so only when it is on disk.
+        if (prefs.SaveProblem is { } problem)
+        {
+            startup.LogFile.Write(LogLevel.Error, $"progress was not saved in {Path.GetFullPath(dir)}: {problem}");
+            return Launcher.Error(startup.Stderr, $"progress was not saved in {Path.GetFullPath(dir)}: {problem}", 1);
+        }
+        stdout.WriteLine($"progress saved in {Path.GetFullPath(dir)}");
         return failed == 0 ? 0 : 1;
     }
 

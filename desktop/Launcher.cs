@@ -18,6 +18,9 @@ public static class Launcher
     /// <summary>How the game names itself at the start of its error lines.</summary>
     public const string Name = "field-day";
     public const string NoDisplayMessage = "no display found; set DISPLAY or run under xvfb-run";
+    /// <summary>The window library is built for X11 on Linux; a Wayland session reaches it only through XWayland.</summary>
+    public const string WaylandOnlyMessage =
+        "this Wayland session has no X11 display (DISPLAY is not set); the game's window needs X11: turn on XWayland or set DISPLAY";
     public const string DataDirVariable = "FIELD_DAY_DATA_DIR";
 
     /// <param name="logOpened">Told the log file once it is open, so a last-resort handler can write to it.</param>
@@ -60,11 +63,18 @@ public static class Launcher
             // without one gets no log folder made just to say so.
             if (!options.Headless && !HasDisplay(environment, OperatingSystem.IsLinux()))
                 return Error(stderr, NoDisplayMessage, 2);
+            // Without this check the native window code crashes the process (exit 139) with no word.
+            if (!options.Headless && IsWaylandOnly(environment, OperatingSystem.IsLinux()))
+                return Error(stderr, WaylandOnlyMessage, 2);
 
-            file = new FileLogSink(Path.Combine(dataDir, "logs"), [HeaderLine(args, dataDir)], stderr);
+            if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } shotProblem)
+                return Error(stderr, shotProblem, 2);
+
+            file = new FileLogSink(Path.Combine(dataDir, "logs"), [HeaderLine(args, dataDir)], stderr, minimum: options.LogLevel);
             logOpened?.Invoke(file);
             // Headless runs print only what goes wrong; their lines are the bot's report.
-            var log = new Log(new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info), file);
+            var consoleLevel = options.Headless ? (LogLevel)Math.Max((int)LogLevel.Warning, (int)options.LogLevel) : options.LogLevel;
+            var log = new Log(new ConsoleLogSink(stderr, consoleLevel), file);
             return start(new Startup(options, dataDir, log, file, stdout, stderr));
         }
         catch (DllNotFoundException e)
@@ -117,6 +127,30 @@ public static class Launcher
     private static Dictionary<string, string?> EnvironmentTable(Func<string, string?> environment)
         => new[] { DataDirVariable, "XDG_CONFIG_HOME", "HOME", "APPDATA", "USERPROFILE" }
             .ToDictionary(n => n, environment);
+
+    /// <summary>A Wayland display and no X11 one: the window could not open.</summary>
+    public static bool IsWaylandOnly(Func<string, string?> environment, bool isLinux)
+        => isLinux
+           && string.IsNullOrEmpty(environment("DISPLAY"))
+           && !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
+    /// <summary>The screenshot replaces a file at its path; anything else there (a folder, a pipe, a
+    /// device node) is not ours to replace.</summary>
+    internal static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot: '{path}' is not a usable path ({e.Message})";
+        }
+        return FileKinds.Of(full) switch
+        {
+            FileKind.Directory => $"--screenshot: {full} is a folder; give a file name for the image",
+            FileKind.Special => $"--screenshot: {full} exists and is not a regular file (a pipe or device); refusing to replace it",
+            _ => null,
+        };
+    }
 
     /// <summary>Only Linux can lack a display server; elsewhere the desktop is always there.</summary>
     public static bool HasDisplay(Func<string, string?> environment, bool isLinux)

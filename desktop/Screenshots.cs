@@ -47,12 +47,27 @@ internal static unsafe class Screenshots
                 return false;
             }
             var full = Path.GetFullPath(path);
+            // Checked at start-up too; again here, since the run took a while. Only a file is replaced.
+            if (FieldDay.Platform.FileKinds.Of(full) is FieldDay.Platform.FileKind.Directory or FieldDay.Platform.FileKind.Special)
+            {
+                error = $"{full} exists and is not a regular file";
+                return false;
+            }
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Write beside and rename, so a reader never sees half an image.
-            var temp = full + ".tmp";
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write))
-                f.Write(new ReadOnlySpan<byte>(png, size));
-            File.Move(temp, full, overwrite: true);
+            // Write beside and rename, so a reader never sees half an image. A fresh name: a pipe left
+            // at a fixed one would hold the open for ever.
+            var temp = $"{full}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+            try
+            {
+                using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+                    f.Write(new ReadOnlySpan<byte>(png, size));
+                File.Move(temp, full, overwrite: true);
+            }
+            catch
+            {
+                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

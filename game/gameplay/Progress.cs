@@ -29,6 +29,51 @@ public static class Progress
 {
     public const int LevelCount = 10;
 
+    /// <summary>The numbered keys a file may hold for vehicles and drivers.</summary>
+    private const int VehicleCount = 4, DriverCount = 4, PictureCount = 8;
+
+    /// <summary>The ranges a loaded file is held to: what the game itself can write. A hand-edited
+    /// or damaged value outside them (cash below zero, vehicle 7) would show as nonsense or stop a
+    /// level's set-up, so it is brought to the nearest end, as out-of-range settings are.</summary>
+    public static IReadOnlyList<(string Key, int Min, int Max)> Ranges { get; } = BuildRanges();
+
+    private static (string, int, int)[] BuildRanges()
+    {
+        var list = new List<(string, int, int)>
+        {
+            (SaveKeys.Cash, 0, int.MaxValue),
+            (SaveKeys.Level_No, 0, LevelCount),
+            (SaveKeys.Vehicle_No, 0, VehicleCount),
+            (SaveKeys.Driver_No, 0, DriverCount),
+            (SaveKeys.IsNext, 0, 1),
+            (SaveKeys.VehicleUnlocked, 1, VehicleCount),
+            (SaveKeys.Icon_No, 0, PictureCount),
+            (SaveKeys.Company_Icon_No, 0, PictureCount),
+        };
+        for (int k = 1; k <= VehicleCount; k++) list.Add((SaveKeys.isVehiclepurchased(k), 0, 1));
+        for (int k = 1; k <= DriverCount; k++) list.Add((SaveKeys.isDriverpurchased(k), 0, 1));
+        return list.ToArray();
+    }
+
+    /// <summary>Once, as progress is loaded: every stored value of <see cref="Ranges"/> outside its range
+    /// is written back at the nearest end, with a log line each. Keys that are absent stay absent.</summary>
+    /// <returns>How many values were brought into range.</returns>
+    public static int ClampLoaded(IPreferences prefs, Log log)
+    {
+        int changed = 0;
+        foreach (var (key, min, max) in Ranges)
+        {
+            if (!prefs.HasKey(key)) continue;
+            int value = prefs.GetInt(key);
+            int clamped = Math.Clamp(value, min, max);
+            if (clamped == value) continue;
+            prefs.SetInt(key, clamped);
+            log.Warning($"progress: \"{key}\" was {value}, out of range; using {clamped}");
+            changed++;
+        }
+        return changed;
+    }
+
     /// <summary>
     /// Read "Cash", add, write "Cash", nothing in between. No floor: purchases check the balance first.
     /// The sum saturates at the int range instead of wrapping, so a huge balance can never flip into debt.

@@ -44,9 +44,9 @@ public sealed class Tractor_SLider : Behaviour
 
     public void ApplyAnim()
     {
-        Log.Info("hand1");
+        Log.Debug("hand1");
         if (Hand == null) return;
-        Log.Info("hand1");
+        Log.Debug("hand1");
         Hand.GetComponent<Animator>()?.SetFloat("Start", HandSlider!.Value);
     }
 

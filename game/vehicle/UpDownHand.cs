@@ -30,7 +30,7 @@ public sealed class UpDownHand : Behaviour
         if (HandUp)
         {
             slider.Value = slider.Value + UpStep;
-            Log.Info("Up");
+            Log.Debug("Up");
             HandUp = false;
         }
         // A step per frame, not per second: the button is a nudge.
@@ -50,16 +50,16 @@ public sealed class UpDownHand : Behaviour
         switch (GameManager.ins!.Vehicle_num)
         {
             case 2:
-                if (Hand3 != null) Log.Info("hand3");
+                if (Hand3 != null) Log.Debug("hand3");
                 arm = Hand3;
                 break;
             case 1:
-                if (Hand2 != null) Log.Info("hand2");
+                if (Hand2 != null) Log.Debug("hand2");
                 arm = Hand2;
                 break;
             case 0:
-                Log.Info("hand1");
-                if (Hand != null) Log.Info("hand1");
+                Log.Debug("hand1");
+                if (Hand != null) Log.Debug("hand1");
                 arm = Hand;
                 break;
             default:

@@ -30,8 +30,9 @@ public sealed class SettingsStore : IDisposable
     private readonly Log _log;
 
     /// <summary>The file in <paramref name="dataDirectory"/>, created on first save.</summary>
-    public SettingsStore(string dataDirectory, Log log, Func<DateTime> utcNow)
-        : this(new FilePreferences(dataDirectory, log, utcNow, FileName, NoticeWording.Settings), log) { }
+    /// <param name="directoryLock">The run's lock on the folder; held by another copy, nothing is written.</param>
+    public SettingsStore(string dataDirectory, Log log, Func<DateTime> utcNow, DataDirectoryLock? directoryLock = null)
+        : this(new FilePreferences(dataDirectory, log, utcNow, FileName, NoticeWording.Settings, directoryLock), log) { }
 
     /// <summary>Over any key/value store (tests, or a run that keeps nothing).</summary>
     public SettingsStore(IPreferences prefs, Log log)

@@ -84,10 +84,14 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
     /// can sit beside the progress with the same saving rules.</param>
     /// <param name="wording">How notices name the file's contents; progress unless told otherwise.</param>
     /// <exception cref="ArgumentException">The file name has a directory part or is empty: a programming error.</exception>
-    public FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow, string fileName = FileName, NoticeWording? wording = null)
-        : this(dataDirectory, log, utcNow, fileName, wording, beforeWrite: null) { }
+    /// <param name="directoryLock">This run's lock on the data directory; when another copy holds it, the
+    /// store reads the file but never writes (not even a probe), so the other copy's saves are left alone.</param>
+    public FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow, string fileName = FileName, NoticeWording? wording = null,
+        DataDirectoryLock? directoryLock = null)
+        : this(dataDirectory, log, utcNow, fileName, wording, beforeWrite: null, directoryLock) { }
 
-    internal FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow, string fileName, NoticeWording? wording, Action<string>? beforeWrite)
+    internal FilePreferences(string dataDirectory, Log log, Func<DateTime> utcNow, string fileName, NoticeWording? wording, Action<string>? beforeWrite,
+        DataDirectoryLock? directoryLock = null)
     {
         if (string.IsNullOrWhiteSpace(fileName) || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
             throw new ArgumentException($"'{fileName}' is not a plain file name", nameof(fileName));
@@ -109,16 +113,21 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
             problem = e.Message;
         }
 
+        bool otherCopy = problem == null && directoryLock is { IsHeld: false, HeldElsewhere: true };
+        if (otherCopy) problem = directoryLock!.Problem;
+
         if (problem == null)
         {
             try
             {
                 if (!Directory.Exists(DataDirectory)) Writing(DataDirectory);
                 Directory.CreateDirectory(DataDirectory);
-                // Finding out now, rather than at the first save, lets the first screen say so.
-                Writing(TempPath);
-                using (new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None)) { }
-                File.Delete(TempPath);
+                // Finding out now, rather than at the first save, lets the first screen say so. A name of
+                // our own, not the temp file's: without the lock, that may be another copy's save under way.
+                string probe = $"{FilePath}.write-check-{Environment.ProcessId}";
+                Writing(probe);
+                using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+                File.Delete(probe);
                 _persistent = true;
             }
             catch (Exception e)
@@ -133,9 +142,13 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         {
             _persistent = false;
             _dirty = false;
+            SaveProblem = problem;
             _log.Warning($"Preferences: cannot write to \"{DataDirectory}\" ({problem}); {_fileName} is kept in memory for this run only.");
             // Keep what loading had to say (a restore, a reset): the player needs both.
-            Notice = Notice == null
+            if (otherCopy)
+                Notice = (Notice == null ? "" : Notice + " ")
+                    + $"Another copy of Field Day is using this data folder: {_words.Changes.ToLowerInvariant()} will not be saved this run.";
+            else Notice = Notice == null
                 ? $"{_words.Changes} could not be saved: {problem}"
                 : $"{Notice} {_words.Changes} cannot be saved this run: {problem}";
         }
@@ -151,6 +164,11 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
 
     /// <summary>One line for the player about a problem with saved progress, or null when there is none.</summary>
     public string? Notice { get; private set; }
+
+    /// <summary>Why this run's changes are not on disk: the store is memory-only, or the last save
+    /// failed. Null once a save has gone through (or nothing needed saving on a sound store).</summary>
+    public string? SaveProblem { get { lock (_gate) return _saveProblem; } private set { lock (_gate) _saveProblem = value; } }
+    private string? _saveProblem;
 
     /// <summary>Writes not yet committed to the file.</summary>
     public bool HasPendingWrites { get { lock (_gate) return _dirty; } }
@@ -229,13 +247,19 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
             return;
         }
 
+        bool createdTemp = false;
         try
         {
             var bytes = Serialize();
             if (bytes.Length > MaxFileBytes)
                 throw new IOException($"the preferences would take {bytes.Length} bytes, over the {MaxFileBytes}-byte limit");
 
+            // A pipe at the temp name would block the open until something reads it; a pipe or folder
+            // at the backup name would be replaced by our file. Neither is ours to touch.
+            InTheWay(TempPath);
+            InTheWay(BackupPath);
             Writing(TempPath);
+            createdTemp = true;
             using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 fs.Write(bytes);
@@ -245,6 +269,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
 
             _dirty = false;
             _saveDueAt = double.NaN;
+            _saveProblem = null;
             if (_saveFailing)
             {
                 _saveFailing = false;
@@ -254,7 +279,8 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         }
         catch (Exception e)
         {
-            TryDelete(TempPath);
+            if (createdTemp) TryDelete(TempPath);
+            _saveProblem = e.Message;
             bool firstFailure = !_saveFailing;
             _saveFailing = true;
             _saveDueAt = double.IsNaN(_now) ? double.NaN : _now + RetryDelaySeconds;
@@ -266,6 +292,12 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
                 _noticeIsSaveFailure = true;
             }
         }
+    }
+
+    private static void InTheWay(string path)
+    {
+        if (FileKinds.Of(path) is FileKind.Directory or FileKind.Special)
+            throw new IOException($"{Path.GetFileName(path)} is in the way: it is a {(FileKinds.Of(path) == FileKind.Directory ? "folder" : "pipe or device")}, not a regular file");
     }
 
     /// <summary>Puts the fsynced temp file in place, keeping the previous file as the backup.</summary>
@@ -327,7 +359,8 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         {
             case ReadOutcome.Loaded:
                 Apply(content!, FilePath);
-                if (content!.Dropped.Count > 0)
+                if (content!.Version > FormatVersion) KeepNewerCopy(FilePath, content.Version, canRepair);
+                if (content.Dropped.Count > 0)
                 {
                     if (canRepair) KeepCopyAside(FilePath);
                     SetNotice($"{_words.Part} was damaged and has been reset.", overrideExisting: false);
@@ -339,6 +372,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
             case ReadOutcome.Unreadable:
                 // Never overwrite a file we could not read: it may be fine and only locked or mis-permissioned.
                 _persistent = false;
+                _saveProblem = $"{FilePath} could not be read ({reason})";
                 _log.Warning($"Preferences: cannot read \"{FilePath}\" ({reason}); {_fileName} is kept in memory for this run only.");
                 bool restored = Read(BackupPath, out var fromBackup, out _) == ReadOutcome.Loaded;
                 if (restored) Apply(fromBackup!, BackupPath);
@@ -366,6 +400,7 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         {
             case ReadOutcome.Loaded:
                 Apply(content!, BackupPath);
+                if (content!.Version > FormatVersion) KeepNewerCopy(BackupPath, content.Version, canRepair);
                 _log.Warning(mainWasDamaged
                     ? $"Preferences: loaded the backup \"{BackupPath}\" instead."
                     : $"Preferences: \"{FilePath}\" is missing; loaded the backup \"{BackupPath}\".");
@@ -410,6 +445,12 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
     {
         content = null;
         reason = "";
+        // Opening a pipe waits for a writer, for ever; a device may be endless. Neither is read.
+        if (FileKinds.Of(path) == FileKind.Special)
+        {
+            reason = "it is a pipe or device, not a regular file";
+            return ReadOutcome.Unreadable;
+        }
         byte[] bytes;
         try
         {
@@ -602,6 +643,27 @@ public sealed class FilePreferences : IPreferences, IAutoSave, IDisposable
         catch (Exception e)
         {
             _log.Warning($"Preferences: could not move the damaged file \"{path}\" aside: {e.Message}");
+        }
+    }
+
+    /// <summary>A file from a newer build may hold sections this one does not know; the next save
+    /// writes only what this build understands, so the original is kept beside it, once, under a name
+    /// that says its format (<c>prefs.json.v2</c>), and never overwritten.</summary>
+    private void KeepNewerCopy(string path, int version, bool canRepair)
+    {
+        if (!canRepair) return; // nothing will be written over it this run
+        string target = $"{FilePath}.v{version.ToString(CultureInfo.InvariantCulture)}";
+        if (File.Exists(target) || Directory.Exists(target)) return; // kept on an earlier start, and told then
+        try
+        {
+            Writing(target);
+            File.Copy(path, target);
+            _log.Warning($"Preferences: \"{path}\" was written by a newer version (format {version}); kept a copy as \"{target}\".");
+            SetNotice($"{_words.Whole} comes from a newer version of Field Day; a copy is kept as {Path.GetFileName(target)}.", overrideExisting: false);
+        }
+        catch (Exception e)
+        {
+            _log.Warning($"Preferences: could not keep a copy of the newer-format file \"{path}\": {e.Message}");
         }
     }
 

@@ -68,6 +68,8 @@ public class CommandLineTests
     [InlineData("--quality", "--quality needs a value")]
     [InlineData("--quality custom", "--quality needs auto, low, medium or high, not 'custom'")]
     [InlineData("--quality 2", "--quality needs auto, low, medium or high")]
+    [InlineData("--log-level loud", "--log-level needs debug, info, warning or error, not 'loud'")]
+    [InlineData("--log-level", "--log-level needs a value")]
     public void Bad_arguments_fail_with_exit_code_2_and_say_why(string args, string fragment)
     {
         var r = CommandLine.Parse(Split(args));

@@ -81,10 +81,15 @@ public class StartupErrorTests
     [InlineData("--headless --bot 1 --data-dir {file}", "", "is a file, not a directory", false)]
     [InlineData("", "FIELD_DAY_DATA_DIR={file}", "the data directory {file} is a file", false)]
     [InlineData("--data-dir {tmp}/fine", "DISPLAY=;WAYLAND_DISPLAY=", Launcher.NoDisplayMessage, false)]
+    [InlineData("--data-dir {tmp}/fine", "DISPLAY=;WAYLAND_DISPLAY=wayland-0", Launcher.WaylandOnlyMessage, false)]
+    [InlineData("--data-dir {tmp}/fine --screenshot {tmp}", "", "--screenshot: {tmp} is a folder", false)]
+    [InlineData("--data-dir {tmp}/fine --screenshot /dev/null", "", "--screenshot: /dev/null exists and is not a regular file", false)]
+    [InlineData("--data-dir {tmp}/fine", "FIELD_DAY_SCREENSHOT=/dev/null", "refusing to replace it", false)]
     public void Each_start_up_error_is_one_line_and_exit_code_2_without_starting(string args, string env, string says, bool pointsAtHelp)
     {
         using var f = new Fixture();
-        if (!OperatingSystem.IsLinux() && says == Launcher.NoDisplayMessage) return; // only Linux can lack a display
+        // Only Linux can lack a display, or have Wayland without X11; only Unix has /dev/null.
+        if (!OperatingSystem.IsLinux() && (says == Launcher.NoDisplayMessage || says == Launcher.WaylandOnlyMessage || (args + env).Contains("/dev/"))) return;
 
         var r = Launch(f.Args(args), f.Environment(env));
 

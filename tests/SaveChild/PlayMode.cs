@@ -24,9 +24,11 @@ public static class PlayMode
     public static int Run(string dir, int seed, TextWriter stdout, Log log)
     {
         var random = new Random(seed);
-        using var file = new FilePreferences(dir, log, () => DateTime.UtcNow);
+        // As the game does: the folder's lock first, so each kill also shows the lock dies with the process.
+        using var directoryLock = DataDirectoryLock.Acquire(dir, log);
+        using var file = new FilePreferences(dir, log, () => DateTime.UtcNow, directoryLock: directoryLock);
         var prefs = new WatchedPreferences(file, stdout);
-        using var settingsStore = new SettingsStore(dir, log, () => DateTime.UtcNow);
+        using var settingsStore = new SettingsStore(dir, log, () => DateTime.UtcNow, directoryLock);
 
         BotRunner.ResetStatics();
         Menu.instance = null;

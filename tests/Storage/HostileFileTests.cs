@@ -220,6 +220,120 @@ public sealed class HostileFileTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(_dir.Path, "*" + Stamp + "*"));
     }
 
+    /// <summary>A named pipe opened for reading waits for a writer, for ever: at any of the file's
+    /// names it must be neither opened nor replaced, and start-up must not wait on it.</summary>
+    [Theory]
+    [InlineData(Progress, "")]
+    [InlineData(Progress, ".bak")]
+    [InlineData(Progress, ".tmp")]
+    [InlineData(Settings, "")]
+    [InlineData(Settings, ".bak")]
+    [InlineData(Settings, ".tmp")]
+    public void A_pipe_at_one_of_the_files_names_is_never_opened_and_play_goes_on(string file, string suffix)
+    {
+        if (!SpecialFiles.Supported) return;
+        SaveOldThenNew(file);
+        var pipe = _dir.File(file + suffix);
+        File.Delete(pipe);
+        SpecialFiles.Fifo(pipe);
+        var (kept, old, @new, _) = KeysOf(file);
+
+        FilePreferences? prefs = null;
+        int loaded = -1;
+        bool finished = SpecialFiles.FinishesWithoutWaitingOnPipes(() =>
+        {
+            prefs = Open(file).Prefs;
+            loaded = prefs.GetInt(kept);
+            prefs.SetInt(kept, 7);
+            prefs.Save();
+        }, pipe);
+        Assert.True(finished, "the store waited on the pipe");
+
+        Assert.Equal(suffix == "" ? old : @new, loaded);
+        using (prefs)
+        {
+            if (suffix == "")
+            {
+                // Like a folder in its place: the backup for this run, and nothing written.
+                Assert.False(prefs!.IsPersistent);
+                Assert.Contains("could not be read and has been restored from the backup for this run; changes will not be saved", prefs.Notice);
+            }
+            else
+            {
+                // The file itself is sound, but saving would open or replace the pipe: the save fails and says why.
+                Assert.True(prefs!.IsPersistent);
+                Assert.Contains($"could not be saved: {file + suffix} is in the way", prefs.Notice);
+                using var onDisk = new FilePreferences(_dir.Path, new Log(), () => Clock, file);
+                Assert.Equal(@new, onDisk.GetInt(kept));
+            }
+            Assert.NotNull(prefs.SaveProblem);
+            Assert.Equal(7, prefs.GetInt(kept));
+        }
+        Assert.True(SpecialFiles.IsFifo(pipe), "the pipe was replaced");
+    }
+
+    /// <summary>A newer build's file keeps a copy of itself aside before this build writes only
+    /// what it understands over it; the player hears of it once, and the copy is never replaced.</summary>
+    [Theory]
+    [InlineData(Progress, "Saved progress comes from a newer version of Field Day; a copy is kept as prefs.json.v99.")]
+    [InlineData(Settings, "The settings file comes from a newer version of Field Day; a copy is kept as settings.json.v99.")]
+    public void A_newer_format_file_is_kept_aside_once_before_it_is_rewritten(string file, string notice)
+    {
+        var (kept, _, _, _) = KeysOf(file);
+        string Newer(int value) => "{\"version\": 99, \"ints\": {\"" + kept + "\": " + value + "}, \"strings\": {}, \"garden\": {\"beds\": 4}}";
+        File.WriteAllText(_dir.File(file), Newer(5000));
+        var copy = _dir.File(file + ".v99");
+
+        var (prefs, _) = Open(file);
+        using (prefs)
+        {
+            Assert.Equal(5000, prefs.GetInt(kept));
+            Assert.Equal(notice, prefs.Notice);
+            prefs.SetInt(kept, 5100);
+        }
+        Assert.Equal(Newer(5000), File.ReadAllText(copy));
+        Assert.Contains("\"version\": 1,", File.ReadAllText(_dir.File(file)));
+        Assert.True(_sink.Contains(LogLevel.Warning, "newer version (format 99)"));
+
+        // Rewritten as this build's format: nothing more to say on the next start.
+        using (var again = Raw(file)) Assert.Null(again.Notice);
+
+        // A newer build writes again: the copy already kept is not replaced.
+        File.WriteAllText(_dir.File(file), Newer(9000));
+        using (var third = Raw(file)) Assert.Equal(9000, third.GetInt(kept));
+        Assert.Equal(Newer(5000), File.ReadAllText(copy));
+    }
+
+    /// <summary>A second copy of the game on the same folder reads it but never writes, so neither
+    /// the first copy's file nor its save under way (its temp file) is touched.</summary>
+    [Theory]
+    [InlineData(Progress, "Another copy of Field Day is using this data folder: progress will not be saved this run.")]
+    [InlineData(Settings, "Another copy of Field Day is using this data folder: settings will not be saved this run.")]
+    public void A_second_copy_on_the_folder_plays_from_it_and_writes_nothing(string file, string notice)
+    {
+        var onDisk = SaveOldThenNew(file);
+        File.WriteAllText(_dir.File(file + ".tmp"), "the first copy's save under way");
+        var (kept, _, @new, _) = KeysOf(file);
+        using var first = DataDirectoryLock.Acquire(_dir.Path, new Log());
+        Assert.True(first.IsHeld);
+
+        using (var second = DataDirectoryLock.Acquire(_dir.Path, new Log(_sink)))
+        using (var prefs = new FilePreferences(_dir.Path, new Log(_sink), () => Clock, file,
+                   file == Progress ? NoticeWording.Progress : NoticeWording.Settings, second))
+        {
+            Assert.False(second.IsHeld);
+            Assert.False(prefs.IsPersistent);
+            Assert.Equal(notice, prefs.Notice);
+            Assert.Equal(@new, prefs.GetInt(kept));
+            prefs.SetInt(kept, 1);
+            prefs.Save();
+        }
+        Assert.Equal(onDisk, File.ReadAllBytes(_dir.File(file)));
+        Assert.Equal("the first copy's save under way", File.ReadAllText(_dir.File(file + ".tmp")));
+        Assert.Equal(new[] { DataDirectoryLock.FileName, file, file + ".bak", file + ".tmp" }.Order(),
+            Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName).Order());
+    }
+
     /// <summary>Root ignores permissions, so a read-only file system is stood in for by refusing every write.</summary>
     private static void ReadOnlyFileSystem(string path) => throw new IOException("Read-only file system");
 
