@@ -28,6 +28,7 @@ internal static class WindowRetry
     /// return from it).</summary>
     public static void Watch(string message)
     {
+        if (!OperatingSystem.IsLinux()) return; // the X display is Linux's; elsewhere raylib's own handling stands
         if (message.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastGlfwError = message;
         else if (message.StartsWith(FailedLine, StringComparison.Ordinal)) PlatformFailed();
     }
@@ -52,7 +53,7 @@ internal static class WindowRetry
         string reason = _lastGlfwError.Length > 0 ? _lastGlfwError["GLFW: Error: ".Length..] : "the window library did not start";
         int made = StartsMade(Environment.GetEnvironmentVariable(Variable));
         var stderr = Console.Error;
-        if (OperatingSystem.IsLinux() && ShouldRetry(made))
+        if (ShouldRetry(made))
         {
             try
             {
