@@ -34,6 +34,7 @@ internal static unsafe class RaylibTrace
             if (_target is not { } target) return;
             var message = Logging.GetLogMessage((nint)text, (nint)args);
             target.Write(Level((TraceLogLevel)level), "raylib: " + message.TrimEnd());
+            WindowRetry.Watch(message);
         }
         catch
         {

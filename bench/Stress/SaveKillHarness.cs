@@ -9,7 +9,10 @@ namespace FieldDay.Bench;
 /// <param name="KillsPerCareer">Kills before a worker starts a fresh data directory, so the early game
 /// (first-run defaults, cheap purchases) keeps being played rather than only a finished career.</param>
 /// <param name="MaxDelayMs">A kill comes at a uniform moment up to this long after the game is up.</param>
-public sealed record KillRunOptions(int Kills, int Seed, int Jobs = 2, int KillsPerCareer = 20, int MaxDelayMs = 1500);
+/// <param name="WinFirst">The first kill of every career waits until the game has reported a won
+/// level and a completed save after it, however slowly a loaded machine plays; so a short run is sure
+/// to have checked a paid reward.</param>
+public sealed record KillRunOptions(int Kills, int Seed, int Jobs = 2, int KillsPerCareer = 20, int MaxDelayMs = 1500, bool WinFirst = false);
 
 /// <summary>What a kill run saw, for the figures and the verdict.</summary>
 public sealed class KillRunResult
@@ -88,7 +91,8 @@ public static class SaveKillHarness
             string where = $"job {job} kill {i} (seed {o.Seed}, dir {dir})";
             try
             {
-                await KillOnceAsync(dir, random, o.MaxDelayMs, known, result, where);
+                bool winFirst = o.WinFirst && i % Math.Max(1, o.KillsPerCareer) == 0;
+                await KillOnceAsync(dir, random, o.MaxDelayMs, winFirst, known, result, where);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -100,13 +104,13 @@ public static class SaveKillHarness
         return result;
     }
 
-    private static async Task KillOnceAsync(string dir, Random random, int maxDelayMs, KnownSaves known, KillRunResult result, string where)
+    private static async Task KillOnceAsync(string dir, Random random, int maxDelayMs, bool winFirst, KnownSaves known, KillRunResult result, string where)
     {
         // One in ten kills lands while the game is still loading, before the menu is up; three in
         // ten wait for the next save to begin and land in it (after a spin of up to a millisecond); the
         // rest come at any moment of play.
         int kind = random.Next(10);
-        bool early = kind == 0, intoSave = kind >= 7;
+        bool early = kind == 0 && !winFirst, intoSave = kind >= 7;
         int delayMs = early ? random.Next(0, 400) : random.Next(0, maxDelayMs + 1);
         int spinTicks = (int)(random.NextDouble() * Stopwatch.Frequency / 1000); // up to 1 ms, about two saves' length
         int childSeed = random.Next();
@@ -126,10 +130,12 @@ public static class SaveKillHarness
                     throw new TimeoutException($"the game never came up; stderr: {Tail(await stderrTask)}");
                 }
             }
-            if (delayMs > 0) await Task.Delay(delayMs);
+            // Waits on what the game reports, not on a clock: the child's own time limit ends them.
+            if (winFirst) await reader.WinThenSave();
+            else if (delayMs > 0) await Task.Delay(delayMs);
             if (intoSave)
             {
-                await reader.NextSave().WaitAsync(TimeSpan.FromSeconds(30));
+                await reader.NextSave();
                 long until = Stopwatch.GetTimestamp() + spinTicks;
                 while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
             }
@@ -280,6 +286,8 @@ public static class SaveKillHarness
     {
         private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private TaskCompletionSource? _save;
+        private readonly TaskCompletionSource _winSaved = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private bool _won;
         private readonly object _gate = new();
 
         public OutputReader(Stream stream) => Completion = ReadAsync(stream);
@@ -292,6 +300,9 @@ public static class SaveKillHarness
         {
             lock (_gate) return (_save = new TaskCompletionSource()).Task;
         }
+
+        /// <summary>Completes once a won level has been reported and a save completed after it.</summary>
+        public Task WinThenSave() => _winSaved.Task;
 
         private async Task<string> ReadAsync(Stream stream)
         {
@@ -311,6 +322,8 @@ public static class SaveKillHarness
                         if (first == 'r' && i - lineStart == SaveReport.Ready.Length) _ready.TrySetResult();
                         else if (first == 'Q')
                             lock (_gate) { _save?.TrySetResult(); _save = null; }
+                        else if (first == 'W' && i - lineStart > 1 && text[lineStart + 1] == ' ') _won = true;
+                        else if (first == 'C' && i - lineStart == 1 && _won) _winSaved.TrySetResult();
                         lineStart = i + 1;
                     }
                 }
@@ -318,6 +331,7 @@ public static class SaveKillHarness
             finally
             {
                 _ready.TrySetResult();
+                _winSaved.TrySetResult();
                 lock (_gate) _save?.TrySetResult();
             }
             return text.ToString();

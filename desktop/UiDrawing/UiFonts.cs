@@ -48,7 +48,9 @@ internal sealed unsafe class UiFace : IDisposable
     private static readonly int[] Ladder = BuildLadder();
     private static readonly int[] Codepoints = BuildCodepoints();
     private static readonly Dictionary<int, int> GlyphOf = BuildGlyphIndex();
-    private static readonly int Question = GlyphOf['?'];
+    /// <summary>Drawn for a character the font has no glyph for, so it shows as missing rather
+    /// than as a question mark the player could have typed.</summary>
+    public const int ReplacementMark = 0xFFFD;
 
     private readonly byte[]? _file;
     private readonly Log _log;
@@ -115,6 +117,12 @@ internal sealed unsafe class UiFace : IDisposable
     }
 
     public float LineHeight(float emSize) => emSize * Metrics.LineHeight;
+
+    /// <summary>The character a TrueType face draws for this one: itself, or the replacement mark.</summary>
+    public static int DrawnAs(int codepoint) => GlyphOf.ContainsKey(codepoint) ? codepoint : ReplacementMark;
+
+    /// <summary>Whether this face draws the character itself (not the replacement mark).</summary>
+    public bool CanDraw(int codepoint) => IsTrueType ? GlyphOf.ContainsKey(codepoint) && codepoint != ReplacementMark : codepoint is >= 32 and <= 126;
 
     public float Measure(ReadOnlySpan<char> text, float emSize)
     {
@@ -228,7 +236,7 @@ internal sealed unsafe class UiFace : IDisposable
                 int i = codepoint - 32;
                 return (uint)i < (uint)Advance.Length ? i : '?' - 32;
             }
-            return GlyphOf.TryGetValue(codepoint, out int g) ? g : Question;
+            return GlyphOf[DrawnAs(codepoint)];
         }
 
         public static Atlas? Rasterise(byte[] file, int pixelHeight)
@@ -265,6 +273,7 @@ internal sealed unsafe class UiFace : IDisposable
         list.AddRange([
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2030, 0x20AC, 0x2122, 0x2212,
             0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2605, 0x2606, 0x2665, 0x2713, 0x2714, 0x2715,
+            ReplacementMark,
         ]);
         return list.ToArray();
     }
@@ -320,6 +329,8 @@ internal sealed class RaylibTextMeasurer(UiFace face) : ITextMeasurer
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => face.Measure(text, fontSize);
 
     public float LineHeight(float fontSize) => face.LineHeight(fontSize);
+
+    public bool CanDraw(int codepoint) => face.CanDraw(codepoint);
 }
 
 /// <summary>The system clipboard through raylib (GLFW underneath).</summary>

@@ -111,7 +111,8 @@ public sealed class Name_Input : Behaviour
     public override void Start()
     {
         var prefs = Engine.Prefs;
-        string name = prefs.GetString(SaveKeys.theName), company = prefs.GetString(SaveKeys.theCompany);
+        // A hand-edited file may hold line breaks; the cards have one line.
+        string name = InputField.OneLine(prefs.GetString(SaveKeys.theName)), company = InputField.OneLine(prefs.GetString(SaveKeys.theCompany));
         if (textDisplay_Name != null) textDisplay_Name.Text = name;
         if (textDisplay_Name_Menu != null) textDisplay_Name_Menu.Text = name;
         if (textDisplay_Company != null) textDisplay_Company.Text = company;

@@ -95,19 +95,37 @@ public sealed class InputField : Selectable
 
     /// <summary>Types <paramref name="s"/> at the caret, over the selection: rejected characters are
     /// dropped and the rest is cut to the room left. Returns whether the text changed.</summary>
-    public bool Insert(string? s)
+    public bool Insert(string? s, Func<int, bool>? drawable = null)
     {
         if (string.IsNullOrEmpty(s)) return false;
         int start = SelectionStart, end = SelectionEnd;
         int room = Limit - (_text.Length - (end - start));
-        var add = Clean(s, 0, room);
+        var add = Clean(s, 0, room, drawable);
         if (add.Length == 0) return false; // nothing typable: leave the selection alone
         string next = string.Concat(_text.AsSpan(0, start), add, _text.AsSpan(end));
         _caret = _anchor = start + add.Length;
         return SetText(next, notify: true);
     }
 
-    public bool Paste(string? s) => Insert(s);
+    public bool Paste(string? s, Func<int, bool>? drawable = null) => Insert(s, drawable);
+
+    /// <summary>Text from elsewhere (a saved name) for a one-line label: line breaks, tabs and the
+    /// other characters a field never takes become single spaces.</summary>
+    public static string OneLine(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var sb = new StringBuilder(s.Length);
+        bool space = false;
+        foreach (char c in s)
+        {
+            bool blank = IsRejected(c) || char.IsWhiteSpace(c);
+            if (blank) { space = sb.Length > 0; continue; }
+            if (space) sb.Append(' ');
+            space = false;
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
 
     public bool Backspace()
     {
@@ -179,11 +197,11 @@ public sealed class InputField : Selectable
     /// <summary>The acceptable characters of <paramref name="s"/> from <paramref name="from"/>, at most
     /// <paramref name="room"/> of them, never ending on half a surrogate pair. Stops as soon as it is full,
     /// so a megabyte paste into a short field costs only the field's length.</summary>
-    internal static string Clean(string s, int from, int room)
+    internal static string Clean(string s, int from, int room, Func<int, bool>? drawable = null)
     {
         if (room <= 0) return "";
         // Fast path: already clean and fits.
-        if (from == 0 && s.Length <= room && IsClean(s)) return s;
+        if (from == 0 && s.Length <= room && IsClean(s) && (drawable == null || AllDrawable(s, drawable))) return s;
         var sb = new StringBuilder(Math.Min(room, s.Length));
         for (int i = from; i < s.Length && sb.Length < room; i++)
         {
@@ -192,6 +210,7 @@ public sealed class InputField : Selectable
             {
                 if (i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
                 {
+                    if (drawable != null && !drawable(char.ConvertToUtf32(c, s[i + 1]))) { i++; continue; }
                     if (sb.Length + 2 > room) break;
                     sb.Append(c).Append(s[i + 1]);
                     i++;
@@ -199,9 +218,20 @@ public sealed class InputField : Selectable
                 continue; // an unpaired half is dropped
             }
             if (char.IsLowSurrogate(c) || IsRejected(c)) continue;
+            if (drawable != null && !drawable(c)) continue;
             sb.Append(c);
         }
         return sb.ToString();
+    }
+
+    private static bool AllDrawable(string s, Func<int, bool> drawable)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = char.IsHighSurrogate(s[i]) && i + 1 < s.Length ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
+            if (!drawable(cp)) return false;
+        }
+        return true;
     }
 
     private static bool IsClean(string s)

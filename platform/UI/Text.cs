@@ -9,6 +9,10 @@ public interface ITextMeasurer
 
     /// <summary>Distance between baselines of consecutive lines.</summary>
     float LineHeight(float fontSize);
+
+    /// <summary>Whether the font has a glyph for this character; typing refuses the ones it has not,
+    /// rather than show a mark in their place.</summary>
+    bool CanDraw(int codepoint) => true;
 }
 
 /// <summary>Every character the same width: a fair stand-in for a UI font when nothing is drawn.</summary>

@@ -250,7 +250,7 @@ public sealed class UiSystem : IEngineSystem
         bool edited = false;
 
         var typed = _input.Text;
-        if (typed.Length > 0 && !command) edited |= f.Insert(typed);
+        if (typed.Length > 0 && !command) edited |= f.Insert(typed, TextMeasurer.CanDraw);
 
         float delay = KeyRepeatDelay, every = KeyRepeatInterval;
         if (_backspace.Fire(_input.KeyPressed(Key.Backspace), _input.KeyHeld(Key.Backspace), now, delay, every)) edited |= f.Backspace();
@@ -264,7 +264,7 @@ public sealed class UiSystem : IEngineSystem
             if (_input.KeyPressed(Key.A)) f.SelectAll();
             if ((_input.KeyPressed(Key.C) || _input.KeyPressed(Key.X)) && f.HasSelection) SafeClipboardSet(f.SelectedText);
             if (_input.KeyPressed(Key.X)) edited |= f.DeleteSelection();
-            if (_input.KeyPressed(Key.V)) edited |= f.Paste(SafeClipboardGet());
+            if (_input.KeyPressed(Key.V)) edited |= f.Paste(SafeClipboardGet(), TextMeasurer.CanDraw);
         }
         if (edited) f.BlinkStart = now;
         if (_focused != f) return; // a change handler moved the focus

@@ -11,9 +11,9 @@ namespace FieldDay.Tests.Field;
 [Collection(GameStatics.Name)]
 public class TugOfWarTests
 {
-    private static FieldScene Open()
+    private static FieldScene Open(int vehicle = 1)
     {
-        var s = new FieldScene(10);
+        var s = new FieldScene(10, vehicle);
         // Pulling before the contest is open does nothing.
         s.Gm.RaceDown();
         Assert.False(s.Gm.Race);
@@ -22,11 +22,54 @@ public class TugOfWarTests
         s.Objects(10)[6].SetActive(true);
         s.MoveVehicleTo(FarmLayout.Levels[9].TaskArea);
         Assert.True(s.World.StepUntil(() => s.Gm.Race2, 120), "the contest trigger did not open the contest");
-        Assert.True(s.Gm.lvl10_Tractor[0].ActiveInHierarchy);
         return s;
     }
 
-    private static GameObject Tractor(FieldScene s) => s.Gm.lvl10_Tractor[0];
+    private static GameObject Tractor(FieldScene s) => s.Gm.lvl10_Tractor[s.Gm.Vehicle_num];
+
+    [Theory]
+    [InlineData(1, 15)]
+    [InlineData(2, 12)]
+    [InlineData(3, null)]
+    [InlineData(4, null)]
+    public void The_contest_swaps_the_players_vehicle_for_its_contest_tractor(int vehicle, int? extra)
+    {
+        var s = Open(vehicle);
+        Assert.False(s.Gm.Vehicles[vehicle - 1].ActiveInHierarchy, "the player's own vehicle still stands in the contest");
+        Assert.Equal([vehicle - 1], s.Gm.lvl10_Tractor.Select((t, i) => (t, i)).Where(p => p.t.ActiveSelf).Select(p => p.i));
+        Assert.True(s.Gm.lvl10_Object[5].ActiveSelf);
+        Assert.Equal(extra == 15, s.Gm.lvl10_Object[15].ActiveSelf);
+        Assert.Equal(extra == 12, s.Gm.lvl10_Object[12].ActiveSelf);
+        Assert.False(s.Gm.Vrig_Camera!.ActiveSelf);
+        Assert.True(s.Gm.DashBoard!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Letting_go_after_a_pull_lets_the_opponent_drag_the_tractor_back()
+    {
+        var s = Open();
+        var opponent = Move_Body_Guard._ins!;
+        s.Keys.Press(Key.Space);
+        s.World.Step(30);
+        Assert.True(s.Gm.lvl10_Object[14].ActiveSelf);
+        Assert.False(s.Gm.lvl10_Object[13].ActiveSelf);
+
+        s.Keys.Release(Key.Space);
+        s.World.Step(2);
+        Assert.False(s.Gm.Race);
+        Assert.True(opponent.iswalk);
+        Assert.True(opponent.Back_Particles!.ActiveSelf && !opponent.Front_Particles!.ActiveSelf);
+        Assert.True(s.Gm.lvl10_Object[13].ActiveSelf);
+        Assert.False(s.Gm.lvl10_Object[14].ActiveSelf);
+        var released = Tractor(s).Transform.Position;
+        s.World.Step(60);
+        Assert.True(Tractor(s).Transform.Position.X > released.X + 0.5f, "released, the opponent no longer drags the tractor");
+
+        // And a second pull wins the ground back.
+        s.Keys.Press(Key.Space);
+        s.World.Step(60);
+        Assert.True(Tractor(s).Transform.Position.X < released.X);
+    }
 
     [Fact]
     public void Holding_the_pull_key_brings_the_tractor_home_and_the_opponent_cannot_undo_it()

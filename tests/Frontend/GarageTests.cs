@@ -183,5 +183,64 @@ public class GarageTests
         Assert.Equal(taken ? ["Level_Selection"] : ["Driver_Selection"], f.OpenPanels());
     }
 
+    public static TheoryData<string, int> GarageClicks => new()
+    {
+        // what the player does in the garage, clicks heard
+        { "vehicle right", 1 },
+        { "vehicle left", 1 },
+        { "vehicle up", 0 },             // not a direction: nothing at all
+        { "vehicle select", 1 },
+        { "vehicle price", 0 },
+        { "vehicle price short", 0 },
+        { "vehicle yes", 0 },
+        { "vehicle no", 0 },
+        { "vehicle ok", 0 },
+        { "driver right", 0 },
+        { "driver left", 0 },
+        { "driver select", 0 },
+        { "driver price", 0 },
+        { "driver price short", 0 },
+        { "driver yes", 0 },
+        { "driver no", 0 },
+        { "driver ok", 0 },
+    };
+
+    /// <summary>Only the vehicle carousel's arrows and its select button click; the purchases and
+    /// the whole driver side are silent.</summary>
+    [Theory]
+    [MemberData(nameof(GarageClicks))]
+    public void Only_the_vehicle_carousel_and_its_select_button_click(string action, int clicks)
+    {
+        var f = new MenuFixture(p => p.SetInt(SaveKeys.Cash, action.EndsWith("short") ? 10 : 20000));
+        var m = f.Menu;
+        m.Menu_Funtion("Play");
+        // The steps before the one under test, whose clicks are not counted.
+        if (action is "vehicle yes" or "vehicle no") m.Truckpriceinfo(2);
+        if (action is "driver yes" or "driver no") m.Driverpriceinfo(2);
+        if (action == "vehicle ok") { f.Prefs.SetInt(SaveKeys.Cash, 0); m.Truckpriceinfo(2); }
+        if (action == "driver ok") { f.Prefs.SetInt(SaveKeys.Cash, 0); m.Driverpriceinfo(2); }
+        int before = f.Clicks;
+        switch (action)
+        {
+            case "vehicle right": m.VehicleSelFun("Right"); break;
+            case "vehicle left": m.VehicleSelFun("Left"); break;
+            case "vehicle up": m.VehicleSelFun("Up"); break;
+            case "vehicle select": m.Vehicle_Function(m.VehicleSelButton[0].GameObject); break;
+            case "vehicle price" or "vehicle price short": m.Truckpriceinfo(3); break;
+            case "vehicle yes": m.TruckbuyFunction("Yes"); break;
+            case "vehicle no": m.TruckbuyFunction("No"); break;
+            case "vehicle ok": m.TruckbuyFunction("Ok"); break;
+            case "driver right": m.DriverSelFun("Right"); break;
+            case "driver left": m.DriverSelFun("Left"); break;
+            case "driver select": m.Driver_Function(m.DriverSelButton[0].GameObject); break;
+            case "driver price" or "driver price short": m.Driverpriceinfo(3); break;
+            case "driver yes": m.DriverbuyFunction("Yes"); break;
+            case "driver no": m.DriverbuyFunction("No"); break;
+            case "driver ok": m.DriverbuyFunction("Ok"); break;
+            default: throw new ArgumentException(action);
+        }
+        Assert.Equal(clicks, f.Clicks - before);
+    }
+
     private static int[] Shown(GameObject[] entries) => entries.Select((g, i) => (g, i)).Where(p => p.g.ActiveSelf).Select(p => p.i).ToArray();
 }

@@ -132,12 +132,20 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(7, false)] // neither 0 nor 1: the button stays as the scene made it, locked
-    public void Level_buttons_read_their_unlock_key_on_their_first_frame(int stored, bool usable)
+    [InlineData(0, false, false)]
+    [InlineData(1, false, true)]
+    [InlineData(7, false, false)] // neither 0 nor 1: the button stays as the scene made it, locked
+    [InlineData(0, true, false)]
+    [InlineData(1, true, true)]
+    [InlineData(7, true, true)]   // ... or open, when the scene made it open
+    [InlineData(-1, true, true)]
+    [InlineData(-1, false, false)]
+    public void Level_buttons_read_their_unlock_key_on_their_first_frame(int stored, bool openInScene, bool usable)
     {
         var f = new MenuFixture(p => p.SetInt(SaveKeys.LevelUnlocked(3), stored));
+        // The buttons take their first frame when the level panel first opens; until then the
+        // scene's state stands.
+        if (openInScene) f.Scene.LevelButtons[2].Interactable = true;
         f.Menu.Menu_Funtion("Play");
         f.Menu.Vehicle_Function(f.Menu.VehicleSelButton[0].GameObject);
         f.Menu.Menu_Funtion("Farming");
@@ -156,6 +164,19 @@ public class MenuTests
         Assert.Equal(1, f.Prefs.GetInt(SaveKeys.Level_No));
         Assert.Equal(1, Menu.levelnum);
         Assert.True(f.Menu.Loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menu_asks_for_both_top_banners_on_its_first_frame()
+    {
+        var f = new MenuFixture();
+        var ads = (RecordingAdsService)RecordingAdsService.Of(f.Engine);
+        var asked = ads.Requests.Select(r => r.Request).ToArray();
+        Assert.Contains(AdRequest.ShowTopLeftBanner, asked);
+        Assert.Contains(AdRequest.ShowTopRightBanner, asked);
+        // Once, not every frame.
+        f.Step(30);
+        Assert.Equal(asked.Length, ads.Requests.Count);
     }
 
     [Fact]

@@ -20,10 +20,12 @@ public class GameplaySceneTests
         public Engine Engine => World.Engine;
         public GameManager Gm => GameManager.ins!;
 
-        public Play(int level, int vehicle = 1)
+        /// <param name="before">Runs on the engine before the scene loads: what the scene before left behind.</param>
+        public Play(int level, int vehicle = 1, Action<Engine>? before = null)
         {
             BotRunner.ResetStatics();
             Keys = InputSystem.Of(Engine).UseVirtual();
+            before?.Invoke(Engine);
             GameScenes.Register(Engine);
             Engine.Prefs.SetInt(SaveKeys.Level_No, level);
             Engine.Prefs.SetInt(SaveKeys.Vehicle_No, vehicle);
@@ -51,6 +53,24 @@ public class GameplaySceneTests
             Keys.Tap(Key.E);
             World.Step();
             Assert.True(Feet.IsDriving, "the interact key did not get the player in");
+        }
+
+        /// <summary>Hand-over, get in, wait out the entry hook's cover and press the start button.</summary>
+        public void GetInAndStart()
+        {
+            WaitForHandOver();
+            GetIn();
+            Assert.True(World.StepUntil(() => Gm.Start_Button!.ActiveSelf && !Gm.Black_Panel2!.ActiveSelf, 120));
+            Keys.Tap(Key.Enter);
+            World.Step();
+            Assert.True(Gm.m_startTimer);
+        }
+
+        /// <summary>Whether the sound source on this object has a voice playing.</summary>
+        public bool Sounding(GameObject go)
+        {
+            var source = go.GetComponent<AudioSource>();
+            return AudioSystem.Of(Engine).Voices.Any(v => v.Source == source && !v.Paused);
         }
 
         /// <summary>Drives toward a point with the throttle and steering keys, as a person would.</summary>
@@ -292,5 +312,113 @@ public class GameplaySceneTests
         Assert.True(p.DriveTo(p.Truck.Cutting_Machine_Position!.Transform.Position, 0.5f, 60 * 60));
         p.World.StepUntil(() => p.Truck.Cutting_Machine!.ActiveSelf && !p.Gm.Black_Panel!.ActiveSelf, 120);
         Assert.Equal("Cut the field", hud.Current());
+    }
+
+    public static TheoryData<Key, string, string?, bool> HoldKeys => new()
+    {
+        // key held, the sound it starts, the sound it stops, whether the exhaust turns grey
+        { Key.W, nameof(GameManager.Tractor_Sound), nameof(GameManager.Tractor_Idle_Sound), true },
+        { Key.H, nameof(GameManager.Player_Sound), null, false },
+    };
+
+    /// <summary>The throttle swaps the idle for the engine under load and greys the exhaust; the
+    /// horn sounds while held. Letting go undoes each.</summary>
+    [Theory]
+    [MemberData(nameof(HoldKeys))]
+    public void Holding_a_driving_key_sounds_its_loop_and_letting_go_stops_it(Key key, string sounds, string? stops, bool greys)
+    {
+        var p = new Play(2);
+        p.GetInAndStart();
+        GameObject Field(string name) => (GameObject)typeof(GameManager).GetField(name)!.GetValue(p.Gm)!;
+        var smoke = p.Truck.Smoke_Black!.GetComponent<ParticleSystem>()!;
+        var colourBefore = smoke.StartColor;
+        Assert.True(p.Truck.Smoke_Black.ActiveSelf);
+        Assert.False(p.Sounding(Field(sounds)));
+        if (stops != null) Assert.True(p.Sounding(Field(stops)));
+
+        p.Keys.Press(key);
+        p.World.Step(3);
+        Assert.True(Field(sounds).ActiveSelf);
+        Assert.True(p.Sounding(Field(sounds)), $"{sounds} is not heard while {key} is held");
+        if (stops != null) Assert.False(p.Sounding(Field(stops)), $"{stops} still plays while {key} is held");
+        Assert.Equal(greys ? GameManager.SmokeGrey : colourBefore, smoke.StartColor);
+
+        p.Keys.Release(key);
+        p.World.Step(3);
+        Assert.False(p.Sounding(Field(sounds)));
+        if (stops != null) Assert.True(p.Sounding(Field(stops)));
+        Assert.Equal(greys ? GameManager.SmokeWhite : colourBefore, smoke.StartColor);
+    }
+
+    /// <summary>From the call of Finish: the chase camera gives way to the finish shot at once,
+    /// the celebration plays from 1.5 s to 4.5 s, and the chase camera stays off under the win panel.</summary>
+    [Fact]
+    public void The_finish_shot_replaces_the_chase_camera_and_the_celebration_plays_for_three_seconds()
+    {
+        var p = new Play(1);
+        p.GetInAndStart();
+        var chase = p.Gm.Vrig_Camera!;
+        var particles = p.Truck.Finish_Particles!;
+        Assert.True(chase.ActiveInHierarchy);
+        p.Gm.Finish();
+        double t0 = p.Engine.Time.Now;
+        double? on = null, off = null, chaseOff = null;
+        bool chaseBack = false;
+        while (!p.Gm.Win_Panel!.ActiveSelf && p.Engine.Time.Now - t0 < 8)
+        {
+            p.World.Step();
+            double t = p.Engine.Time.Now - t0;
+            if (particles.ActiveInHierarchy) on ??= t;
+            else if (on != null) off ??= t;
+            if (!chase.ActiveInHierarchy) chaseOff ??= t;
+            else if (chaseOff != null) chaseBack = true;
+        }
+        Assert.True(p.Gm.Win_Panel.ActiveSelf);
+        const double frame = 1.0 / 60 + 1e-6;
+        Assert.NotNull(chaseOff);
+        Assert.InRange(chaseOff!.Value, 0, 2 * frame);
+        Assert.False(chaseBack, "the chase camera came back during the finish");
+        Assert.False(chase.ActiveInHierarchy);
+        Assert.True(on != null, "the finish particles were never shown");
+        Assert.InRange(on!.Value, 1.5, 1.5 + 2 * frame);
+        Assert.NotNull(off);
+        Assert.InRange(off!.Value - on.Value, 3 - frame, 3 + frame);
+    }
+
+    [Theory]
+    [InlineData(nameof(GameManager.Failed_Fun), 1f, false, false)]
+    [InlineData(nameof(GameManager.Failed), 0f, true, true)] // time frozen, so the clock that still "runs" stands
+    public void Failing_shows_the_panel_and_either_keeps_time_going_or_freezes_it(string operation, float scale, bool audioPaused, bool timerFlag)
+    {
+        var p = new Play(2);
+        p.GetInAndStart();
+        p.World.Step(30);
+        typeof(GameManager).GetMethod(operation, Type.EmptyTypes)!.Invoke(p.Gm, null);
+        Assert.True(p.Gm.Failed_Panel!.ActiveSelf);
+        Assert.Equal(LevelOutcome.Failed, p.Gm.Outcome);
+        Assert.Equal(scale, p.Engine.Time.Scale);
+        Assert.Equal(audioPaused, AudioSystem.Of(p.Engine).Paused);
+        Assert.Equal(timerFlag, p.Gm.m_startTimer);
+        float left = p.Gm.LeftTime;
+        var at = p.Truck.Transform.Position;
+        p.World.Step(60);
+        Assert.Equal(left, p.Gm.LeftTime);
+        if (scale == 0f) Assert.Equal(at, p.Truck.Transform.Position); // nothing moves in frozen time
+    }
+
+    [Theory]
+    [InlineData(0.001f)] // left from the pause panel
+    [InlineData(0f)]     // left from a frozen fail
+    public void Set_up_undoes_a_pause_left_by_the_scene_before(float scale)
+    {
+        var p = new Play(2, before: e =>
+        {
+            e.Time.Scale = scale;
+            AudioSystem.Of(e).Paused = true;
+        });
+        Assert.Equal(1f, p.Engine.Time.Scale);
+        Assert.False(AudioSystem.Of(p.Engine).Paused);
+        p.World.Step(2);
+        Assert.True(p.Sounding(p.Gm.Tractor_Idle_Sound!), "the idle engine is not heard after set-up");
     }
 }

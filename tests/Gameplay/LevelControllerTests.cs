@@ -167,12 +167,12 @@ public class LevelControllerTests
     }
 
     [Theory]
-    [InlineData(false, 21f, 8f)]
-    [InlineData(true, 12f, 5f)]
-    public void Chase_camera_distance_follows_the_flag_every_frame(bool near, float distance, float height)
+    [InlineData(true, 21f, 8f)]
+    [InlineData(false, 12f, 5f)]
+    public void Chase_camera_distance_follows_the_flag_every_frame(bool far, float distance, float height)
     {
         var f = new GameplayFixture(1).Ready();
-        f.Gm.Camera_Distance = !near;
+        f.Gm.Camera_Distance = far;
         f.World.Step();
         var cam = f.Gm.Vrig_Camera!.GetComponent<ChaseCamera>()!;
         Assert.Equal(distance, cam.Distance);

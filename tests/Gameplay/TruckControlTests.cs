@@ -144,7 +144,16 @@ public class TruckControlTests
     public void Finish_line_wins_levels_three_four_and_eight_at_once_and_only_stops_the_vehicle_elsewhere(int level, bool wins)
     {
         var f = new GameplayFixture(level, dt: Dt).Ready();
-        if (level == 4) return; // level 4 has no vehicle until its opening; its finish is covered by the play-through
+        if (level == 4)
+        {
+            // Level 4 has no vehicle until the walker meets the farmer and the goats are loaded.
+            Assert.False(f.Vehicles[0].ActiveSelf);
+            f.Gm.lvl4_CutSeen_Fun();
+            Assert.True(f.World.StepUntil(() => f.Vehicles[0].ActiveSelf && !f.Gm.Black_Panel!.ActiveSelf, (int)(60 / Dt)), "level 4's opening never handed the vehicle over");
+            f.Truck = FieldDay.Game.Vehicle.Truck_Control.ins!;
+            f.Body = f.Truck.GetComponent<Rigidbody>()!;
+            Assert.Same(f.Vehicles[0], f.Truck.GameObject);
+        }
         var volume = f.Volume("Finish");
         f.Truck.OnTriggerEnter(volume);
         Assert.True(f.Body.IsKinematic);

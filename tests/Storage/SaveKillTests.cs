@@ -15,12 +15,15 @@ public sealed class SaveKillTests : IDisposable
     [Fact]
     public async Task Killing_the_game_mid_play_never_loses_a_completed_save()
     {
-        var r = await SaveKillHarness.RunAsync(new KillRunOptions(Kills: 30, Seed: 20240506, Jobs: 3, KillsPerCareer: 10), _dir.Path);
+        // The first kill of each career waits for a paid win and the save after it, so what the run
+        // checked does not depend on how fast a loaded machine plays.
+        var r = await SaveKillHarness.RunAsync(new KillRunOptions(Kills: 30, Seed: 20240506, Jobs: 3, KillsPerCareer: 10, WinFirst: true), _dir.Path);
 
         Assert.True(r.Failures.Count == 0, string.Join("\n", r.Failures.Take(10)));
         Assert.Equal(30, r.Kills);
-        // The run played for real: saves landed, levels were won and paid.
-        Assert.True(r.SavesCompleted > 0 && r.Wins > 0, $"{r.SavesCompleted} saves, {r.Wins} wins");
+        Assert.Equal(3, r.Careers);
+        // The run played for real: at least one paid win and its save in each career.
+        Assert.True(r.SavesCompleted >= r.Careers && r.Wins >= r.Careers, $"{r.SavesCompleted} saves, {r.Wins} wins in {r.Careers} careers");
     }
 
     // ------------------------------------------------------------------ the judgement
