@@ -1,5 +1,6 @@
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
+using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Desktop.Settings;
 
@@ -72,17 +73,6 @@ internal sealed class SettingsView : Behaviour
 {
     public static readonly string[] SectionNames = ["Audio", "Controls", "Display", "Camera", "Game", "Graphics"];
     public const int Audio = 0, Controls = 1, Display = 2, CameraSection = 3, GameSection = 4, Graphics = 5;
-
-    private static readonly Rgba Backdrop = new(16, 21, 28);
-    private static readonly Rgba CardColor = new(28, 35, 43);
-    private static readonly Rgba Cream = new(255, 236, 170);
-    private static readonly Rgba Gold = new(245, 190, 50);
-    private static readonly Rgba Green = new(92, 178, 70);
-    private static readonly Rgba Red = new(236, 92, 74);
-    private static readonly Rgba Slate = new(64, 74, 86);
-    private static readonly Rgba SlotColor = new(44, 53, 64);
-    private static readonly Rgba Ink = new(28, 32, 38);
-    private static readonly Rgba Muted = new(176, 186, 194);
 
     private SettingsService _settings = null!;
     private Action<GameSettings>? _onChanged;
@@ -170,7 +160,7 @@ internal sealed class SettingsView : Behaviour
         }
         c.FirstSelected = Tabs[0];
 
-        var card = Ui.CreatePanel(c, "Card", CardColor, r => r.Place(UiAnchor.TopLeft, new(300, 100), new(932, 530)));
+        var card = Ui.CreatePanel(c, "Card", ScreenCard, r => r.Place(UiAnchor.TopLeft, new(300, 100), new(932, 530)));
         card.CornerRadius = 18;
         Sections = new GameObject[SectionNames.Length];
         for (int i = 0; i < Sections.Length; i++) Sections[i] = Ui.CreateRect(card, SectionNames[i]);
@@ -294,7 +284,7 @@ internal sealed class SettingsView : Behaviour
 
     private void AddSlot(UiRect page, ControlRow row, SlotKind kind, float x, float width, float y)
     {
-        var b = Ui.CreateButton(page, $"{row.Label} {kind}", "", r => r.Place(UiAnchor.TopLeft, new(x, y), new(width - 8, 30)), SlotColor);
+        var b = Ui.CreateButton(page, $"{row.Label} {kind}", "", r => r.Place(UiAnchor.TopLeft, new(x, y), new(width - 8, 30)), Slot);
         var img = b.GetComponent<Image>()!;
         img.CornerRadius = 6;
         var caption = Ui.CreateLabel(b, "Text", "", 18, r => r.Stretch(8, 0, 8, 0));
@@ -361,7 +351,7 @@ internal sealed class SettingsView : Behaviour
             SubtitleButtons[i] = Ui.CreateButton(s, "Subtitles " + size, size.ToString(), r => r.Place(UiAnchor.TopLeft, new(300 + k * 150, 36), new(140, 44)), Slate, Rgba.White, 22);
             SubtitleButtons[i].OnClick += () => _settings.Update(x => x with { SubtitleSize = size });
         }
-        var sample = Ui.CreatePanel(s, "Subtitle Sample Panel", new Rgba(14, 18, 22, 220), r => r.Place(UiAnchor.TopLeft, new(28, 96), new(876, 76)));
+        var sample = Ui.CreatePanel(s, "Subtitle Sample Panel", SubtitlePanel, r => r.Place(UiAnchor.TopLeft, new(28, 96), new(876, 76)));
         sample.CornerRadius = 14;
         sample.BlocksPointer = false;
         SubtitleSample = Ui.CreateLabel(sample, "Subtitle Sample", "\"The hay will not bale itself!\"", 34, r => r.Stretch(16, 6, 16, 6));
@@ -545,7 +535,7 @@ internal sealed class SettingsView : Behaviour
                 slot.Fill.Color = Gold;
                 continue;
             }
-            slot.Fill.Color = SlotColor;
+            slot.Fill.Color = Slot;
             var b = ControlRows.BindingAt(bindings, slot.Row, slot.Kind);
             if (b == null)
             {

@@ -4,6 +4,7 @@ using FieldDay.Game.Frontend;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using static FieldDay.Game.Scenes.FrontendUi;
+using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Game.Scenes;
 
