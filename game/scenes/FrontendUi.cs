@@ -79,7 +79,7 @@ internal static class FrontendUi
     public static GameObject[] PictureSlot(Component parent, string name, Func<int, string> sprite, Action<UiRect> place, string emptyHint)
     {
         var slot = Ui.CreateRect(parent, name, place);
-        var frame = Ui.CreateImage(slot.GetComponent<UiRect>()!, "Frame", new Rgba(255, 255, 255, 40));
+        var frame = Ui.CreateImage(slot.GetComponent<UiRect>()!, "Frame", Tile);
         frame.CornerRadius = 14;
         Text(frame, "Empty", emptyHint, 20, r => r.Stretch(6, 6, 6, 6), Muted);
         var pictures = new GameObject[8];

@@ -81,7 +81,7 @@ internal sealed class GameplayHud
         Speed = Ui.CreateLabel(gauge, "Speed", "0 km/h", 34, r => r.Stretch(10, 8, 10, 50));
         Speed.Color = Rgba.White;
         var damageCaption = Ui.CreateLabel(gauge, "DamageCaption", "Damage", 22, r => r.Stretch(10, 64, 120, 8));
-        damageCaption.Color = new Rgba(220, 220, 220);
+        damageCaption.Color = Muted;
         Damage = Ui.CreateLabel(gauge, "Demage_Text", "0", 28, r => r.Stretch(150, 60, 10, 6));
         Damage.Color = Red;
         Brake = Ui.CreateButton(dash, "Brake", "Brake", r => r.Place(UiAnchor.BottomRight, new(-40, -30), new(150, 110)), Red, Rgba.White, 28);

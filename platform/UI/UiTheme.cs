@@ -28,6 +28,9 @@ public static class UiTheme
     /// <summary>Buttons that are neither chosen nor the main action.</summary>
     public static readonly Rgba Slate = new(64, 74, 86);
 
+    /// <summary>A faint tile behind a picture to choose (faces, badges).</summary>
+    public static readonly Rgba Tile = new(255, 255, 255, 36);
+
     /// <summary>Translucent cards and HUD panels over the world.</summary>
     public static readonly Rgba Card = new(22, 28, 34, 222);
 
