@@ -5,7 +5,7 @@ using FieldDay.Desktop.Audio;
 using FieldDay.Desktop.Input;
 using FieldDay.Desktop.Rendering;
 using FieldDay.Desktop.Scenes;
-using FieldDay.Desktop.Settings;
+using FieldDay.Platform.Settings;
 using FieldDay.Desktop.UiDrawing;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;

@@ -1,4 +1,4 @@
-using FieldDay.Desktop.Settings;
+using FieldDay.Platform.Settings;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 
@@ -30,7 +30,7 @@ internal static class SettingsCheckScene
             if (++_frames != 2) return;
             if (Scene.Consent.IsOpen) Scene.Consent.Panel.SetActive(false);
             Scene.Settings.Click();
-            if (SettingsService.Of(Engine).Screen is SettingsScreen { View: { } view }) view.ShowSection(SettingsView.Controls);
+            (SettingsService.Of(Engine).Screen as SettingsScreen)?.ShowPage("Controls");
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
+using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Desktop.Scenes;
 
@@ -25,10 +26,6 @@ internal static class WindowCheckScene
     /// <summary>Where the driver's name field sits in a 1280×720 window.</summary>
     public static readonly ScreenRect DriverFieldAt720 = new(1280 - 40 - 440 + 150, 84 + 260, 250, 48);
 
-    private static readonly Rgba PanelColor = new(20, 26, 32, 215);
-    private static readonly Rgba Gold = new(245, 190, 50);
-    private static readonly Rgba Green = new(96, 184, 72);
-    private static readonly Rgba Ink = new(30, 32, 36);
 
     public static void Build(Engine e)
     {
@@ -50,7 +47,7 @@ internal static class WindowCheckScene
             Ui.CreateImage(canvas, $"Badge {n}", Rgba.White, r => r.Place(UiAnchor.TopLeft, new(32 + i * 64, 206), new(52, 52)), sprite: $"badge{n}");
         }
         Ui.CreateImage(canvas, "Coin", Gold, r => r.Place(UiAnchor.TopLeft, new(292, 146), new(44, 44)), sprite: "coin");
-        Ui.CreateImage(canvas, "Lock", new Rgba(40, 40, 44, 230), r => r.Place(UiAnchor.TopLeft, new(292, 210), new(44, 44)), sprite: "lock");
+        Ui.CreateImage(canvas, "Lock", LockShade, r => r.Place(UiAnchor.TopLeft, new(292, 210), new(44, 44)), sprite: "lock");
 
         var note = Ui.CreateLabel(canvas, "Note",
             "Crisp text at every size: Grüße aus Łódź — Ça va? 100 € · ½ · “quotes” ✓ ★. This paragraph wraps at the spaces that fit its box.",
@@ -58,7 +55,7 @@ internal static class WindowCheckScene
         note.Alignment = TextAlign.BottomLeft;
         note.Shadow = new Rgba(0, 0, 0, 170);
 
-        var panel = Ui.CreatePanel(canvas, "Panel", PanelColor, r => r.Place(UiAnchor.TopRight, new(-40, 84), new(440, 490)));
+        var panel = Ui.CreatePanel(canvas, "Panel", Card, r => r.Place(UiAnchor.TopRight, new(-40, 84), new(440, 490)));
         panel.CornerRadius = 18;
         Heading(panel, "Settings", 24);
 
@@ -66,7 +63,7 @@ internal static class WindowCheckScene
         var slider = Ui.CreateSlider(panel, "Music Slider", 0, 100, 70, r => r.Place(UiAnchor.TopLeft, new(150, 80), new(250, 26)));
         slider.WholeNumbers = true;
         var value = Ui.CreateLabel(panel, "Music Value", "70", 20, r => r.Place(UiAnchor.TopLeft, new(150, 110), new(250, 24)));
-        value.Color = new Rgba(200, 210, 220);
+        value.Color = Muted;
         slider.OnValueChanged += v => value.Text = ((int)v).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         Row(panel, "Fullscreen", 162);
@@ -90,10 +87,10 @@ internal static class WindowCheckScene
         // The sprite row: stars earned, a tick, an arrow, a dot and a spinner.
         float x = 30;
         for (int i = 0; i < 3; i++, x += 52)
-            Ui.CreateImage(panel, $"Star {i + 1}", i < 2 ? Gold : new Rgba(90, 96, 104), r => r.Place(UiAnchor.TopLeft, new(x, 330), new(46, 46)), sprite: "star");
+            Ui.CreateImage(panel, $"Star {i + 1}", i < 2 ? Gold : StarOff, r => r.Place(UiAnchor.TopLeft, new(x, 330), new(46, 46)), sprite: "star");
         Ui.CreateImage(panel, "Tick", Green, r => r.Place(UiAnchor.TopLeft, new(x + 10, 334), new(38, 38)), sprite: "check");
         Ui.CreateImage(panel, "Arrow", Rgba.White, r => r.Place(UiAnchor.TopLeft, new(x + 64, 338), new(44, 30)), sprite: "arrow");
-        Ui.CreateImage(panel, "Dot", new Rgba(212, 70, 52), r => r.Place(UiAnchor.TopLeft, new(x + 122, 340), new(26, 26)), sprite: "circle");
+        Ui.CreateImage(panel, "Dot", Red, r => r.Place(UiAnchor.TopLeft, new(x + 122, 340), new(26, 26)), sprite: "circle");
         Ui.CreateImage(panel, "Spinner", Gold, r => r.Place(UiAnchor.TopLeft, new(x + 164, 333), new(40, 40)), sprite: "spinner");
 
         var play = Ui.CreateButton(panel, "Play", "Play", r => r.Place(UiAnchor.BottomLeft, new(30, -30), new(180, 64)), Gold, Ink);
@@ -102,7 +99,7 @@ internal static class WindowCheckScene
 
         var quit = Ui.CreateButton(canvas, "Quit", "Quit",
             r => r.Place(UiAnchor.BottomRight, new(-40, -40), new(QuitButtonAt720.Width, QuitButtonAt720.Height)),
-            new Rgba(212, 70, 52), Rgba.White);
+            Red, Rgba.White);
         quit.OnClick += () =>
         {
             e.Prefs.SetInt(ClickedKey, e.Prefs.GetInt(ClickedKey) + 1);

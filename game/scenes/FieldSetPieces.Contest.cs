@@ -35,7 +35,7 @@ public static partial class FieldSetPieces
             var laneBox = e.CreateObject("Lane", lane.Transform);
             laneBox.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
             Renderer(laneBox, Meshes.Box(new Vector3(ContestTarget * 2 + 8f, 0.02f, 7f)), Palette.Solid(new Rgba(168, 140, 96), pattern: SurfacePattern.Mud));
-            foreach (var (x, colour) in new[] { (-ContestTarget, GameplayHud.Green), (ContestTarget, GameplayHud.Red), (0f, Rgba.White) })
+            foreach (var (x, colour) in new[] { (-ContestTarget, UiTheme.Green), (ContestTarget, UiTheme.Red), (0f, Rgba.White) })
             {
                 var line = e.CreateObject("Line", lane.Transform);
                 line.Transform.LocalPosition = new Vector3(x, 0.05f, 0);
@@ -136,7 +136,7 @@ public static partial class FieldSetPieces
             // The pull button, shown with the contest (Space pulls too, through the HUD keys).
             var canvas = Ui.CreateCanvas(e, "Contest_HUD", sortOrder: 12, parent: ground);
             canvas.Navigation = false;
-            var pull = Ui.CreateButton(canvas, "Pull", "PULL", r => r.Place(UiAnchor.BottomRight, new(-40, -170), new(220, 110)), GameplayHud.Gold, GameplayHud.Ink, 40);
+            var pull = Ui.CreateButton(canvas, "Pull", "PULL", r => r.Place(UiAnchor.BottomRight, new(-40, -170), new(220, 110)), UiTheme.Gold, UiTheme.Ink, 40);
             pull.OnPointerDown += gm.RaceDown;
             pull.OnPointerUp += gm.RaceUp;
             var hint = Ui.CreateLabel(canvas, "Hint", "Hold PULL (Space) to pull your tractor over the green line", 24, r => r.Place(UiAnchor.Top, new(0, 170), new(900, 34)));

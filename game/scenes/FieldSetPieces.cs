@@ -261,7 +261,7 @@ public static partial class FieldSetPieces
             bar.Interactable = false;
             bar.ShowHandle = false;
             bar.TrackColor = new Rgba(20, 26, 32, 200);
-            bar.FillColor = GameplayHud.Green;
+            bar.FillColor = UiTheme.Green;
             bar.CornerRadius = 10;
             var title = Ui.CreateLabel(bar, "Caption", caption, 22, r => r.Place(UiAnchor.TopLeft, new(0, -32), new(320, 28)));
             title.Alignment = TextAlign.Left;
@@ -414,12 +414,12 @@ public static partial class FieldSetPieces
             var slider = Ui.CreateSlider(canvas, "HandSlider", 0f, 1f, 0f, r => r.Place(UiAnchor.BottomLeft, new(24, -150), new(200, 18)));
             slider.Interactable = false;
             slider.ShowHandle = false;
-            slider.FillColor = GameplayHud.Gold;
+            slider.FillColor = UiTheme.Gold;
             var caption = Ui.CreateLabel(slider, "Caption", "Loader", 20, r => r.Place(UiAnchor.TopLeft, new(0, -26), new(200, 24)));
             caption.Alignment = TextAlign.Left;
             caption.Shadow = new Rgba(0, 0, 0, 200);
-            var up = Ui.CreateButton(canvas, "Arm_Up", "Arm Up", r => r.Place(UiAnchor.BottomLeft, new(240, -140), new(110, 56)), GameplayHud.PanelColor, Rgba.White, 20);
-            var down = Ui.CreateButton(canvas, "Arm_Down", "Arm Down", r => r.Place(UiAnchor.BottomLeft, new(360, -140), new(120, 56)), GameplayHud.PanelColor, Rgba.White, 20);
+            var up = Ui.CreateButton(canvas, "Arm_Up", "Arm Up", r => r.Place(UiAnchor.BottomLeft, new(240, -140), new(110, 56)), UiTheme.Card, Rgba.White, 20);
+            var down = Ui.CreateButton(canvas, "Arm_Down", "Arm Down", r => r.Place(UiAnchor.BottomLeft, new(360, -140), new(120, 56)), UiTheme.Card, Rgba.White, 20);
 
             var go = e.CreateObject("UpDownHand", work);
             var hand = go.AddComponent<UpDownHand>();

@@ -1,27 +1,15 @@
 using System.Numerics;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
+using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Game.Scenes;
 
-/// <summary>The look shared by the menu and the profile screens: colours, card and button
-/// shapes, and panels that are each their own layer (canvas) so keyboard and pad focus can
+/// <summary>The look shared by the menu and the profile screens: card and button shapes in the
+/// <see cref="UiTheme"/>'s colours, and panels that are each their own layer (canvas) so keyboard and pad focus can
 /// follow the topmost one.</summary>
 internal static class FrontendUi
 {
-    public static readonly Rgba Ink = new(28, 32, 38);
-    public static readonly Rgba Card = new(22, 28, 34, 222);
-    /// <summary>Cards of dialogs, nearly opaque so the screen under them does not read through.</summary>
-    public static readonly Rgba ModalCard = new(24, 30, 36, 248);
-    public static readonly Rgba Dim = new(8, 12, 16, 150);
-    public static readonly Rgba Cream = new(255, 236, 170);
-    public static readonly Rgba Gold = new(245, 190, 50);
-    public static readonly Rgba Green = new(92, 178, 70);
-    public static readonly Rgba Red = new(214, 74, 56);
-    public static readonly Rgba Slate = new(64, 74, 86);
-    public static readonly Rgba Muted = new(196, 204, 210);
-    public static readonly Rgba Shadow = new(0, 0, 0, 190);
-
     /// <summary>Picture ids the window draws: farmer faces and company badges, numbered 1 to 8.</summary>
     public static string Face(int n) => "face" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Badge(int n) => "badge" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -91,7 +79,7 @@ internal static class FrontendUi
     public static GameObject[] PictureSlot(Component parent, string name, Func<int, string> sprite, Action<UiRect> place, string emptyHint)
     {
         var slot = Ui.CreateRect(parent, name, place);
-        var frame = Ui.CreateImage(slot.GetComponent<UiRect>()!, "Frame", new Rgba(255, 255, 255, 40));
+        var frame = Ui.CreateImage(slot.GetComponent<UiRect>()!, "Frame", Tile);
         frame.CornerRadius = 14;
         Text(frame, "Empty", emptyHint, 20, r => r.Stretch(6, 6, 6, 6), Muted);
         var pictures = new GameObject[8];

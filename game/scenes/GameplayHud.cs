@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
+using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Game.Scenes;
 
@@ -9,12 +10,6 @@ namespace FieldDay.Game.Scenes;
 /// builder once the level controller exists.</summary>
 internal sealed class GameplayHud
 {
-    public static readonly Rgba Ink = new(30, 32, 36);
-    public static readonly Rgba PanelColor = new(20, 26, 32, 215);
-    public static readonly Rgba Gold = new(245, 190, 50);
-    public static readonly Rgba Green = new(96, 184, 72);
-    public static readonly Rgba Red = new(212, 70, 52);
-
     public Canvas Hud = null!;
     public Label Timer = null!, Cash = null!, Current = null!, Damage = null!, Speed = null!, Info = null!, Objective = null!;
     public GameObject DashBoard = null!;
@@ -48,7 +43,7 @@ internal sealed class GameplayHud
         Hud = Ui.CreateCanvas(e, "HUD", sortOrder: 10);
         Hud.Navigation = false; // the arrow keys steer while driving
 
-        var top = Ui.CreatePanel(Hud, "TopBar", PanelColor, r => r.Place(UiAnchor.Top, new(0, 12), new(420, 64)));
+        var top = Ui.CreatePanel(Hud, "TopBar", Card, r => r.Place(UiAnchor.Top, new(0, 12), new(420, 64)));
         top.BlocksPointer = false;
         top.CornerRadius = 14;
         Timer = Ui.CreateLabel(top, "Timer", "- - : - -", 40, r => r.Stretch(16, 4, 200, 4));
@@ -65,7 +60,7 @@ internal sealed class GameplayHud
         Objective.Color = Rgba.White;
         Objective.Shadow = new Rgba(0, 0, 0, 180);
 
-        Pause = Ui.CreateButton(Hud, "PauseButton", "II", r => r.Place(UiAnchor.TopRight, new(-20, 16), new(64, 64)), PanelColor, Rgba.White, 30);
+        Pause = Ui.CreateButton(Hud, "PauseButton", "II", r => r.Place(UiAnchor.TopRight, new(-20, 16), new(64, 64)), Card, Rgba.White, 30);
 
         Info = Ui.CreateLabel(Hud, "Info", "", 26, r => r.Place(UiAnchor.Bottom, new(0, -150), new(900, 44)));
         Info.Color = Rgba.White;
@@ -80,13 +75,13 @@ internal sealed class GameplayHud
         DashBoard = Ui.CreateRect(Hud, "DashBoard");
         DashBoard.SetActive(false);
         var dash = DashBoard.GetComponent<UiRect>()!;
-        var gauge = Ui.CreatePanel(dash, "Gauge", PanelColor, r => r.Place(UiAnchor.BottomLeft, new(20, -20), new(260, 110)));
+        var gauge = Ui.CreatePanel(dash, "Gauge", Card, r => r.Place(UiAnchor.BottomLeft, new(20, -20), new(260, 110)));
         gauge.CornerRadius = 16;
         gauge.BlocksPointer = false;
         Speed = Ui.CreateLabel(gauge, "Speed", "0 km/h", 34, r => r.Stretch(10, 8, 10, 50));
         Speed.Color = Rgba.White;
         var damageCaption = Ui.CreateLabel(gauge, "DamageCaption", "Damage", 22, r => r.Stretch(10, 64, 120, 8));
-        damageCaption.Color = new Rgba(220, 220, 220);
+        damageCaption.Color = Muted;
         Damage = Ui.CreateLabel(gauge, "Demage_Text", "0", 28, r => r.Stretch(150, 60, 10, 6));
         Damage.Color = Red;
         Brake = Ui.CreateButton(dash, "Brake", "Brake", r => r.Place(UiAnchor.BottomRight, new(-40, -30), new(150, 110)), Red, Rgba.White, 28);
@@ -98,7 +93,7 @@ internal sealed class GameplayHud
     {
         OnFoot = Ui.CreateCanvas(e, "Hopin_Canvas", sortOrder: 9);
         OnFoot.Navigation = false;
-        var hints = Ui.CreatePanel(OnFoot, "Hints", PanelColor, r => r.Place(UiAnchor.BottomLeft, new(20, -20), new(420, 96)));
+        var hints = Ui.CreatePanel(OnFoot, "Hints", Card, r => r.Place(UiAnchor.BottomLeft, new(20, -20), new(420, 96)));
         hints.CornerRadius = 14;
         hints.BlocksPointer = false;
         var text = Ui.CreateLabel(hints, "Text", "W A S D  walk      Space  run\nMouse / right stick  look      E  get in", 22, r => r.Stretch(14, 8, 14, 8));
@@ -110,7 +105,7 @@ internal sealed class GameplayHud
     {
         Panels = Ui.CreateCanvas(e, "Panels", sortOrder: 20);
 
-        TextPanel = Ui.CreatePanel(Panels, "Text_Panel", new Rgba(14, 18, 22, 220), r => r.Place(UiAnchor.Bottom, new(0, -30), new(1100, 150))).GameObject;
+        TextPanel = Ui.CreatePanel(Panels, "Text_Panel", SubtitlePanel, r => r.Place(UiAnchor.Bottom, new(0, -30), new(1100, 150))).GameObject;
         var tp = TextPanel.GetComponent<Panel>()!;
         tp.CornerRadius = 18;
         tp.BlocksPointer = false;
@@ -129,7 +124,7 @@ internal sealed class GameplayHud
         for (int i = 0; i < 3; i++)
         {
             int k = i;
-            Ui.CreateImage(row, $"StarSlot{i + 1}", new Rgba(80, 80, 80, 160), r => r.Place(UiAnchor.Left, new(20 + k * 110, 0), new(96, 96)), sprite: "star");
+            Ui.CreateImage(row, $"StarSlot{i + 1}", StarOff, r => r.Place(UiAnchor.Left, new(20 + k * 110, 0), new(96, 96)), sprite: "star");
         }
         Stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
@@ -168,7 +163,7 @@ internal sealed class GameplayHud
     {
         // A full-screen dimmer that takes the pointer, with a card on it.
         var dim = Ui.CreatePanel(canvas, name, new Rgba(0, 0, 0, 140));
-        var card = Ui.CreatePanel(dim, "Card", PanelColor, r => r.Place(UiAnchor.Center, Vector2.Zero, new(720, 440)));
+        var card = Ui.CreatePanel(dim, "Card", Card, r => r.Place(UiAnchor.Center, Vector2.Zero, new(720, 440)));
         card.CornerRadius = 24;
         var t = Ui.CreateLabel(card, "Title", title, 52, r => r.Place(UiAnchor.Top, new(0, 24), new(680, 70)));
         t.Color = titleColor;

@@ -6,6 +6,7 @@ using FieldDay.Game.Content;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using static FieldDay.Game.Scenes.FrontendUi;
+using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Game.Scenes;
 
@@ -110,7 +111,7 @@ public sealed class MenuScene
         var title = Title(panel, "Field Day", r => r.Place(UiAnchor.TopLeft, new(48, 34), new(460, 100)), 84);
         title.Alignment = TextAlign.Left;
         var tag = Text(panel, "Tagline", "Ten missions on the farm", 26, r => r.Place(UiAnchor.TopLeft, new(52, 128), new(460, 36)), Rgba.White, TextAlign.Left);
-        tag.Shadow = FrontendUi.Shadow;
+        tag.Shadow = UiTheme.Shadow;
 
         var column = CardPanel(panel, "Buttons", r => r.Place(UiAnchor.TopLeft, new(40, 190), new(360, 400)));
         Play = Primary(column, "Play", "Play", r => r.Place(UiAnchor.Top, new(0, 28), new(300, 92)), 42);
@@ -130,7 +131,7 @@ public sealed class MenuScene
         Privacy.OnClick += () => m.Menu_Funtion("Privacy");
         // Small in the corner, so a screenshot attached to a bug report says which build it was.
         VersionLabel = Text(panel, "Version", VersionText, 16, r => r.Place(UiAnchor.BottomRight, new(-18, -12), new(220, 22)), Muted, TextAlign.Right);
-        VersionLabel.Shadow = FrontendUi.Shadow;
+        VersionLabel.Shadow = UiTheme.Shadow;
         VersionLabel.Wrap = false;
 
         // The profile card: the chosen face and badge, the name and the company.
@@ -162,7 +163,7 @@ public sealed class MenuScene
         var panel = Layer(e, "Vehicle_Selection", 10, active: false);
         Menu.Vehicle_Selection = panel.GameObject;
         Title(panel, "Garage", r => r.Place(UiAnchor.Top, new(0, 18), new(500, 64)));
-        Text(panel, "Hint", "Choose your vehicle", 24, r => r.Place(UiAnchor.Top, new(0, 80), new(500, 34))).Shadow = FrontendUi.Shadow;
+        Text(panel, "Hint", "Choose your vehicle", 24, r => r.Place(UiAnchor.Top, new(0, 80), new(500, 34))).Shadow = UiTheme.Shadow;
         BackButton(panel, () => m.Menu_Funtion("SelectionBack"));
 
         // The carousel control sits in one row along the bottom: < Select >.
@@ -212,7 +213,7 @@ public sealed class MenuScene
         var panel = Layer(e, "Driver_Selection", 10, active: false);
         Menu.Driver_Selection = panel.GameObject;
         Title(panel, "Drivers", r => r.Place(UiAnchor.Top, new(0, 18), new(500, 64)));
-        Text(panel, "Hint", "Choose who drives", 24, r => r.Place(UiAnchor.Top, new(0, 80), new(500, 34))).Shadow = FrontendUi.Shadow;
+        Text(panel, "Hint", "Choose who drives", 24, r => r.Place(UiAnchor.Top, new(0, 80), new(500, 34))).Shadow = UiTheme.Shadow;
         BackButton(panel, () => m.Menu_Funtion("Driver_SelectionBack"));
 
         // The driver carousel turns the other way: the arrow that points left moves on.
@@ -301,7 +302,7 @@ public sealed class MenuScene
             {
                 // Locked until the level before it is won; the stored key decides on the first frame.
                 b.Interactable = false;
-                var lockImage = Ui.CreateImage(b, "Lock", new Rgba(40, 40, 44, 230), r => r.Place(UiAnchor.TopRight, new(-8, 8), new(40, 40)), LockSprite);
+                var lockImage = Ui.CreateImage(b, "Lock", LockShade, r => r.Place(UiAnchor.TopRight, new(-8, 8), new(40, 40)), LockSprite);
                 lockImage.CornerRadius = 8;
                 b.GameObject.AddComponent<LevelUnlocked>().Lock = lockImage.GameObject;
             }
@@ -315,7 +316,7 @@ public sealed class MenuScene
         var loading = Layer(e, "Loading", 30, active: false);
         Menu.Loading = loading.GameObject;
         loading.GameObject.AddComponent<LoadingAds>();
-        Ui.CreatePanel(loading, "Background", new Rgba(34, 96, 40));
+        Ui.CreatePanel(loading, "Background", TitleCard);
         Title(loading, "Field Day", r => r.Place(UiAnchor.Center, new(0, -120), new(800, 110)), 88);
         Text(loading, "Caption", "Loading", 34, r => r.Place(UiAnchor.Center, new(0, 10), new(400, 50)), Rgba.White);
         Menu.Loading_text = Text(loading, "Loading_text", "0", 72, r => r.Place(UiAnchor.Center, new(-77, 100), new(200, 90)), Gold, TextAlign.Right);

@@ -4,6 +4,7 @@ using FieldDay.Game.Frontend;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using static FieldDay.Game.Scenes.FrontendUi;
+using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Game.Scenes;
 
@@ -142,7 +143,7 @@ public sealed class ProfileScene
             int n = i + 1;
             float x = (i % 4 - 1.5f) * 170f, y = 100 + (i / 4) * 170f;
             var b = Ui.CreateButton(card, n.ToString(CultureInfo.InvariantCulture), "", r => r.Place(UiAnchor.Top, new(x, y), new(150, 150)),
-                new Rgba(255, 255, 255, 36));
+                Tile);
             var pic = Ui.CreateImage(b, "Picture", Rgba.White, r => r.Stretch(10, 10, 10, 10), sprite(n));
             pic.CornerRadius = 12;
             b.OnClick += () => choose(b.GameObject);

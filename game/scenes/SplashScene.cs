@@ -10,9 +10,9 @@ public static class SplashScene
     public static void Build(Engine e)
     {
         var canvas = Ui.CreateCanvas(e, "Splash");
-        Ui.CreatePanel(canvas, "Background", new Rgba(34, 96, 40));
+        Ui.CreatePanel(canvas, "Background", UiTheme.TitleCard);
         var title = Ui.CreateLabel(canvas, "Title", "Field Day", 96);
-        title.Color = new Rgba(255, 236, 170);
+        title.Color = UiTheme.Cream;
         canvas.GameObject.AddComponent<Splash>();
         LocalAnalytics.Of(e).LogEvent("Game_Started");
     }

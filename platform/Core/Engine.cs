@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-
 namespace FieldDay.Platform;
 
 /// <summary>A piece of the engine that needs a slot in the frame: input sampling at the start,
@@ -17,40 +14,22 @@ public interface IEngineSystem
 /// <summary>The headless engine: owns the scene objects, the clock, the scene list and the
 /// services, and runs one frame per <see cref="Tick"/> in a fixed order:
 /// scene load, input, Start, fixed steps, Update, routines and delayed calls, LateUpdate, destroys.</summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     /// <summary>Upper bound of physics steps in one frame, so a slow frame cannot snowball.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
-    private readonly List<GameObject> _objects = new();
-    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _startBuffer = new();
-    private readonly List<Routine> _routines = new();
-    private readonly List<DelayedCall> _invokes = new();
-    private readonly List<(GameObject Target, double Due)> _destroyQueue = new();
-    private readonly List<GameObject> _destroyScratch = new();
     private readonly List<Behaviour> _batchBehaviours = new();
     private readonly List<IEngineSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
     private int _batchDepth;
     private double _fixedAccumulator;
-    private bool _listsDirty;
     private int _sceneGeneration;
-
-    private sealed class DelayedCall
-    {
-        public Behaviour? Target;
-        public string Method = "";
-        public MethodInfo? Info;
-        public double At;
-        public long ScheduledFrame;
-    }
-
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     public Engine(Log? log = null, IPreferences? prefs = null)
     {
@@ -68,14 +47,6 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
-
-    /// <summary>Live scene objects, in creation order (including inactive ones).</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
-
-    public int RoutineCount
-    {
-        get { int n = 0; foreach (var r in _routines) if (r.IsRunning) n++; return n; }
-    }
 
     // ---------------------------------------------------------------- services and systems
 
@@ -213,57 +184,7 @@ public sealed class Engine
             $"{type}.{callback} on '{name}' failed: {e.GetType().Name}: {e.Message}", e);
     }
 
-    // ---------------------------------------------------------------- objects
-
-    internal void Register(GameObject go)
-    {
-        go.SceneGeneration = _sceneGeneration;
-        _objects.Add(go);
-        TagList(go.Tag).Add(go);
-    }
-
-    internal void Retag(GameObject go, string oldTag)
-    {
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(go);
-        if (!go.Destroyed) TagList(go.Tag).Add(go);
-    }
-
-    private List<GameObject> TagList(string tag)
-    {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
-        return list;
-    }
-
-    /// <summary>The first active object that carries <paramref name="tag"/>, or null.</summary>
-    public GameObject? FindWithTag(string tag)
-    {
-        if (!_byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var go in list) if (go.ActiveInHierarchy) return go;
-        return null;
-    }
-
-    public void FindAllWithTag(string tag, List<GameObject> results)
-    {
-        if (!_byTag.TryGetValue(tag, out var list)) return;
-        foreach (var go in list) if (go.ActiveInHierarchy) results.Add(go);
-    }
-
-    /// <summary>The first active object with this name, or null.</summary>
-    public GameObject? Find(string name)
-    {
-        foreach (var go in _objects) if (go.ActiveInHierarchy && go.Name == name) return go;
-        return null;
-    }
-
-    /// <summary>First live component of type T on any active object.</summary>
-    public T? FindObjectOfType<T>() where T : class
-    {
-        foreach (var go in _objects)
-            if (go.ActiveInHierarchy && go.GetComponent<T>() is { } c) return c;
-        return null;
-    }
-
-    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+    // ---------------------------------------------------------------- lifecycle
 
     internal void OnComponentAdded(Component c)
     {
@@ -354,95 +275,6 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Makes an independent copy of a template object and its children at a world position.
-    /// References inside the template point at the copy's own parts.</summary>
-    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        if (template.Destroyed) throw new ObjectDestroyedException(template.Name);
-        GameObject copy;
-        using (Batch())
-        {
-            copy = ObjectCopier.Copy(this, template, parent);
-            copy.Transform.Position = position;
-            copy.Transform.Rotation = rotation;
-        }
-        return copy;
-    }
-
-    public GameObject Instantiate(GameObject template) => Instantiate(template, template.Transform.Position, template.Transform.Rotation);
-
-    /// <summary>Destroys an object and its children at the end of this frame, or after a delay in scaled seconds.</summary>
-    public void Destroy(GameObject? go, float delaySeconds = 0f)
-    {
-        if (go == null || go.Destroyed) return;
-        double due = delaySeconds > 0 ? Time.Now + delaySeconds : double.NegativeInfinity;
-        _destroyQueue.Add((go, due));
-        go.DestroyQueued = true;
-    }
-
-    /// <summary>Removes one component at the end of this frame.</summary>
-    public void Destroy(Component? c)
-    {
-        if (c == null || c.Destroyed || c.GameObjectOrNull == null) return;
-        _pendingComponentDestroys.Add(c);
-    }
-
-    private readonly List<Component> _pendingComponentDestroys = new();
-
-    private void RunDestroys()
-    {
-        if (_pendingComponentDestroys.Count > 0)
-        {
-            foreach (var c in _pendingComponentDestroys) DestroyComponentNow(c);
-            _pendingComponentDestroys.Clear();
-        }
-        if (_destroyQueue.Count == 0) return;
-        double now = Time.Now;
-        // Handlers may queue more destroys; take what is due first.
-        for (int i = 0; i < _destroyQueue.Count; i++)
-        {
-            var (go, due) = _destroyQueue[i];
-            if (due <= now + 1e-9 || go.Destroyed)
-            {
-                _destroyScratch.Add(go);
-                _destroyQueue.RemoveAt(i);
-                i--;
-            }
-        }
-        foreach (var go in _destroyScratch) DestroyImmediate(go);
-        _destroyScratch.Clear();
-    }
-
-    private void DestroyComponentNow(Component c)
-    {
-        if (c.Destroyed || c.GameObjectOrNull is not { } go) return;
-        if (c is Behaviour b) TearDown(b);
-        else c.DestroyNow();
-        go.RemoveComponent(c);
-        _listsDirty = true;
-    }
-
-    /// <summary>Destroys at once: OnDisable and OnDestroy run, the object becomes not live.</summary>
-    public void DestroyImmediate(GameObject go)
-    {
-        if (go.Destroyed) return;
-        bool wasActive = go.ActiveInHierarchy;
-        // Children first, so a parent's OnDestroy still sees a consistent (already emptied) subtree.
-        var children = go.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--) DestroyImmediate(children[i].GameObject);
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Behaviour b) TearDown(b);
-            else comps[i].DestroyNow();
-        }
-        if (wasActive) OnObjectDeactivated(go);
-        go.MarkDestroyed();
-        go.Transform.DetachForDestroy();
-        if (_byTag.TryGetValue(go.Tag, out var list)) list.Remove(go);
-        _listsDirty = true;
-    }
-
     private void TearDown(Behaviour b)
     {
         if (b.Destroyed) return;
@@ -455,19 +287,6 @@ public sealed class Engine
             catch (Exception e) { Fault(b, nameof(Behaviour.OnDestroy), e); }
         }
         b.DestroyNow();
-    }
-
-    private static readonly Predicate<Behaviour> DeadBehaviour = b => b.Destroyed;
-    private static readonly Predicate<GameObject> DeadObject = g => g.Destroyed;
-    private static readonly Predicate<Routine> DeadRoutine = r => !r.IsRunning;
-
-    private void Compact()
-    {
-        _listsDirty = false;
-        _updaters.RemoveAll(DeadBehaviour);
-        _fixedUpdaters.RemoveAll(DeadBehaviour);
-        _lateUpdaters.RemoveAll(DeadBehaviour);
-        _objects.RemoveAll(DeadObject);
     }
 
     // ---------------------------------------------------------------- scenes
@@ -502,138 +321,6 @@ public sealed class Engine
             try { def.Build(this); }
             catch (Exception e) { Log.Error($"building scene '{def.Name}' failed part way: {e.GetType().Name}: {e.Message}", e); }
         }
-    }
-
-    // ---------------------------------------------------------------- routines
-
-    internal Routine StartRoutine(Behaviour owner, IEnumerator<Wait?> steps)
-    {
-        var r = new Routine();
-        if (owner.Destroyed || owner.GameObjectOrNull is not { } go || !go.ActiveInHierarchy)
-        {
-            Log.Warning($"{owner.GetType().Name} on '{owner.Name}' cannot start a routine while its object is inactive");
-            steps.Dispose();
-            return r;
-        }
-        r.Owner = owner;
-        r.Steps = steps;
-        (owner.OwnRoutines ??= new List<Routine>()).Add(r);
-        _routines.Add(r);
-        Advance(r);
-        return r;
-    }
-
-    private void Advance(Routine r)
-    {
-        var owner = r.Owner!;
-        r.LastStepFrame = Time.FrameCount;
-        bool more;
-        try { more = r.Steps!.MoveNext(); }
-        catch (Exception e)
-        {
-            Fault(owner, "routine", e);
-            more = false;
-        }
-        if (!more || r.Steps == null)
-        {
-            r.Kill();
-            owner.OwnRoutines?.Remove(r);
-            return;
-        }
-        var w = r.Steps.Current ?? Wait.NextFrame;
-        r.Kind = w.Kind;
-        r.ResumeAt = w.Kind switch
-        {
-            Wait.WaitKind.Scaled => Time.Now + w.Amount,
-            Wait.WaitKind.Unscaled => Time.UnscaledNow + w.Amount,
-            Wait.WaitKind.Frames => Time.FrameCount + w.Amount,
-            _ => 0,
-        };
-    }
-
-    private void RunRoutines()
-    {
-        int n = _routines.Count;
-        if (n == 0) return;
-        double now = Time.Now, unscaled = Time.UnscaledNow;
-        long frame = Time.FrameCount;
-        bool anyDead = false;
-        for (int i = 0; i < n; i++)
-        {
-            var r = _routines[i];
-            if (!r.IsRunning) { anyDead = true; continue; }
-            if (r.LastStepFrame == frame) continue; // never two steps in one frame
-            bool ready = r.Kind switch
-            {
-                Wait.WaitKind.Scaled => now + 1e-6 >= r.ResumeAt,
-                Wait.WaitKind.Unscaled => unscaled + 1e-6 >= r.ResumeAt,
-                Wait.WaitKind.Frames => frame >= r.ResumeAt,
-                _ => true,
-            };
-            if (ready) Advance(r);
-            if (!r.IsRunning) anyDead = true;
-        }
-        if (anyDead) _routines.RemoveAll(DeadRoutine);
-    }
-
-    // ---------------------------------------------------------------- delayed calls
-
-    internal void Invoke(Behaviour target, string method, float delay)
-    {
-        var info = FindMethod(target.GetType(), method);
-        if (info == null)
-        {
-            Log.Error($"{target.GetType().Name} on '{target.Name}' has no parameterless method '{method}' to call later");
-            return;
-        }
-        _invokes.Add(new DelayedCall
-        {
-            Target = target, Method = method, Info = info,
-            At = Time.Now + Math.Max(0, delay), ScheduledFrame = Time.FrameCount,
-        });
-    }
-
-    private static MethodInfo? FindMethod(Type t, string name)
-    {
-        lock (MethodCache)
-        {
-            if (MethodCache.TryGetValue((t, name), out var m)) return m;
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            MethodCache[(t, name)] = m;
-            return m;
-        }
-    }
-
-    internal void CancelInvoke(Behaviour target, string? method)
-    {
-        foreach (var c in _invokes)
-            if (c.Target == target && (method == null || c.Method == method)) c.Target = null;
-    }
-
-    internal bool IsInvoking(Behaviour target, string method)
-    {
-        foreach (var c in _invokes) if (c.Target == target && c.Method == method) return true;
-        return false;
-    }
-
-    private void RunInvokes()
-    {
-        if (_invokes.Count == 0) return;
-        double now = Time.Now;
-        long frame = Time.FrameCount;
-        int n = _invokes.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _invokes[i];
-            if (c.Target == null || c.ScheduledFrame == frame || now + 1e-6 < c.At) continue;
-            var target = c.Target;
-            c.Target = null;
-            if (target.Destroyed) continue;
-            try { c.Info!.Invoke(target, null); }
-            catch (TargetInvocationException e) { Fault(target, c.Method, e.InnerException ?? e); }
-            catch (Exception e) { Fault(target, c.Method, e); }
-        }
-        _invokes.RemoveAll(static c => c.Target == null);
     }
 }
 

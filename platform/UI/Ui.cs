@@ -55,13 +55,13 @@ public static class Ui
     {
         var go = CreateRect(parent, name, place ?? (r => r.Size = new Vector2(220, 70)));
         var img = go.AddComponent<Image>();
-        img.Color = color ?? new Rgba(245, 190, 50);
+        img.Color = color ?? UiTheme.Gold;
         img.CornerRadius = 12f;
         var b = go.AddComponent<Button>();
         if (caption.Length > 0)
         {
             var l = CreateLabel(b, "Text", caption, fontSize);
-            l.Color = textColor ?? new Rgba(30, 30, 30);
+            l.Color = textColor ?? UiTheme.Ink;
         }
         return b;
     }

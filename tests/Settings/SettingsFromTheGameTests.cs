@@ -1,4 +1,4 @@
-using FieldDay.Desktop.Settings;
+using FieldDay.Platform.Settings;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;

@@ -1,11 +1,11 @@
-using FieldDay.Desktop.Settings;
+using FieldDay.Platform.Settings;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Settings;
 
-/// <summary>The desktop's settings screen, driven headless through the virtual pointer and keys.</summary>
+/// <summary>The settings screen, driven headless through the virtual pointer and keys.</summary>
 public class SettingsScreenTests
 {
     private sealed class Screen
@@ -51,7 +51,7 @@ public class SettingsScreenTests
         }
 
         public BindingSlot Slot(GameAction action, int direction, SlotKind kind)
-            => View.Slots.Single(s => s.Row.Action == action && s.Row.Direction == direction && s.Kind == kind);
+            => View.ControlsPage.Slots.Single(s => s.Row.Action == action && s.Row.Direction == direction && s.Kind == kind);
 
         public GameSettings Stored => new SettingsStore(Saved, new Log()).Load();
     }
@@ -65,12 +65,12 @@ public class SettingsScreenTests
 
         var slot = s.Slot(GameAction.Steer, -1, SlotKind.Key);
         s.Click(slot.Button);
-        Assert.Same(slot, s.View.Capturing);
+        Assert.Same(slot, s.View.ControlsPage.Capturing);
         Assert.Equal("press a key…", slot.Caption.Text);
         Assert.True(s.Settings.CapturingInput);
 
         s.Tap(Key.K);
-        Assert.Null(s.View.Capturing);
+        Assert.Null(s.View.ControlsPage.Capturing);
         Assert.Equal("K", slot.Caption.Text);
         Assert.Equal(Binding.OfKey(Key.K, -1), ControlRows.BindingAt(s.Bindings, slot.Row, SlotKind.Key));
         Assert.DoesNotContain("Key:K", s.Stored.BindingsJson); // not saved until the screen closes
@@ -90,9 +90,9 @@ public class SettingsScreenTests
         s.Ui.Select(brake.Button);
 
         s.Tap(Key.Enter);
-        Assert.Same(brake, s.View.Capturing); // the Enter that asked is not the answer
+        Assert.Same(brake, s.View.ControlsPage.Capturing); // the Enter that asked is not the answer
         s.Tap(Key.Escape);
-        Assert.Null(s.View.Capturing);
+        Assert.Null(s.View.ControlsPage.Capturing);
         Assert.True(s.Settings.IsOpen); // Esc cancelled the wait, it did not close the screen
         Assert.Null(ControlRows.BindingAt(s.Bindings, brake.Row, SlotKind.AltKey));
 
@@ -124,11 +124,11 @@ public class SettingsScreenTests
         Assert.Equal("Space", handbrake.Caption.Text);
         Assert.True(handbrake.Caption.Color.R > 200 && handbrake.Caption.Color.G < 120, $"not red: {handbrake.Caption.Color}");
         Assert.True(brake.Caption.Color.R > 200 && brake.Caption.Color.G < 120, "the other side of the clash is not red");
-        Assert.Contains("Brake", s.View.Status.Text);
+        Assert.Contains("Brake", s.View.ControlsPage.Status.Text);
         var note = s.Engine.Objects.Single(o => o.Name == "Handbrake Clash").GetComponent<Label>()!;
         Assert.Equal("= Brake", note.Text);
 
-        s.Click(s.View.ResetControls);
+        s.Click(s.View.ControlsPage.ResetControls);
         Assert.Equal(Binding.OfKey(Key.Q), ControlRows.BindingAt(s.Bindings, handbrake.Row, SlotKind.Key));
         Assert.Equal(Rgba.White, handbrake.Caption.Color);
         Assert.Equal("", note.Text);
@@ -140,29 +140,29 @@ public class SettingsScreenTests
         var s = new Screen();
         var audio = AudioSystem.Of(s.Engine);
 
-        s.Ui.Select(s.View.Master);
+        s.Ui.Select(s.View.AudioPage.Master);
         s.Tap(Key.Left);
         s.Tap(Key.Left);
         Assert.Equal(0.9f, s.Settings.Current.MasterVolume, 3);
         Assert.Equal(0.9f, audio.MasterVolume, 3);
 
         s.Click(s.View.Tabs[SettingsView.Display]);
-        s.Click(s.View.SizeUp);
+        s.Click(s.View.DisplayPage.SizeUp);
         Assert.Equal((1366, 768), (s.Settings.Current.WindowWidth, s.Settings.Current.WindowHeight));
-        Assert.Equal("1366 × 768", s.View.SizeValue.Text);
-        s.Click(s.View.Fullscreen);
+        Assert.Equal("1366 × 768", s.View.DisplayPage.SizeValue.Text);
+        s.Click(s.View.DisplayPage.Fullscreen);
         Assert.True(s.Settings.Current.Fullscreen);
-        s.Click(s.View.FpsButtons[2]);
+        s.Click(s.View.DisplayPage.FpsButtons[2]);
         Assert.Equal(60, s.Settings.Current.FpsCap);
 
         s.Click(s.View.Tabs[SettingsView.CameraSection]);
-        s.Click(s.View.InvertY);
+        s.Click(s.View.CameraPage.InvertY);
         Assert.True(CameraLook.Of(s.Engine).InvertY);
 
         s.Click(s.View.Tabs[SettingsView.GameSection]);
-        s.Click(s.View.SubtitleButtons[0]);
+        s.Click(s.View.GamePage.SubtitleButtons[0]);
         Assert.Equal(SubtitleSize.Small, s.Settings.Current.SubtitleSize);
-        s.Click(s.View.PauseOnFocusLoss);
+        s.Click(s.View.GamePage.PauseOnFocusLoss);
         Assert.False(s.Settings.Current.PauseOnFocusLoss);
 
         s.Input.Tap(GamepadButton.B);
@@ -179,17 +179,17 @@ public class SettingsScreenTests
         var s = new Screen();
         s.Click(s.View.Tabs[SettingsView.Graphics]);
         Assert.Equal(QualityPreset.Auto, s.Settings.Current.Quality);
-        Assert.Contains("Medium", s.View.QualityNow.Text);
+        Assert.Contains("Medium", s.View.GraphicsPage.QualityNow.Text);
 
         // Auto settling elsewhere shows at once.
         s.Settings.Update(x => x with { AutoStep = 0 });
-        Assert.Contains("Lowest", s.View.QualityNow.Text);
+        Assert.Contains("Lowest", s.View.GraphicsPage.QualityNow.Text);
 
-        s.Click(s.View.PresetButtons[(int)QualityPreset.Medium]);
+        s.Click(s.View.GraphicsPage.PresetButtons[(int)QualityPreset.Medium]);
         Assert.Equal(QualityPreset.Medium, s.Settings.Current.Quality);
 
         // Shadows off by hand: Custom, keeping Medium's other values.
-        s.Click(s.View.ShadowButtons[(int)ShadowQuality.Off]);
+        s.Click(s.View.GraphicsPage.ShadowButtons[(int)ShadowQuality.Off]);
         var now = s.Settings.Current;
         Assert.Equal(QualityPreset.Custom, now.Quality);
         var medium = QualityLadder.Steps[QualityLadder.StepOf(QualityPreset.Medium)];

@@ -1,7 +1,6 @@
 using System.Text;
-using FieldDay.Platform;
 
-namespace FieldDay.Desktop.Settings;
+namespace FieldDay.Platform.Settings;
 
 /// <summary>How the settings screen names an input: words a player reads on a pad or a keyboard
 /// ("Right bumper", "Keypad Enter") rather than the enum names.</summary>
