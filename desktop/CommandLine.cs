@@ -54,6 +54,9 @@ public sealed record LaunchOptions
     /// <summary>Draw with this graphics preset for this run, whatever the settings say (they are not changed).</summary>
     public FieldDay.Platform.QualityPreset? Quality { get; init; }
 
+    /// <summary>Write what the game plays to this WAV file while it runs (windowed or headless).</summary>
+    public string? RecordAudioPath { get; init; }
+
     /// <summary>The run stops on its own after a fixed number of frames.</summary>
     public bool IsScripted => ScreenshotPath != null || Frames != null;
     public int FramesToRun => Frames ?? DefaultCaptureFrames;
@@ -95,6 +98,8 @@ public static class CommandLine
                               (the saved settings are not changed)
           --bot LEVELS        let the bot play: "all" or a list like 1,5,10; in the
                               window it plays the first of them so you can watch
+          --record-audio PATH write what the game plays to a WAV file at PATH
+                              while it runs (with the window, or headless with a bot)
           --headless          with --bot: no window; one line per level, then a
                               summary; exit 0 only if every level was won
           --help              show this help
@@ -178,6 +183,11 @@ public static class CommandLine
                     if (!TryParseLevels(botText, out var levels))
                         return Fail($"--bot needs \"all\" or level numbers from 1 to 10 separated by commas, not '{botText}'");
                     o = o with { BotLevels = levels };
+                    break;
+                case "--record-audio":
+                    if (!TakeValue(out var wav)) return Missing(name, "PATH");
+                    if (wav.Length == 0) return Fail("--record-audio needs a file path");
+                    o = o with { RecordAudioPath = wav };
                     break;
                 case "--headless" when inline == null:
                     o = o with { Headless = true };
