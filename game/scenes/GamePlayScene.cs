@@ -76,6 +76,8 @@ public static class GamePlayScene
             wind.PlayOnAwake = true;
             scape.Wind = wind;
             scape.Birds = e.CreateObject("Birds", go.Transform).AddComponent<AudioSource>();
+            var gm = _gm;
+            MusicPlayer.Build(e, () => MusicPlayer.GameplayMood(gm));
         }
 
         // ------------------------------------------------------------------ world
