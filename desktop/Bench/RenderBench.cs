@@ -66,7 +66,7 @@ internal static class RenderBench
         string phase;
         RenderQuality quality;
         string qualityNote;
-        double measuredRatio = double.NaN;
+        double measuredRatio = double.NaN, audioMs = double.NaN;
         var log = new Log(new ConsoleLogSink(stderr));
         var fonts = new UiFonts(log);
         try
@@ -110,6 +110,7 @@ internal static class RenderBench
             int changes = 0;
             var sw = new Stopwatch();
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long audio0 = AudioSystem.Of(engine).MixTicks;
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
@@ -122,6 +123,7 @@ internal static class RenderBench
                 }
             }
             fullBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            audioMs = (AudioSystem.Of(engine).MixTicks - audio0) * 1000.0 / Stopwatch.Frequency / frames;
             quality = renderer.Quality;
             if (auto != null) qualityNote += $", {changes} change{(changes == 1 ? "" : "s")} while measuring, ending on {QualityLadder.Names[auto.Step]}";
             tickTimes = ticks[..tickCount];
@@ -179,6 +181,7 @@ internal static class RenderBench
         Report(stdout, "frame p99", Percentile(full, 0.99), "ms", 25);
         Report(stdout, "engine tick median", Median(tickTimes), "ms", null);
         Report(stdout, "bytes per frame", (double)fullBytes / frames, "B", 1024);
+        Report(stdout, "audio mixing a frame", audioMs, "ms", 0.3);
         if (compare)
         {
             Report(stdout, "frozen frame median ours", Median(ours), "ms", null);

@@ -23,6 +23,8 @@ public sealed class Soundscape : Behaviour
     private Random _rng = new(17);
     private float _nextBird = 2f;
     private int _bird;
+    // Looked up once: each look-up by arguments builds a key string.
+    private AudioClip[] _birds = [];
 
     /// <summary>Animals that were given a voice (for tests and the log).</summary>
     public int Animals { get; private set; }
@@ -32,6 +34,7 @@ public sealed class Soundscape : Behaviour
     public override void Start()
     {
         _rng = new Random(17);
+        _birds = Variants(Sounds.BirdChirp);
         var objects = Engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -72,12 +75,19 @@ public sealed class Soundscape : Behaviour
         _nextBird -= Time.DeltaTime;
         if (_nextBird > 0f) return;
         _nextBird = BirdGapMin + (float)_rng.NextDouble() * (BirdGapMax - BirdGapMin);
-        if (Birds is { IsActiveAndEnabled: true } b) b.PlayOneShot(Sounds.BirdChirp(_bird++), 0.25f + 0.25f * (float)_rng.NextDouble());
+        if (Birds is { IsActiveAndEnabled: true } b) b.PlayOneShot(_birds[_bird++ % _birds.Length], 0.25f + 0.25f * (float)_rng.NextDouble());
     }
 
     public override void OnDestroy()
     {
         if (ins == this) ins = null;
+    }
+
+    internal static AudioClip[] Variants(Func<int, AudioClip> take)
+    {
+        var clips = new AudioClip[Sounds.Variants];
+        for (int i = 0; i < clips.Length; i++) clips[i] = take(i);
+        return clips;
     }
 }
 
@@ -88,10 +98,12 @@ public sealed class AnimalVoice : Behaviour
     public int Seed;
     private Random _rng = new(1);
     private float _next;
+    private AudioClip[] _calls = [];
 
     public override void Start()
     {
         _rng = new Random(101 + 31 * Seed);
+        _calls = Cow ? [Sounds.CowMoo] : Soundscape.Variants(Sounds.GoatBleat);
         _next = 1.5f + (float)_rng.NextDouble() * (Cow ? 8f : 5f);
     }
 
@@ -103,7 +115,7 @@ public sealed class AnimalVoice : Behaviour
         if (GetComponent<AudioSource>() is { IsActiveAndEnabled: true } s)
         {
             s.Pitch = 0.92f + 0.16f * (float)_rng.NextDouble();
-            s.PlayOneShot(Cow ? Sounds.CowMoo : Sounds.GoatBleat(_rng.Next(Sounds.Variants)), Cow ? 0.9f : 0.7f);
+            s.PlayOneShot(_calls[_rng.Next(_calls.Length)], Cow ? 0.9f : 0.7f);
         }
     }
 }
@@ -117,6 +129,13 @@ public sealed class Footsteps : Behaviour
     public float Stride = 0.75f;
     private float _travelled;
     private int _step;
+    private AudioClip[] _grass = [], _road = [];
+
+    public override void Start()
+    {
+        _grass = Soundscape.Variants(Sounds.FootstepGrass);
+        _road = Soundscape.Variants(Sounds.FootstepRoad);
+    }
 
     public override void Update()
     {
@@ -131,8 +150,8 @@ public sealed class Footsteps : Behaviour
         if (_travelled < stride) return;
         _travelled -= stride;
         bool road = Soundscape.ins is { IsLive: true } s && s.OnRoad(w.Transform.Position);
-        var clip = road ? Sounds.FootstepRoad(_step) : Sounds.FootstepGrass(_step);
-        _step++;
+        var set = road ? _road : _grass;
+        var clip = set[_step++ % set.Length];
         if (Source is { IsActiveAndEnabled: true } src) src.PlayOneShot(clip, w.IsRunning ? 0.9f : 0.65f);
     }
 }

@@ -220,7 +220,17 @@ public sealed class AudioSystem : IEngineSystem
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>Stopwatch ticks spent mixing, over the engine's life (the render bench prints a frame's share).</summary>
+    public long MixTicks { get; private set; }
+
     void IEngineSystem.OnLateUpdate()
+    {
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        LateUpdateVoices();
+        MixTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+    }
+
+    private void LateUpdateVoices()
     {
         var time = _engine.Time;
         float dt = time.UnscaledDeltaTime;
