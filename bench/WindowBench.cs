@@ -28,7 +28,7 @@ public static partial class WindowBench
 
     // ------------------------------------------------------------------ render
 
-    public const double FrameMedianLimit = 16.7, FrameP99Limit = 25, RatioLimit = 1.15, LoadLimit = 150, PeakLimit = 300;
+    public const double FrameMedianLimit = 16.7, FrameP99Limit = 25, RatioLimit = 1.15, LoadLimit = 150, PeakLimit = 300, AudioLimit = 0.3;
     private const string Preset = "high";
 
     /// <summary>Every target the render scenario reports, with the part of it that measures each
@@ -42,6 +42,7 @@ public static partial class WindowBench
             list.Add((source, source + ".median", "ms", Bound.AtMost, FrameMedianLimit));
             list.Add((source, source + ".p99", "ms", Bound.AtMost, FrameP99Limit));
             list.Add((source, source + ".bytes_per_frame", "B", Bound.AtMost, 1024));
+            list.Add((source, source + ".audio_ms", "ms", Bound.AtMost, AudioLimit));
             list.Add((source, source + ".frames_off_play", "", Bound.Exactly, 0));
         }
         list.Add(("render.compare", "render.ratio", "", Bound.AtMost, RatioLimit));
@@ -126,6 +127,8 @@ public static partial class WindowBench
         r.Figure("render", id + ".p95", f.GetValueOrDefault("frame p95", double.NaN), "ms");
         r.Target("render", id + ".p99", f.GetValueOrDefault("frame p99", double.NaN), "ms", Bound.AtMost, FrameP99Limit);
         r.Target("render", id + ".bytes_per_frame", f.GetValueOrDefault("bytes per frame", double.NaN), "B", Bound.AtMost, 1024, "tick and drawing, all on the main thread");
+        r.Target("render", id + ".audio_ms", f.GetValueOrDefault("audio mixing a frame", double.NaN), "ms", Bound.AtMost, AudioLimit,
+            "mixing and decoding on the main thread, a frame");
         r.Target("render", id + ".frames_off_play", f.GetValueOrDefault("frames off play", double.NaN), "", Bound.Exactly, 0,
             "measured frames where the bot was not at its task or the level was decided");
     }

@@ -60,6 +60,8 @@ public sealed record LaunchOptions
 
     /// <summary>The lowest level the log writes; debug lines (the loader arm's, for one) are off by default.</summary>
     public FieldDay.Platform.LogLevel LogLevel { get; init; } = FieldDay.Platform.LogLevel.Info;
+    /// <summary>Write what the game plays to this WAV file while it runs (windowed or headless).</summary>
+    public string? RecordAudioPath { get; init; }
 
     /// <summary>The run stops on its own after a fixed number of frames.</summary>
     public bool IsScripted => ScreenshotPath != null || Frames != null;
@@ -102,6 +104,8 @@ public static class CommandLine
                               (the saved settings are not changed)
           --bot LEVELS        let the bot play: "all" or a list like 1,5,10; in the
                               window it plays the first of them so you can watch
+          --record-audio PATH write what the game plays to a WAV file at PATH
+                              while it runs (with the window, or headless with a bot)
           --headless          with --bot: no window; one line per level, then a
                               summary; exit 0 only if every level was won (and,
                               with --data-dir, its progress was saved)
@@ -194,6 +198,11 @@ public static class CommandLine
                     if (!TryParseLogLevel(levelName, out var logLevel))
                         return Fail($"--log-level needs debug, info, warning or error, not '{levelName}'");
                     o = o with { LogLevel = logLevel };
+                    break;
+                case "--record-audio":
+                    if (!TakeValue(out var wav)) return Missing(name, "PATH");
+                    if (wav.Length == 0) return Fail("--record-audio needs a file path");
+                    o = o with { RecordAudioPath = wav };
                     break;
                 case "--headless" when inline == null:
                     o = o with { Headless = true };

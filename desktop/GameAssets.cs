@@ -11,6 +11,7 @@ internal static class GameAssets
 {
     public const string VoicesFolder = "voices";
     public const string LinksFile = "links.json";
+    public const string MusicFolder = "music";
 
     /// <summary>The window's start-up: the assets copied beside the executable.</summary>
     public static void Register(Engine engine) => Register(engine, Assets.Root);
@@ -26,6 +27,9 @@ internal static class GameAssets
         var voices = Path.Combine(root, VoicesFolder);
         if (Directory.Exists(voices)) engine.SetService(new ClipLibrary(voices, log));
         else log.Warning($"voices: there is no folder {voices}; the dialogue plays without voices");
+        var music = Path.Combine(root, MusicFolder);
+        if (Directory.Exists(music)) engine.SetService(new FieldDay.Game.Gameplay.MusicLibrary(new ClipLibrary(music, log)));
+        else log.Warning($"music: there is no folder {music}; the game plays without music");
     }
 
     /// <summary>The menu's external links are settings of the build, shipped beside the game.</summary>

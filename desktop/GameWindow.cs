@@ -83,7 +83,10 @@ internal sealed class GameWindow
         ui.TextMeasurer = new RaylibTextMeasurer(fonts.Regular);
         ui.Clipboard = new RaylibClipboard();
         var audio = AudioSystem.Of(engine);
-        audio.SetBackend(RaylibAudioBackend.Open(log, out var audioDevice));
+        var device = RaylibAudioBackend.Open(log, out var audioDevice);
+        using var recorder = _options.RecordAudioPath is { } wav ? new AudioRecorder(device, wav, log) : null;
+        if (recorder != null) AudioRecording.Plug(engine, recorder);
+        else audio.SetBackend(device);
 
         // --level / --vehicle / --bot choose what the gameplay scene sets up, as the menu would.
         int? level = _options.BotLevels.Count > 0 ? _options.BotLevels[0] : _options.Level;

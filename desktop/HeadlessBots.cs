@@ -18,16 +18,19 @@ internal static class HeadlessBots
         // One vehicle as chosen (or as saved), or each of the four in turn.
         int?[] vehicles = options.AllVehicles ? [1, 2, 3, 4] : [options.Vehicle];
         int passed = 0, failed = 0;
+        using var recorder = options.RecordAudioPath is { } wav ? new Audio.AudioRecorder(new SilentAudioBackend(), wav, log) : null;
+        Action<Engine>? prepare = recorder == null ? null : engine => Audio.AudioRecording.Plug(engine, recorder);
         foreach (var vehicle in vehicles)
             foreach (var level in options.BotLevels)
             {
-                var result = BotRunner.Play(level, prefs, log: log, vehicle: vehicle);
+                var result = BotRunner.Play(level, prefs, log: log, vehicle: vehicle, prepare: prepare);
                 stdout.WriteLine(result.Line);
                 log.Info(result.Line);
                 // A win that skipped part of the level's story is not a pass.
                 if (result.Passed) passed++; else failed++;
             }
         prefs.Flush();
+        if (recorder != null) stdout.WriteLine($"audio recorded to {recorder.FilePath} ({recorder.Frames / (double)Audio.AudioRecorder.SampleRate:0.0} s)");
         stdout.WriteLine($"{passed} passed, {failed} failed");
         log.Info($"bots: {passed} passed, {failed} failed");
         if (options.DataDir == null)

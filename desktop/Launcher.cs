@@ -67,8 +67,10 @@ public static class Launcher
             if (!options.Headless && IsWaylandOnly(environment, OperatingSystem.IsLinux()))
                 return Error(stderr, WaylandOnlyMessage, 2);
 
-            if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } shotProblem)
+            if (options.ScreenshotPath is { } shot && OutputFileProblem("--screenshot", shot, "the image") is { } shotProblem)
                 return Error(stderr, shotProblem, 2);
+            if (options.RecordAudioPath is { } wav && OutputFileProblem("--record-audio", wav, "the recording") is { } wavProblem)
+                return Error(stderr, wavProblem, 2);
 
             file = new FileLogSink(Path.Combine(dataDir, "logs"), [HeaderLine(args, dataDir)], stderr, minimum: options.LogLevel);
             logOpened?.Invoke(file);
@@ -134,20 +136,20 @@ public static class Launcher
            && string.IsNullOrEmpty(environment("DISPLAY"))
            && !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    /// <summary>The screenshot replaces a file at its path; anything else there (a folder, a pipe, a
-    /// device node) is not ours to replace.</summary>
-    internal static string? ScreenshotProblem(string path)
+    /// <summary>The screenshot and the audio recording replace a file at their path; anything else
+    /// there (a folder, a pipe, a device node) is not ours to replace.</summary>
+    internal static string? OutputFileProblem(string option, string path, string what)
     {
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"--screenshot: '{path}' is not a usable path ({e.Message})";
+            return $"{option}: '{path}' is not a usable path ({e.Message})";
         }
         return FileKinds.Of(full) switch
         {
-            FileKind.Directory => $"--screenshot: {full} is a folder; give a file name for the image",
-            FileKind.Special => $"--screenshot: {full} exists and is not a regular file (a pipe or device); refusing to replace it",
+            FileKind.Directory => $"{option}: {full} is a folder; give a file name for {what}",
+            FileKind.Special => $"{option}: {full} exists and is not a regular file (a pipe or device); refusing to replace it",
             _ => null,
         };
     }

@@ -155,6 +155,7 @@ internal static class RenderBench
         string? firstOff = null;
         var sw = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long audio0 = AudioSystem.Of(engine).MixTicks;
         for (int i = 0; i < frames; i++)
         {
             if (!InPlay(engine, bot))
@@ -174,6 +175,7 @@ internal static class RenderBench
             }
         }
         long fullBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        double audioMs = (AudioSystem.Of(engine).MixTicks - audio0) * 1000.0 / Stopwatch.Frequency / frames;
         if (auto != null) qualityNote += $", {changes} change{(changes == 1 ? "" : "s")} while measuring, ending on {QualityLadder.Names[auto.Step]}";
 
         stdout.WriteLine($"graphics: {qualityNote}; {Describe(renderer.Quality)}");
@@ -183,6 +185,7 @@ internal static class RenderBench
         Report(stdout, "frame p99", Percentile(full, 0.99), "ms");
         Report(stdout, "engine tick median", Median(ticks), "ms");
         Report(stdout, "bytes per frame", (double)fullBytes / frames, "B");
+        Report(stdout, "audio mixing a frame", audioMs, "ms");
         Report(stdout, "meshes median", Median(meshes), "");
         Report(stdout, "frames off play", offPlay, "");
         if (firstOff != null) stdout.WriteLine($"first frame off play: {firstOff}");

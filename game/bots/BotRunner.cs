@@ -49,12 +49,15 @@ public static class BotRunner
     /// <param name="afterFrame">Called after every frame of play (benchmarks read the allocation
     /// counter there); null costs nothing.</param>
     /// <param name="vehicle">The garage's choice for the run (1 to 4); null keeps the saved one.</param>
-    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null, int? vehicle = null)
+    /// <param name="prepare">Called with the fresh engine before the level loads (an audio recording plugs in its device there).</param>
+    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null, int? vehicle = null,
+        Action<Engine>? prepare = null)
     {
         ResetStatics();
         if (vehicle is { } v) prefs.SetInt(SaveKeys.Vehicle_No, v);
         var engine = new Engine(log ?? new Log(), prefs);
         GameScenes.Register(engine);
+        prepare?.Invoke(engine);
         var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull, afterFrame);
         ResetStatics();
         return result;

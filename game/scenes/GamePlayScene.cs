@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldDay.Game.Content;
+using FieldDay.Game.Field;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Vehicle;
@@ -60,6 +61,23 @@ public static class GamePlayScene
             // The fields, the checkpoint route and the contest ground.
             FieldSetPieces.Fill(e, _gm, _roots);
             MissionVoices.LoadAll(_gm, e.GetService<ClipLibrary>());
+            BuildSoundscape();
+        }
+
+        /// <summary>Wind, birds and the animals' voices, and the level's music.</summary>
+        private void BuildSoundscape()
+        {
+            var go = e.CreateObject("Soundscape");
+            var scape = go.AddComponent<Soundscape>();
+            var wind = e.CreateObject("Wind", go.Transform).AddComponent<AudioSource>();
+            wind.Clip = Sounds.WindBed;
+            wind.Loop = true;
+            wind.Volume = 0.18f;
+            wind.PlayOnAwake = true;
+            scape.Wind = wind;
+            scape.Birds = e.CreateObject("Birds", go.Transform).AddComponent<AudioSource>();
+            var gm = _gm;
+            MusicPlayer.Build(e, () => MusicPlayer.GameplayMood(gm));
         }
 
         // ------------------------------------------------------------------ world
@@ -312,9 +330,45 @@ public static class GamePlayScene
             t.Vrig_Camera = _chaseCamera;
 
             t.Checkpoint_Sound = Sounds.CheckpointChime;
-            t.Hit_Sound = Sounds.BaleThump;
+            t.Hit_Sound = Sounds.CollisionBang;
             t.Demage_Text = _hud.Damage;
+            VehicleSounds(go, controller, t, shape.Kind == VehicleKind.Harvester, audio);
             return go;
+        }
+
+        /// <summary>The engine's two layers and the work loops, heard from the vehicle in 3D.</summary>
+        private void VehicleSounds(GameObject go, VehicleController controller, Truck_Control t, bool harvester, AudioSource shots)
+        {
+            AudioSource Layer(string name, AudioClip clip)
+            {
+                var child = e.CreateObject(name, go.Transform);
+                var s = child.AddComponent<AudioSource>();
+                s.Clip = clip;
+                s.Loop = true;
+                s.PlayOnAwake = true;
+                s.Volume = 0f;
+                s.Spatial = true;
+                s.MinDistance = 8f;
+                s.MaxDistance = 90f;
+                return s;
+            }
+            var engine = go.AddComponent<EngineSound>();
+            engine.Controller = controller;
+            engine.Character = harvester ? EngineCharacter.Harvester : EngineCharacter.Tractor;
+            engine.Idle = Layer("Engine_Idle", Sounds.EngineIdle(harvester));
+            engine.Load = Layer("Engine_Load", Sounds.EngineLoad(harvester));
+            var work = go.AddComponent<WorkSounds>();
+            work.Truck = t;
+            work.Controller = controller;
+            work.EngineSound = engine;
+            work.Harvester = harvester;
+            work.Cutter = Layer("Cutter_Sound", Sounds.CutterWhirr);
+            work.Plough = Layer("Plough_Sound", Sounds.PloughSoil);
+            work.Seeder = Layer("Seeder_Sound", Sounds.SeederHiss);
+            if (harvester) work.Thresh = Layer("Thresh_Sound", Sounds.HarvesterThresh);
+            work.Shots = shots;
+            work.Clank = Sounds.CouplingClank;
+            work.Door = Sounds.DoorShut;
         }
 
         private GameObject Mounted(GameObject vehicle, Transform hitch, string model, bool cutter = false, bool plough = false)
@@ -350,6 +404,9 @@ public static class GamePlayScene
             CharacterPoses.Add(animator, walker);
             var w = walker.AddComponent<Walker>();
             w.Animator = animator;
+            var steps = walker.AddComponent<Footsteps>();
+            steps.Walker = w;
+            steps.Source = walker.AddComponent<AudioSource>();
 
             var camera = e.CreateObject("Walker_Camera");
             camera.AddComponent<Camera>().Priority = 10;
@@ -420,11 +477,19 @@ public static class GamePlayScene
             gm.Tractor_Enter = _hud.GetIn.GameObject;
             gm.Vrig_Camera = _chaseCamera;
             gm.Start_Button = _hud.StartButton.GameObject;
-            gm.Tractor_Sound = Loop("Tractor_Sound", Sounds.TractorRunning, 0.5f, active: false);
-            gm.Tractor_Idle_Sound = Loop("Tractor_Idle_Sound", Sounds.TractorIdle, 0.35f, active: true);
+            // Which engine layer leads: the vehicle's EngineSound reads these, and the level controller switches them.
+            gm.Tractor_Sound = Switch("Tractor_Sound", active: false);
+            gm.Tractor_Idle_Sound = Switch("Tractor_Idle_Sound", active: true);
             gm.Player_Sound = Loop("Player_Sound", Sounds.Horn, 0.8f, active: false);
             gm.lvl8_Tractor = PerVehicle("lvl8_Tractor");
             gm.lvl10_Tractor = PerVehicle("lvl10_Tractor");
+        }
+
+        private GameObject Switch(string name, bool active)
+        {
+            var go = e.CreateObject(name);
+            go.SetActive(active);
+            return go;
         }
 
         private GameObject Loop(string name, AudioClip clip, float volume, bool active)

@@ -70,6 +70,7 @@ public sealed class MenuScene
         Menu = root.AddComponent<Menu>();
         root.AddComponent<AudioSource>();
         root.AddComponent<PanelNavigator>();
+        MusicPlayer.Build(e, static () => MusicLibrary.MenuTheme);
         var m = Menu;
         m.Click = Sounds.UiClick;
         m.Garage = World.Garage;

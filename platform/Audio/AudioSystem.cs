@@ -42,6 +42,20 @@ public sealed class AudioSystem : IEngineSystem
     private readonly Dictionary<int, bool> _loaded = new();
     private readonly float[] _busVolume = [1f, 1f, 1f];
     private float _master = 1f;
+    private float _duck, _pauseDip;
+
+    /// <summary>What music and effects are turned down to while a line of dialogue plays, so it is heard.</summary>
+    public float MusicDuck { get; set; } = 0.35f;
+    public float EffectsDuck { get; set; } = 0.6f;
+
+    /// <summary>The music's level under the game's pause (effects and voices hold instead).</summary>
+    public float PausedMusicLevel { get; set; } = 0.35f;
+
+    /// <summary>0 to 1: how far music and effects are ducked now (eases in and out over a few tenths of a second).</summary>
+    public float Duck => _duck;
+
+    // How fast the duck and the pause dip ease, per second.
+    private const float DuckRate = 6f;
     private bool _paused;
     private int _nextVoiceId;
 
@@ -206,11 +220,27 @@ public sealed class AudioSystem : IEngineSystem
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>Stopwatch ticks spent mixing, over the engine's life (the render bench prints a frame's share).</summary>
+    public long MixTicks { get; private set; }
+
     void IEngineSystem.OnLateUpdate()
+    {
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        LateUpdateVoices();
+        MixTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+    }
+
+    private void LateUpdateVoices()
     {
         var time = _engine.Time;
         float dt = time.UnscaledDeltaTime;
         var listener = CurrentListener;
+        bool speaking = false;
+        foreach (var voice in _voices)
+            if (voice.Source is { Bus: AudioBus.Voice } && !voice.Paused) { speaking = true; break; }
+        float ease = MathX.Clamp01(DuckRate * dt);
+        _duck += ((speaking ? 1f : 0f) - _duck) * ease;
+        _pauseDip += ((_paused ? 1f : 0f) - _pauseDip) * ease;
         int keep = 0;
         for (int i = 0; i < _voices.Count; i++)
         {
@@ -261,6 +291,8 @@ public sealed class AudioSystem : IEngineSystem
     {
         var s = v.Source!;
         float volume = s.Mute ? 0f : Volume01(s.Volume, 0f) * v.VolumeScale * _busVolume[(int)s.Bus] * _master;
+        if (s.Bus == AudioBus.Music) volume *= (1f - _duck * (1f - MusicDuck)) * (1f - _pauseDip * (1f - PausedMusicLevel));
+        else if (s.Bus == AudioBus.Effects) volume *= 1f - _duck * (1f - EffectsDuck);
         float pan = 0f;
         if (s.Spatial && listener != null)
         {
@@ -283,7 +315,8 @@ public sealed class AudioSystem : IEngineSystem
     private static bool Changed(in VoiceParams a, in VoiceParams b)
         => MathF.Abs(a.Volume - b.Volume) > 1e-4f || MathF.Abs(a.Pan - b.Pan) > 1e-4f || MathF.Abs(a.Pitch - b.Pitch) > 1e-4f;
 
-    private bool PausedFor(AudioVoice v) => v.Source is { } s && (s.SelfPaused || (_paused && !s.IgnorePause));
+    // The game's pause holds effects and voices where they are; music plays on, lowered.
+    private bool PausedFor(AudioVoice v) => v.Source is { } s && (s.SelfPaused || (_paused && !s.IgnorePause && s.Bus != AudioBus.Music));
 
     private void RefreshPause(AudioVoice v)
     {

@@ -3,7 +3,7 @@ namespace FieldDay.Platform;
 /// <summary>The game's sound effects made in code from oscillators and noise envelopes, so the
 /// build ships no effect recordings. Every builder is deterministic: the same arguments give the
 /// same samples on every run.</summary>
-public static class ClipSynth
+public static partial class ClipSynth
 {
     public const int DefaultSampleRate = 22050;
 

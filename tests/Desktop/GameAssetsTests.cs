@@ -81,8 +81,11 @@ public class GameAssetsTests
 
         var (engine, sink) = StartLevel1(tmp.Path);
 
-        var line = Assert.Single(sink.Lines, l => l.Level >= LogLevel.Warning);
+        // One line for the voices, and one for the music the same folder lacks.
+        var line = Assert.Single(sink.Lines, l => l.Level >= LogLevel.Warning && l.Message.StartsWith("voices", StringComparison.Ordinal));
         Assert.Contains("voices", line.Message);
+        Assert.Single(sink.Lines, l => l.Level >= LogLevel.Warning && l.Message.StartsWith("music", StringComparison.Ordinal));
+        Assert.Equal(2, sink.Lines.Count(l => l.Level >= LogLevel.Warning));
         Assert.All(Enumerable.Range(1, 10), n => Assert.All(GameManager.ins!.SoundsOf(n), c => Assert.True(c.IsSilent && c.Duration > 0)));
         // The opening plays its first line on the silent clip, and nothing fails.
         var audio = (SilentAudioBackend)AudioSystem.Of(engine).Backend;

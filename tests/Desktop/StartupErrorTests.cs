@@ -85,6 +85,7 @@ public class StartupErrorTests
     [InlineData("--data-dir {tmp}/fine --screenshot {tmp}", "", "--screenshot: {tmp} is a folder", false)]
     [InlineData("--data-dir {tmp}/fine --screenshot /dev/null", "", "--screenshot: /dev/null exists and is not a regular file", false)]
     [InlineData("--data-dir {tmp}/fine", "FIELD_DAY_SCREENSHOT=/dev/null", "refusing to replace it", false)]
+    [InlineData("--data-dir {tmp}/fine --headless --bot 1 --record-audio /dev/null", "", "--record-audio: /dev/null exists and is not a regular file", false)]
     public void Each_start_up_error_is_one_line_and_exit_code_2_without_starting(string args, string env, string says, bool pointsAtHelp)
     {
         using var f = new Fixture();

@@ -172,14 +172,15 @@ public class GameplaySceneTests
     {
         AudioClip[] Clips(Play p) =>
         [
-            p.Gm.Tractor_Sound!.GetComponent<AudioSource>()!.Clip!,
-            p.Gm.Tractor_Idle_Sound!.GetComponent<AudioSource>()!.Clip!,
+            .. p.Gm.Vehicles.SelectMany(v => new[] { v.GetComponent<EngineSound>()!.Idle!.Clip!, v.GetComponent<EngineSound>()!.Load!.Clip! }),
+            p.Gm.Vehicles[0].GetComponent<WorkSounds>()!.Cutter!.Clip!,
             p.Gm.Player_Sound!.GetComponent<AudioSource>()!.Clip!,
         ];
         var first = Clips(new Play(1));
         var second = Clips(new Play(5));
         Assert.Equal(first.Select(c => c.Id), second.Select(c => c.Id));
-        Assert.Equal(3, first.Select(c => c.Id).Distinct().Count());
+        // Three tractors share one engine; the harvester has its own, deeper one.
+        Assert.Equal(6, first.Select(c => c.Id).Distinct().Count());
     }
 
     [Fact]
