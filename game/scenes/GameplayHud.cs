@@ -131,8 +131,9 @@ internal sealed class GameplayHud
             int k = i;
             Ui.CreateImage(row, $"StarSlot{i + 1}", new Rgba(80, 80, 80, 160), r => r.Place(UiAnchor.Left, new(20 + k * 110, 0), new(96, 96)), sprite: "star");
         }
-        Stars = new GameObject[3];
-        for (int i = 0; i < 3; i++)
+        const int stars = 3;
+        Stars = new GameObject[stars];
+        for (int i = 0; i < stars; i++)
         {
             int k = i;
             Stars[i] = Ui.CreateImage(row, $"Star{i + 1}", Gold, r => r.Place(UiAnchor.Left, new(20 + k * 110, 0), new(96, 96)), sprite: "star").GameObject;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldDay.Game.Field;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
@@ -17,10 +18,10 @@ public class TugOfWarTests
         // Pulling before the contest is open does nothing.
         s.Gm.RaceDown();
         Assert.False(s.Gm.Race);
-        Assert.False(s.Gm.lvl10_Object[14].ActiveSelf);
+        Assert.False(s.Gm.lvl10_Object[Level10.TugPull].ActiveSelf);
         // The hand-over shows the way to the contest.
         s.Objects(10)[6].SetActive(true);
-        s.MoveVehicleTo(FarmLayout.Levels[9].TaskArea);
+        s.MoveVehicleTo(Level10.Layout.TaskArea);
         Assert.True(s.World.StepUntil(() => s.Gm.Race2, 120), "the contest trigger did not open the contest");
         Assert.True(s.Gm.lvl10_Tractor[0].ActiveInHierarchy);
         return s;

@@ -3,6 +3,7 @@ using FieldDay.Game.Bots;
 using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
@@ -134,7 +135,7 @@ public class PanelNumbersTests
     {
         var s = new FieldScene(10, vehicle);
         s.Objects(10)[6].SetActive(true);
-        s.MoveVehicleTo(FarmLayout.Levels[9].TaskArea);
+        s.MoveVehicleTo(Level10.Layout.TaskArea);
         Assert.True(s.World.StepUntil(() => s.Gm.Race2, 120), "the contest never opened: " + string.Join(" | ", s.World.Errors.Take(3)));
         Assert.False(s.Gm.Black_Panel!.ActiveSelf);
         return s;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
@@ -100,7 +101,7 @@ public class MissionPlayTests
     public void The_cow_stops_where_its_cue_caught_it_and_walks_on_from_there_once()
     {
         var f = MissionScene.Build(7);
-        var cow = f.Gm.lvl7_Object[3];
+        var cow = f.Gm.lvl7_Object[Level7.Cow];
         var mover = cow.GetComponent<PathMover>()!;
         var cue = cow.GetComponent<CowTalkCue>()!;
         Assert.True(mover.IsMoving, "the cow walks from the start of the level");
@@ -124,7 +125,7 @@ public class MissionPlayTests
     {
         var f = MissionScene.Build(1);
         f.World.StepUntil(() => !f.Gm.CutScenePlaying, 2000);
-        var cow = f.Gm.lvl7_Object[3];
+        var cow = f.Gm.lvl7_Object[Level7.Cow];
         cow.SetActive(true); // a cow left standing in another level's scene
         var mover = cow.GetComponent<PathMover>()!;
         mover.StartMoving();

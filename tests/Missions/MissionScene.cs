@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
@@ -17,9 +18,6 @@ public static class MissionScene
 {
     public const float Dt = 0.02f;
 
-    /// <summary>The least element count of each level array, counting every use of its elements.</summary>
-    public static readonly int[] Min = [9, 7, 11, 10, 6, 6, 12, 12, 5, 16];
-
     public static GameplayFixture Build(int level, int vehicle = 1, bool minimal = false, float dt = Dt)
         => new(level, vehicle, dt: dt, scene: f =>
         {
@@ -27,7 +25,7 @@ public static class MissionScene
             if (minimal)
             {
                 for (int n = 1; n <= 10; n++)
-                    gm.ObjectsOf(n) = gm.ObjectsOf(n)[..Min[n - 1]];
+                    gm.ObjectsOf(n) = gm.ObjectsOf(n)[..LevelRecords.Of(n).Elements];
                 gm.lvl8_Tractor = gm.lvl8_Tractor[..4];
                 gm.lvl10_Tractor = gm.lvl10_Tractor[..4];
                 for (int n = 1; n <= 10; n++) gm.SoundsOf(n) = MissionVoices.Silent(n);
@@ -36,6 +34,7 @@ public static class MissionScene
             walker.Tag = "Player"; // as the game's walker: bumping into the vehicle is no damage
             walker.AddComponent<Rigidbody>().IsKinematic = true;
             walker.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
+            foreach (var level in LevelRecords.All) level.ApplyStartStates(gm.ObjectsOf(level.Number));
             MissionSetPieces.Fill(f.Engine, gm);
         });
 

@@ -1,3 +1,4 @@
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Tests.Gameplay;
 
@@ -159,7 +160,7 @@ public class OpeningTimelineTests
         var f = MissionScene.Build(level, vehicle);
         var rec = new SceneRecorder(f, level);
         double t0 = rec.Now, until = double.MaxValue;
-        var cue = level == 7 ? f.Gm.lvl7_Object[3].GetComponent<CowTalkCue>()! : null;
+        var cue = level == 7 ? f.Gm.lvl7_Object[Level7.Cow].GetComponent<CowTalkCue>()! : null;
         switch (scene)
         {
             case "4":
