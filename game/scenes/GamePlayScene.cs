@@ -17,9 +17,13 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    public static void Build(Engine e) => new Builder(e).Build();
+    public static void Build(Engine e) => Build(e, GameplayOptions.Full);
 
-    private sealed class Builder(Engine e)
+    /// <summary>Builds the scene with some of its stages left out, for a test that puts its own
+    /// stand-ins in their place (inside the same batch, before the level controller wakes).</summary>
+    public static void Build(Engine e, GameplayOptions options) => new Builder(e, options).Build();
+
+    private sealed class Builder(Engine e, GameplayOptions options)
     {
         private GameplayHud _hud = null!;
         private GameManager _gm = null!;
@@ -52,10 +56,10 @@ public static class GamePlayScene
             BuildOnFoot(vehicles, walker, walkerCamera);
             WireButtons();
             // The level scripts' actors and props, and their voices (silent without a clip folder).
-            MissionSetPieces.Fill(e, _gm);
+            if (options.Dressing) MissionSetPieces.Fill(e, _gm);
             // The fields, the checkpoint route and the contest ground.
-            FieldSetPieces.Fill(e, _gm, _roots);
-            MissionVoices.LoadAll(_gm, e.GetService<ClipLibrary>());
+            if (options.Fields) FieldSetPieces.Fill(e, _gm, _roots);
+            MissionVoices.LoadAll(_gm, options.Voices ? e.GetService<ClipLibrary>() : null);
         }
 
         // ------------------------------------------------------------------ world
@@ -448,4 +452,12 @@ public static class GamePlayScene
             e.CreateObject("HudKeys").AddComponent<HudKeys>().Manager = gm;
         }
     }
+}
+
+/// <summary>The stages of the gameplay scene's build that a test may leave out: the levels'
+/// set-piece dressing, the field work (fields, routes, contest ground, implement rigs) and the
+/// voice clips (silent voices instead).</summary>
+public sealed record GameplayOptions(bool Dressing = true, bool Fields = true, bool Voices = true)
+{
+    public static readonly GameplayOptions Full = new();
 }

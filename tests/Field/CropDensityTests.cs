@@ -5,6 +5,7 @@ using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Field;
 

@@ -13,76 +13,10 @@ namespace FieldDay.Tests.Gameplay;
 [Collection(GameStatics.Name)]
 public class GameplaySceneTests
 {
-    private sealed class Play
-    {
-        public readonly TestWorld World = new(1f / 60f);
-        public readonly VirtualInput Keys;
-        public Engine Engine => World.Engine;
-        public GameManager Gm => GameManager.ins!;
-
-        public Play(int level, int vehicle = 1)
-        {
-            BotRunner.ResetStatics();
-            Keys = InputSystem.Of(Engine).UseVirtual();
-            GameScenes.Register(Engine);
-            Engine.Prefs.SetInt(SaveKeys.Level_No, level);
-            Engine.Prefs.SetInt(SaveKeys.Vehicle_No, vehicle);
-            Menu.levelnum = level;
-            Engine.Scenes.Load(GamePlayScene.Name);
-            World.Step();
-        }
-
-        public GameObject Walker => Gm.Players[0];
-        public Truck_Control Truck => Truck_Control.ins!;
-        public VehicleController Car => Truck.GetComponent<VehicleController>()!;
-        public OnFootController Feet => Engine.FindObjectOfType<OnFootController>()!;
-
-        public void WaitForHandOver() => Assert.True(World.StepUntil(() => Walker.ActiveInHierarchy && !Gm.Black_Panel!.ActiveSelf, 60 * 90), "no hand-over: " + string.Join(" | ", World.Errors.Take(5)));
-
-        /// <summary>Stands the walker beside the driver's door, facing the vehicle, and presses the interact key.</summary>
-        public void GetIn()
-        {
-            var v = Truck.Transform;
-            var spot = v.Position - v.Right * 2.6f;
-            Walker.GetComponent<Walker>()!.Teleport(new Vector3(spot.X, 0, spot.Z), ChaseCamera.HeadingOf(v) + 90f);
-            World.Step(2);
-            Assert.True(Feet.IsAimingAtEnterable, "the walker does not aim at the vehicle");
-            Assert.True(Gm.Tractor_Enter!.ActiveSelf, "the get-in button is not shown");
-            Keys.Tap(Key.E);
-            World.Step();
-            Assert.True(Feet.IsDriving, "the interact key did not get the player in");
-        }
-
-        /// <summary>Drives toward a point with the throttle and steering keys, as a person would.</summary>
-        public bool DriveTo(Vector3 target, float arrive, int maxFrames)
-        {
-            for (int i = 0; i < maxFrames; i++)
-            {
-                var t = Truck.Transform;
-                var to = target - t.Position;
-                to.Y = 0;
-                if (to.Length() < arrive) { ReleaseAll(); return true; }
-                if (Truck.GetComponent<Rigidbody>()!.IsKinematic) { ReleaseAll(); return true; } // a volume took over
-                float want = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
-                float err = ChaseCamera.DeltaAngle(ChaseCamera.HeadingOf(t), want);
-                Set(Key.D, err > 4f);
-                Set(Key.A, err < -4f);
-                Set(Key.W, MathF.Abs(err) < 70f);
-                Set(Key.S, MathF.Abs(err) >= 70f);
-                World.Step();
-            }
-            ReleaseAll();
-            return false;
-        }
-
-        private void Set(Key k, bool down) { if (down) Keys.Press(k); else Keys.Release(k); }
-        private void ReleaseAll() { foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D }) Keys.Release(k); }
-    }
-
     [Fact]
     public void Level_one_from_the_walker_to_a_mounted_cutter()
     {
-        var p = new Play(1);
+        var p = new PlayScene(1);
         p.WaitForHandOver();
         Assert.True(p.Gm.Hopin_Canvas!.ActiveSelf);
         Assert.False(p.Gm.Start_Button!.ActiveSelf);
@@ -111,7 +45,7 @@ public class GameplaySceneTests
     [Fact]
     public void A_finished_level_shows_the_finish_shot_and_the_win_panel_and_next_starts_level_two()
     {
-        var p = new Play(1);
+        var p = new PlayScene(1);
         p.WaitForHandOver();
         p.GetIn();
         p.World.Step(90);
@@ -139,7 +73,7 @@ public class GameplaySceneTests
     [InlineData("Menu", "MainMenu")]
     public void Panel_buttons_load_the_right_scene(string literal, string scene)
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.Gm.Game_Fun(literal);
         p.World.Step();
         Assert.Equal(scene, p.Engine.Scenes.ActiveName);
@@ -150,14 +84,14 @@ public class GameplaySceneTests
     [Fact]
     public void Every_load_of_the_level_plays_the_same_synthesized_clips()
     {
-        AudioClip[] Clips(Play p) =>
+        AudioClip[] Clips(PlayScene p) =>
         [
             p.Gm.Tractor_Sound!.GetComponent<AudioSource>()!.Clip!,
             p.Gm.Tractor_Idle_Sound!.GetComponent<AudioSource>()!.Clip!,
             p.Gm.Player_Sound!.GetComponent<AudioSource>()!.Clip!,
         ];
-        var first = Clips(new Play(1));
-        var second = Clips(new Play(5));
+        var first = Clips(new PlayScene(1));
+        var second = Clips(new PlayScene(5));
         Assert.Equal(first.Select(c => c.Id), second.Select(c => c.Id));
         Assert.Equal(3, first.Select(c => c.Id).Distinct().Count());
     }
@@ -165,7 +99,7 @@ public class GameplaySceneTests
     [Fact]
     public void Running_out_of_time_shows_the_fail_panel()
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.WaitForHandOver();
         p.GetIn();
         p.World.Step(90);
@@ -178,7 +112,7 @@ public class GameplaySceneTests
     [Fact]
     public void Getting_out_hides_the_driving_hud_and_driver_but_not_the_start_button()
     {
-        var p = new Play(6);
+        var p = new PlayScene(6);
         p.WaitForHandOver();
         p.GetIn();
         p.World.Step(90);
@@ -202,7 +136,7 @@ public class GameplaySceneTests
     [InlineData(9, null)]
     public void Getting_in_covers_shows_start_and_driver_then_the_coupling_spot_then_uncovers(int level, string? pose)
     {
-        var p = new Play(level);
+        var p = new PlayScene(level);
         if (level == 9) { p.WaitForHandOver(); p.Gm.Vehicles[0].SetActive(true); } // level 9's opening keeps the tractor hidden
         else p.WaitForHandOver();
         OnFootManager._ins!.Check = true; // level 3 earns it on foot first; here only the entry counts
@@ -237,7 +171,7 @@ public class GameplaySceneTests
     [Fact]
     public void Entry_and_exit_within_a_second_skip_the_games_hooks()
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.WaitForHandOver();
         p.GetIn();
         p.World.Step(30); // half a second: the driver figure is in
@@ -254,7 +188,7 @@ public class GameplaySceneTests
     [Fact]
     public void The_get_in_button_and_key_need_the_check_flag()
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.WaitForHandOver();
         OnFootManager._ins!.Check = false;
         var v = p.Truck.Transform;
@@ -278,7 +212,7 @@ public class GameplaySceneTests
     [Fact]
     public void The_objective_line_follows_the_phase_of_the_level()
     {
-        var p = new Play(1);
+        var p = new PlayScene(1);
         var hud = p.Engine.FindObjectOfType<ObjectiveHud>()!;
         Assert.Equal("", hud.Current()); // the opening plays
         p.WaitForHandOver();

@@ -13,7 +13,7 @@ namespace FieldDay.Tests.Missions;
 
 /// <summary>Level 4 in the shipped scene, played by the bot: the goats that board in the opening
 /// ride the trolley's bed all the way to the finish, whichever vehicle pulls it.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class GoatHaulTests
 {
     [Theory]
