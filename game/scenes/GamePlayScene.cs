@@ -55,6 +55,7 @@ public static class GamePlayScene
             FillManager(vehicles, walker);
             BuildOnFoot(vehicles, walker, walkerCamera);
             WireButtons();
+            SkipControl();
             // The level scripts' actors and props, and their voices (silent without a clip folder).
             if (options.Dressing) MissionSetPieces.Fill(e, _gm);
             // The fields, the checkpoint route and the contest ground.
@@ -400,6 +401,7 @@ public static class GamePlayScene
             gm.Score = _hud.Cash;
             gm.Current = _hud.Current;
             gm.Changed_text = _hud.DialogueLine;
+            gm.Speaker_text = _hud.Speaker;
             gm.Hopin_Canvas = _hud.OnFoot.GameObject;
             gm.DashBoard = _hud.DashBoard;
             gm.Tractor_Enter = _hud.GetIn.GameObject;
@@ -410,6 +412,16 @@ public static class GamePlayScene
             gm.Player_Sound = Loop("Player_Sound", Sounds.Horn, 0.8f, active: false);
             gm.lvl8_Tractor = PerVehicle("lvl8_Tractor");
             gm.lvl10_Tractor = PerVehicle("lvl10_Tractor");
+        }
+
+        /// <summary>The fast-forward control on the level controller, its hint on the HUD; voices go
+        /// through the voice volume.</summary>
+        private void SkipControl()
+        {
+            var skip = _gm.GameObject.AddComponent<OpeningSkip>();
+            skip.Manager = _gm;
+            skip.Hint = _hud.SkipHint;
+            skip.Voice = _gm.GameObject.GetComponent<AudioSource>();
         }
 
         private GameObject Loop(string name, AudioClip clip, float volume, bool active)
