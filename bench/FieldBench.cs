@@ -3,6 +3,7 @@ using System.Numerics;
 using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
@@ -53,7 +54,8 @@ public static class FieldBench
 
     private static Figures Measure(int level, int frames)
     {
-        var plan = FieldSetPieces.PlanFor(level)!;
+        var record = LevelRecords.Of(level);
+        var plan = record.Field!;
         GameManager.ins = null;
         Truck_Control.ins = null;
         OnFootManager._ins = null;
@@ -86,7 +88,7 @@ public static class FieldBench
             1 => truck.Cutting_Machine_Fun(), 2 => truck.Bundle_Machine_Fun(), 5 => truck.Hall_FUn(), 6 => truck.Planter_FUn(), _ => null,
         };
         if (couple != null) truck.StartRoutine(couple);
-        else gm.ObjectsOf(level)[FieldSetPieces.WorkElement(level)].SetActive(true);
+        else gm.ObjectsOf(level)[record.WorkSlot!.Value].SetActive(true);
         runner.Step(120);
         body.IsKinematic = true;
         truck.Transform.Rotation = Quaternion.Identity;

@@ -2,7 +2,7 @@ using System.Numerics;
 using FieldDay.Game.Content;
 using FieldDay.Game.Field;
 using FieldDay.Game.Gameplay;
-using FieldDay.Game.Scenes;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 
@@ -52,7 +52,7 @@ public sealed class LevelBot : Behaviour
     private IEnumerator<Wait?> Play()
     {
         while (GameManager.ins is not { IsLive: true }) yield return null;
-        int level = Gm.levelnum + 1;
+        int level = Gm.Level;
         foreach (var step in Script(level))
         {
             if (Failure != null || Decided) break;
@@ -63,15 +63,17 @@ public sealed class LevelBot : Behaviour
         Done = true;
     }
 
-    /// <summary>Each level's phases, in order, built from the shared primitives below.</summary>
+    /// <summary>Each level's phases, in order, built from the shared primitives below as the
+    /// level's bot plan says.</summary>
     private IEnumerable<Wait?> Script(int level)
     {
-        var layout = FarmLayout.Levels[level - 1];
+        var record = LevelRecords.Of(level);
+        var plan = record.Bot;
         var steps = new List<IEnumerable<Wait?>> { Opening() };
-        switch (level)
+        switch (plan.Approach)
         {
-            case 3: steps.Add(WalkCheckpoints()); break;
-            case 4:
+            case BotApproach.WalkCheckpoints: steps.Add(WalkCheckpoints()); break;
+            case BotApproach.WalkToMeeting:
                 steps.Add(WalkTo(() => Engine.FindWithTag("Player_Enter"), "walking to the meeting point"));
                 steps.Add(WaitUntil(() => Engine.FindWithTag("Player_Enter") == null && !Gm.Black_Panel!.ActiveSelf && Gm.Players[0].ActiveInHierarchy, 120, "waiting for the opening"));
                 break;
@@ -85,26 +87,24 @@ public sealed class LevelBot : Behaviour
             steps.Add(WaitUntil(() => true, 1, "ready for the task"));
             return Chain(steps);
         }
-        switch (level)
+        switch (plan.Task)
         {
-            case 1 or 2 or 5 or 6 or 9:
-                steps.Add(CoverField(FieldSetPieces.PlanFor(level)!));
+            case BotTask.CoverField:
+                steps.Add(CoverField(record.Field!));
                 break;
-            case 3:
-                steps.Add(DriveRoute([.. FieldSetPieces.Level3Route, layout.FinishLine!.Value.Position], "following the checkpoints"));
+            case BotTask.DriveRoute:
+                // Through checkpoints when the route has more than its end.
+                steps.Add(DriveRoute(plan.Route!, plan.Route!.Count > 1 ? "following the checkpoints" : "driving to the finish"));
                 break;
-            case 4:
-                steps.Add(DriveRoute([layout.FinishLine!.Value.Position], "driving to the finish"));
-                break;
-            case 7:
+            case BotTask.DriveToFinishVolume:
                 steps.Add(DriveToVolume("Finish", "driving to the orchard"));
                 break;
-            case 8:
+            case BotTask.Tow:
                 steps.Add(DriveToVolume("Tractor_Attached", "driving to the hitch"));
                 steps.Add(WaitUntil(() => !BodyFrozen && !Gm.Black_Panel!.ActiveSelf, 120, "towing scene"));
-                steps.Add(DriveRoute([layout.FinishLine!.Value.Position], "towing to the finish"));
+                steps.Add(DriveRoute(plan.Route!, "towing to the finish"));
                 break;
-            case 10:
+            case BotTask.Contest:
                 steps.Add(DriveToVolume("Tractor", "driving to the contest"));
                 steps.Add(WaitUntil(() => Gm.Race2, 30, "waiting for the contest"));
                 steps.Add(Contest());

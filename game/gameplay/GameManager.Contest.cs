@@ -1,4 +1,5 @@
 using FieldDay.Game.Field;
+using FieldDay.Game.Levels;
 using FieldDay.Platform;
 
 namespace FieldDay.Game.Gameplay;
@@ -12,7 +13,7 @@ public partial class GameManager
     public IEnumerator<Wait?> Tractor_Thugofwar()
     {
         yield return Wait.Seconds(0.5f);
-        lvl10_Object[0].SetActive(true);
+        lvl10_Object[Level10.ContestCamera].SetActive(true);
         Vrig_Camera!.SetActive(false);
         DashBoard!.SetActive(true);
         Hopin_Canvas!.SetActive(false);
@@ -24,15 +25,15 @@ public partial class GameManager
         yield return Wait.Seconds(0.1f);
         if (Vehicle_num == 0)
         {
-            lvl10_Object[15].SetActive(true);
+            lvl10_Object[Level10.FirstVehicleExtra].SetActive(true);
             lvl10_Tractor[0].SetActive(true);
         }
         else if (Vehicle_num == 1)
         {
-            lvl10_Object[12].SetActive(true);
+            lvl10_Object[Level10.SecondVehicleExtra].SetActive(true);
             lvl10_Tractor[1].SetActive(true);
         }
-        lvl10_Object[5].SetActive(true);
+        lvl10_Object[Level10.ContestGround].SetActive(true);
         yield return Wait.Seconds(0.5f);
         Black_Panel!.SetActive(false);
         Race2 = true;
@@ -42,10 +43,10 @@ public partial class GameManager
     /// the player's tractor pulls ahead and the opponent's front wheels smoke. Only in the open contest.</summary>
     public void RaceDown()
     {
-        if (levelnum != 9 || !Race2) return;
+        if (Level != 10 || !Race2) return;
         Race = true;
-        lvl10_Object[14].SetActive(true);
-        lvl10_Object[13].SetActive(false);
+        lvl10_Object[Level10.TugPull].SetActive(true);
+        lvl10_Object[Level10.TugDrag].SetActive(false);
         if (Opponent is not { } opponent) return;
         opponent.Back_Particles!.SetActive(false);
         opponent.Front_Particles!.SetActive(true);
@@ -54,19 +55,19 @@ public partial class GameManager
     /// <summary>The pull button released: the opponent advances again.</summary>
     public void RaceUp()
     {
-        if (levelnum != 9 || !Race2) return;
+        if (Level != 10 || !Race2) return;
         Race = false;
         if (Opponent is not { } opponent) return;
         opponent.Back_Particles!.SetActive(true);
         opponent.Front_Particles!.SetActive(false);
-        lvl10_Object[13].SetActive(true);
-        lvl10_Object[14].SetActive(false);
+        lvl10_Object[Level10.TugDrag].SetActive(true);
+        lvl10_Object[Level10.TugPull].SetActive(false);
     }
 
     /// <summary>While the contest is open the opponent walks exactly when the pull button is not held.</summary>
     partial void UpdateContestLink()
     {
-        if (levelnum == 9 && Race2 && Opponent is { } opponent) opponent.iswalk = !Race;
+        if (Level == 10 && Race2 && Opponent is { } opponent) opponent.iswalk = !Race;
     }
 
     /// <summary>The registered opponent; a contest ground without one simply has nobody to hold.</summary>

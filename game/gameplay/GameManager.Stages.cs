@@ -11,7 +11,7 @@ public partial class GameManager
     /// <summary>Records that the run passed <paramref name="stage"/> (the first time only).</summary>
     public void PassStage(Stage stage)
     {
-        if (Stages.Pass(stage)) Log.Info($"level {levelnum + 1}: {StageLog.Name(stage)}");
+        if (Stages.Pass(stage)) Log.Info($"level {Level}: {StageLog.Name(stage)}");
     }
 
     /// <summary>Passes a stage through the registered controller, when there is one: the vehicle,

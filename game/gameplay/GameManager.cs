@@ -1,6 +1,7 @@
 using System.Globalization;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Vehicle;
 
 namespace FieldDay.Game.Gameplay;
@@ -19,6 +20,10 @@ public partial class GameManager : Behaviour
     private Transform? Vehicle;
     private Transform? Player;
     public int levelnum;
+
+    /// <summary>The level being played, 1 to 10: the one place the 0-based <see cref="levelnum"/>
+    /// becomes the number the rest of the game counts in.</summary>
+    public int Level => levelnum + 1;
     public int Vehicle_num;
     public int Driver_Num;
     public GameObject? Win_Panel;
@@ -152,24 +157,24 @@ public partial class GameManager : Behaviour
     private void BeginOpening()
     {
         var vehicle = SelectedVehicle;
-        switch (levelnum)
+        switch (Level)
         {
-            case 3:
+            case 4:
                 // Level 4 opens on foot: its scene waits for the walker to reach the farmer.
                 PassStage(Stage.OnFoot);
                 vehicle?.SetActive(false);
-                for (int i = 2; i <= 5; i++) lvl4_Object[i].GetComponent<PathMover>()?.PauseAfter(0f);
+                for (int goat = Level4.GoatA; goat <= Level4.GoatD; goat++) lvl4_Object[goat].GetComponent<PathMover>()?.PauseAfter(0f);
                 break;
-            case 8:
+            case 9:
                 Players[0].SetActive(false);
                 Hopin_Canvas!.SetActive(false);
                 vehicle?.SetActive(false);
-                StartRoutine(Opening(levelnum));
+                StartRoutine(Opening(Level));
                 break;
             default:
                 Players[0].SetActive(false);
                 Hopin_Canvas!.SetActive(false);
-                StartRoutine(Opening(levelnum));
+                StartRoutine(Opening(Level));
                 break;
         }
     }
@@ -186,10 +191,10 @@ public partial class GameManager : Behaviour
 
     private float GetInitialTime()
     {
-        switch (levelnum)
+        switch (Level)
         {
-            case 0: m_startingMinutes = 5; m_seconds = 15; break;
-            case >= 1 and <= 9: m_startingMinutes = 5; m_seconds = 5; break;
+            case 1: m_startingMinutes = 5; m_seconds = 15; break;
+            case >= 2 and <= 10: m_startingMinutes = 5; m_seconds = 5; break;
         }
         return m_startingMinutes * 60 + m_seconds;
     }

@@ -19,11 +19,24 @@ public sealed class HudKeys : Behaviour
         if (SettingsService.Of(Engine).HoldsInput) return;
         var input = Input;
 
-        Hold(ref _brake, input.Held(GameAction.Brake) && gm.DashBoard is { ActiveInHierarchy: true }, gm.BreakDown, gm.BreakUp);
+        // Plain calls, not method groups: a delegate made every frame would be garbage every frame.
+        if (Changed(ref _brake, input.Held(GameAction.Brake) && gm.DashBoard is { ActiveInHierarchy: true }))
+        {
+            if (_brake) gm.BreakDown(); else gm.BreakUp();
+        }
         // In the tug of war the brake key is also the pull button.
-        Hold(ref _pull, input.Held(GameAction.Brake) && gm.Race2, gm.RaceDown, gm.RaceUp);
-        Hold(ref _horn, input.Held(GameAction.Horn), gm.PlayerDown, gm.PlayerUp);
-        Hold(ref _throttle, input.Axis(GameAction.Throttle) > 0.1f && gm.DashBoard is { ActiveInHierarchy: true }, gm.TractorRaceDown, gm.TractorRaceUp);
+        if (Changed(ref _pull, input.Held(GameAction.Brake) && gm.Race2))
+        {
+            if (_pull) gm.RaceDown(); else gm.RaceUp();
+        }
+        if (Changed(ref _horn, input.Held(GameAction.Horn)))
+        {
+            if (_horn) gm.PlayerDown(); else gm.PlayerUp();
+        }
+        if (Changed(ref _throttle, input.Axis(GameAction.Throttle) > 0.1f && gm.DashBoard is { ActiveInHierarchy: true }))
+        {
+            if (_throttle) gm.TractorRaceDown(); else gm.TractorRaceUp();
+        }
 
         if (gm.Start_Button is { ActiveInHierarchy: true } && input.Pressed(GameAction.Confirm)) gm.Game_Fun("Start");
 
@@ -34,10 +47,10 @@ public sealed class HudKeys : Behaviour
         }
     }
 
-    private static void Hold(ref bool state, bool now, Action down, Action up)
+    private static bool Changed(ref bool state, bool now)
     {
-        if (now == state) return;
+        if (now == state) return false;
         state = now;
-        if (now) down(); else up();
+        return true;
     }
 }

@@ -36,14 +36,14 @@ public sealed class ObjectiveHud : Behaviour
         if (!driving)
         {
             if (gm.Players.Length == 0 || !gm.Players[0].ActiveInHierarchy) return "";
-            if (gm.levelnum == 3 && !gm.Vehicles.Any(v => v.ActiveInHierarchy)) return "Walk over to the goats";
+            if (gm.Level == 4 && !gm.Vehicles.Any(v => v.ActiveInHierarchy)) return "Walk over to the goats";
             if (OnFootManager._ins is { Check: false }) return "Follow the checkpoints on foot";
             return "Walk to the tractor and get in";
         }
         if (gm.Start_Button is { ActiveSelf: true }) return "Press Start";
         if (truck != null && ArmedSpot(truck) is { } what) return $"Drive onto the yellow spot to couple the {what}";
-        int i = gm.levelnum;
-        if (i == 7) return TowObjective(gm.Stages);
+        int i = gm.Level - 1;
+        if (gm.Level == 8) return TowObjective(gm.Stages);
         return (uint)i < (uint)Tasks.Length ? Tasks[i] : "";
     }
 

@@ -1,6 +1,7 @@
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Vehicle;
+using FieldDay.Game.Levels;
 using FieldDay.Platform;
 
 namespace FieldDay.Game.Gameplay;
@@ -15,19 +16,19 @@ public partial class GameManager
     /// control; the skip control and its hint follow it.</summary>
     public bool CutScenePlaying { get; private set; }
 
-    /// <summary>The opening of a level, by level index. Set-up starts it for every level but 4,
+    /// <summary>The opening of a level, by level number (1 to 10). Set-up starts it for every level but 4,
     /// whose opening waits for the walker to reach the "Player_Enter" volume.</summary>
     private IEnumerator<Wait?> Opening(int level) => level switch
     {
-        0 => lvl1_CutSeen(),
-        1 => lvl2_CutSeen(),
-        2 => lvl3_CutSeen(),
-        3 => lvl4_CutSeen(),
-        4 => lvl5_CutSeen(),
-        5 => lvl6_CutSeen(),
-        6 => lvl7_CutSeen(),
-        7 => lvl8_CutSeenFun(),
-        8 => lvl9_CutSeenFun(),
+        1 => lvl1_CutSeen(),
+        2 => lvl2_CutSeen(),
+        3 => lvl3_CutSeen(),
+        4 => lvl4_CutSeen(),
+        5 => lvl5_CutSeen(),
+        6 => lvl6_CutSeen(),
+        7 => lvl7_CutSeen(),
+        8 => lvl8_CutSeenFun(),
+        9 => lvl9_CutSeenFun(),
         _ => lvl10_CutSeenFun(),
     };
 
@@ -56,20 +57,20 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl1_Object[0].SetActive(true);
+        lvl1_Object[Level1.Shot].SetActive(true);
         yield return Wait.Seconds(3f);
         // 3
-        lvl1_Object[4].SetActive(true);
+        lvl1_Object[Level1.Phones].SetActive(true);
         StartRoutine(Changed_text_Fun());
-        SetBools(lvl1_Object[3], "Idle", false, "Call", true);
+        SetBools(lvl1_Object[Level1.Farmer], "Idle", false, "Call", true);
         yield return Wait.Seconds(3f);
         // 6
-        SetBools(lvl1_Object[1], "Idle", false, "Call", true);
+        SetBools(lvl1_Object[Level1.Driver], "Idle", false, "Call", true);
         yield return Wait.Seconds(9.5f);
         // 15.5
-        lvl1_Object[4].SetActive(false);
-        SetBools(lvl1_Object[1], "Idle", true, "Call", false);
-        SetBools(lvl1_Object[3], "Idle", true, "Call", false);
+        lvl1_Object[Level1.Phones].SetActive(false);
+        SetBools(lvl1_Object[Level1.Driver], "Idle", true, "Call", false);
+        SetBools(lvl1_Object[Level1.Farmer], "Idle", true, "Call", false);
         yield return Wait.Seconds(3f);
         // 18.5
         Black_Panel!.SetActive(true);
@@ -79,12 +80,12 @@ public partial class GameManager
         yield return Wait.Seconds(0.5f);
         // 19.2
         Players[0].SetActive(true);
-        lvl1_Object[0].SetActive(false);
-        lvl1_Object[1].SetActive(false);
+        lvl1_Object[Level1.Shot].SetActive(false);
+        lvl1_Object[Level1.Driver].SetActive(false);
         ShowBanner();
         yield return Wait.Seconds(1f);
         // 20.2
-        lvl1_Object[7].SetActive(true);
+        lvl1_Object[Level1.TaskMarker].SetActive(true);
         Black_Panel!.SetActive(false);
         EndCutScene();
     }
@@ -95,16 +96,16 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl2_Object[0].SetActive(true);
+        lvl2_Object[Level2.Shot].SetActive(true);
         StartRoutine(Changed_text_Fun2());
         yield return Wait.Seconds(8f);
         // 8: the snake is at their feet
-        SetBools(lvl2_Object[1], "Idle", false, "Hit", true);
-        SetBools(lvl2_Object[2], "Idle", false, "Hit", true);
+        SetBools(lvl2_Object[Level2.Neighbour], "Idle", false, "Hit", true);
+        SetBools(lvl2_Object[Level2.Driver], "Idle", false, "Hit", true);
         yield return Wait.Seconds(4f);
         // 12
-        SetBools(lvl2_Object[1], "Idle", true, "Hit", false);
-        SetBools(lvl2_Object[2], "Idle", true, "Hit", false);
+        SetBools(lvl2_Object[Level2.Neighbour], "Idle", true, "Hit", false);
+        SetBools(lvl2_Object[Level2.Driver], "Idle", true, "Hit", false);
         yield return Wait.Seconds(5f);
         // 17
         Black_Panel!.SetActive(true);
@@ -114,9 +115,9 @@ public partial class GameManager
         yield return Wait.Seconds(0.5f);
         // 17.7
         Players[0].SetActive(true);
-        lvl2_Object[0].SetActive(false);
-        lvl2_Object[3].SetActive(false);
-        lvl2_Object[6].SetActive(true);
+        lvl2_Object[Level2.Shot].SetActive(false);
+        lvl2_Object[Level2.Snake].SetActive(false);
+        lvl2_Object[Level2.TaskMarker].SetActive(true);
         ShowBanner();
         yield return Wait.Seconds(1f);
         // 18.7
@@ -130,18 +131,18 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl3_Object[0].SetActive(true);
+        lvl3_Object[Level3.Shot].SetActive(true);
         StartRoutine(Changed_text_Fun3());
         yield return Wait.Seconds(8f);
         // 8
         Black_Panel!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         // 8.5: the second shot
-        lvl3_Object[5].SetActive(true);
-        lvl3_Object[0].SetActive(false);
-        lvl3_Object[6].SetActive(true);
-        lvl3_Object[7].SetActive(true);
-        lvl3_Object[2].SetActive(true);
+        lvl3_Object[Level3.SecondShot].SetActive(true);
+        lvl3_Object[Level3.Shot].SetActive(false);
+        lvl3_Object[Level3.Carrier].SetActive(true);
+        lvl3_Object[Level3.Helper].SetActive(true);
+        lvl3_Object[Level3.Sacks].SetActive(true);
         yield return Wait.Seconds(1f);
         // 9.5
         Black_Panel!.SetActive(false);
@@ -154,12 +155,12 @@ public partial class GameManager
         yield return Wait.Seconds(0.5f);
         // 18.2
         Players[0].SetActive(true);
-        lvl3_Object[5].SetActive(false);
-        lvl3_Object[6].SetActive(false);
-        lvl3_Object[7].SetActive(false);
-        lvl3_Object[2].SetActive(false);
-        lvl3_Object[1].SetActive(false);
-        lvl3_Object[8].SetActive(true);
+        lvl3_Object[Level3.SecondShot].SetActive(false);
+        lvl3_Object[Level3.Carrier].SetActive(false);
+        lvl3_Object[Level3.Helper].SetActive(false);
+        lvl3_Object[Level3.Sacks].SetActive(false);
+        lvl3_Object[Level3.BossAndJohnson].SetActive(false);
+        lvl3_Object[Level3.TaskMarker].SetActive(true);
         ShowBanner();
         yield return Wait.Seconds(1f);
         // 19.2
@@ -179,8 +180,8 @@ public partial class GameManager
         Black_Panel!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         // 0.5
-        lvl4_Object[0].SetActive(true);
-        lvl4_Object[1].SetActive(true);
+        lvl4_Object[Level4.Shot].SetActive(true);
+        lvl4_Object[Level4.Talk].SetActive(true);
         Players[0].SetActive(false);
         Hopin_Canvas!.SetActive(false);
         yield return Wait.Seconds(1f);
@@ -192,9 +193,9 @@ public partial class GameManager
         Black_Panel!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         // 14: the loading shot
-        lvl4_Object[6].SetActive(true);
-        lvl4_Object[0].SetActive(false);
-        lvl4_Object[1].SetActive(false);
+        lvl4_Object[Level4.LoadingShot].SetActive(true);
+        lvl4_Object[Level4.Shot].SetActive(false);
+        lvl4_Object[Level4.Talk].SetActive(false);
         SelectedVehicle!.SetActive(true);
         yield return Wait.Seconds(0.2f);
         // 14.2
@@ -207,37 +208,37 @@ public partial class GameManager
         SetBools(Truck_Control.ins!.Trolley!, "Open", true, "Close", false);
         yield return Wait.Seconds(1f);
         // 17.2: the goats leave one after another, 4, 2, 3, 5
-        for (int i = 2; i <= 5; i++) lvl4_Object[i].GetComponent<BoxCollider>()!.Enabled = false;
-        SetOff(lvl4_Object[4]);
+        for (int i = Level4.GoatA; i <= Level4.GoatD; i++) lvl4_Object[i].GetComponent<BoxCollider>()!.Enabled = false;
+        SetOff(lvl4_Object[Level4.GoatC]);
         yield return Wait.Seconds(3f);
         // 20.2
-        SetOff(lvl4_Object[2]);
+        SetOff(lvl4_Object[Level4.GoatA]);
         yield return Wait.Seconds(3f);
         // 23.2
-        SetOff(lvl4_Object[3]);
+        SetOff(lvl4_Object[Level4.GoatB]);
         yield return Wait.Seconds(3f);
         // 26.2
-        SetOff(lvl4_Object[5]);
+        SetOff(lvl4_Object[Level4.GoatD]);
         yield return Wait.Seconds(6f);
         // 32.2
         Black_Panel!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         // 32.7
-        for (int i = 2; i <= 5; i++) lvl4_Object[i].SetActive(false);
+        for (int i = Level4.GoatA; i <= Level4.GoatD; i++) lvl4_Object[i].SetActive(false);
         SetBools(Truck_Control.ins!.Trolley!, "Open", false, "Close", true);
         Hopin_Canvas!.SetActive(true);
         yield return Wait.Seconds(0.1f);
         // 32.8
-        lvl4_Object[6].SetActive(false);
+        lvl4_Object[Level4.LoadingShot].SetActive(false);
         Players[0].SetActive(true);
-        lvl4_Object[7].SetActive(true);
+        lvl4_Object[Level4.FinishMarker].SetActive(true);
         Truck_Control.ins!.Goat!.SetActive(true);
         ShowBanner();
         yield return Wait.Seconds(0.5f);
         // 33.3
         Camera_Distance = true;
-        lvl4_Object[8].SetActive(true);
-        lvl4_Object[9].SetActive(true);
+        lvl4_Object[Level4.FirstWayMarker].SetActive(true);
+        lvl4_Object[Level4.SecondWayMarker].SetActive(true);
         PassStage(Stage.GoatsLoaded);
         Black_Panel!.SetActive(false);
         EndCutScene();
@@ -256,8 +257,8 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl5_Object[1].SetActive(true);
-        lvl5_Object[2].SetActive(true);
+        lvl5_Object[Level5.Shot].SetActive(true);
+        lvl5_Object[Level5.Talk].SetActive(true);
         yield return Wait.Seconds(3f);
         // 3
         StartRoutine(Changed_text_Fun5());
@@ -269,12 +270,12 @@ public partial class GameManager
         Hopin_Canvas!.SetActive(true);
         yield return Wait.Seconds(0.1f);
         // 8.3: no banner in this level
-        lvl5_Object[1].SetActive(false);
+        lvl5_Object[Level5.Shot].SetActive(false);
         Players[0].SetActive(true);
-        lvl5_Object[2].SetActive(false);
+        lvl5_Object[Level5.Talk].SetActive(false);
         yield return Wait.Seconds(0.5f);
         // 8.8
-        lvl5_Object[3].SetActive(true);
+        lvl5_Object[Level5.TaskMarker].SetActive(true);
         Black_Panel!.SetActive(false);
         EndCutScene();
     }
@@ -285,8 +286,8 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl6_Object[1].SetActive(true);
-        lvl6_Object[2].SetActive(true);
+        lvl6_Object[Level6.Shot].SetActive(true);
+        lvl6_Object[Level6.Talk].SetActive(true);
         StartRoutine(Changed_text_Fun6());
         yield return Wait.Seconds(7f);
         // 7
@@ -296,13 +297,13 @@ public partial class GameManager
         Hopin_Canvas!.SetActive(true);
         yield return Wait.Seconds(0.1f);
         // 7.3
-        lvl6_Object[1].SetActive(false);
+        lvl6_Object[Level6.Shot].SetActive(false);
         Players[0].SetActive(true);
-        lvl6_Object[2].SetActive(false);
+        lvl6_Object[Level6.Talk].SetActive(false);
         ShowBanner();
         yield return Wait.Seconds(0.5f);
         // 7.8
-        lvl6_Object[3].SetActive(true);
+        lvl6_Object[Level6.TaskMarker].SetActive(true);
         Black_Panel!.SetActive(false);
         EndCutScene();
     }
@@ -315,54 +316,54 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl7_Object[4].SetActive(true);
-        lvl7_Object[5].SetActive(true);
-        SetBools(lvl7_Object[3], "Cow_Idle", false, "Cow_Walk", true);
-        lvl7_Object[6].GetComponent<CameraRotator>()!.Enabled = true;
-        lvl7_Object[7].GetComponent<CameraRotator>()!.Enabled = true;
+        lvl7_Object[Level7.Shot].SetActive(true);
+        lvl7_Object[Level7.Talk].SetActive(true);
+        SetBools(lvl7_Object[Level7.Cow], "Cow_Idle", false, "Cow_Walk", true);
+        lvl7_Object[Level7.NearWheel].GetComponent<CameraRotator>()!.Enabled = true;
+        lvl7_Object[Level7.FarWheel].GetComponent<CameraRotator>()!.Enabled = true;
     }
 
     public IEnumerator<Wait?> lvl7_CutSeenFun()
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl7_Object[3].GetComponent<PathMover>()!.PauseAfter(0f);
-        SetBools(lvl7_Object[3], "Cow_Idle", true, "Cow_Walk", false);
-        lvl7_Object[6].GetComponent<CameraRotator>()!.Enabled = false;
-        lvl7_Object[7].GetComponent<CameraRotator>()!.Enabled = false;
+        lvl7_Object[Level7.Cow].GetComponent<PathMover>()!.PauseAfter(0f);
+        SetBools(lvl7_Object[Level7.Cow], "Cow_Idle", true, "Cow_Walk", false);
+        lvl7_Object[Level7.NearWheel].GetComponent<CameraRotator>()!.Enabled = false;
+        lvl7_Object[Level7.FarWheel].GetComponent<CameraRotator>()!.Enabled = false;
         StartRoutine(Changed_text_Fun7());
         yield return Wait.Seconds(9f);
         // 9: the cow walks on
-        lvl7_Object[3].GetComponent<PathMover>()!.Resume();
-        SetBools(lvl7_Object[3], "Cow_Idle", false, "Cow_Walk", true);
-        lvl7_Object[6].GetComponent<CameraRotator>()!.Enabled = true;
-        lvl7_Object[7].GetComponent<CameraRotator>()!.Enabled = true;
+        lvl7_Object[Level7.Cow].GetComponent<PathMover>()!.Resume();
+        SetBools(lvl7_Object[Level7.Cow], "Cow_Idle", false, "Cow_Walk", true);
+        lvl7_Object[Level7.NearWheel].GetComponent<CameraRotator>()!.Enabled = true;
+        lvl7_Object[Level7.FarWheel].GetComponent<CameraRotator>()!.Enabled = true;
         CameraRotator._ins!.Go = true;
         yield return Wait.Seconds(2f);
         // 11
         Black_Panel!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         // 11.5
-        lvl7_Object[5].SetActive(false);
-        lvl7_Object[3].SetActive(false);
+        lvl7_Object[Level7.Talk].SetActive(false);
+        lvl7_Object[Level7.Cow].SetActive(false);
         yield return Wait.Seconds(0.1f);
         // 11.6
         Hopin_Canvas!.SetActive(true);
         yield return Wait.Seconds(0.2f);
         // 11.8
-        lvl7_Object[4].SetActive(false);
+        lvl7_Object[Level7.Shot].SetActive(false);
         Players[0].SetActive(true);
         ShowBanner();
         yield return Wait.Seconds(0.5f);
         // 12.3
         Truck_Control.ins!.Dummy_Farmer!.SetActive(true);
-        lvl7_Object[8].SetActive(true);
+        lvl7_Object[Level7.OrchardMarker].SetActive(true);
         Black_Panel!.SetActive(false);
         EndCutScene();
         yield return Wait.Seconds(7f);
         // 19.3
-        lvl7_Object[9].SetActive(true);
-        lvl7_Object[10].SetActive(true);
+        lvl7_Object[Level7.WestRowMarker].SetActive(true);
+        lvl7_Object[Level7.EastRowMarker].SetActive(true);
     }
 
     // ------------------------------------------------------------------ level 8
@@ -371,7 +372,7 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl8_Object[0].SetActive(true);
+        lvl8_Object[Level8.Shot].SetActive(true);
         yield return Wait.Seconds(5f);
         // 5
         StartRoutine(Changed_text_Fun8());
@@ -380,25 +381,25 @@ public partial class GameManager
         Black_Panel!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         // 17.5
-        lvl8_Object[1].SetActive(false);
-        lvl8_Object[2].SetActive(false);
+        lvl8_Object[Level8.Boss].SetActive(false);
+        lvl8_Object[Level8.Driver].SetActive(false);
         yield return Wait.Seconds(0.1f);
         // 17.6
         Hopin_Canvas!.SetActive(true);
         yield return Wait.Seconds(0.2f);
         // 17.8
-        lvl8_Object[0].SetActive(false);
+        lvl8_Object[Level8.Shot].SetActive(false);
         Players[0].SetActive(true);
         ShowBanner();
         yield return Wait.Seconds(0.5f);
         // 18.3
-        lvl8_Object[3].SetActive(true);
+        lvl8_Object[Level8.TaskMarker].SetActive(true);
         Black_Panel!.SetActive(false);
         EndCutScene();
         yield return Wait.Seconds(5f);
         // 23.3
-        lvl8_Object[5].SetActive(true);
-        lvl8_Object[10].SetActive(true);
+        lvl8_Object[Level8.TractorMarker].SetActive(true);
+        lvl8_Object[Level8.WayMarker].SetActive(true);
     }
 
     /// <summary>The towing scene: the player's vehicle is swapped for its scene copy by the broken
@@ -408,7 +409,7 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl8_Object[8].SetActive(true);
+        lvl8_Object[Level8.TowShot].SetActive(true);
         SelectedVehicle!.SetActive(false);
         Vrig_Camera!.SetActive(false);
         lvl8_Tractor[SelectedVehicleIndex].SetActive(true);
@@ -417,13 +418,13 @@ public partial class GameManager
         Black_Panel!.SetActive(false);
         yield return Wait.Seconds(0.5f);
         // 1
-        lvl8_Object[7].GetComponent<Animator>()!.Enabled = true;
+        lvl8_Object[Level8.Owner].GetComponent<Animator>()!.Enabled = true;
         yield return Wait.Seconds(3f);
         // 4
-        SetBools(lvl8_Object[9], "Idle", false, "Work", true);
+        SetBools(lvl8_Object[Level8.Mechanic], "Idle", false, "Work", true);
         yield return Wait.Seconds(3f);
         // 7
-        SetBools(lvl8_Object[9], "Idle", true, "Work", false);
+        SetBools(lvl8_Object[Level8.Mechanic], "Idle", true, "Work", false);
         yield return Wait.Seconds(2f);
         // 9
         Black_Panel!.SetActive(true);
@@ -432,12 +433,12 @@ public partial class GameManager
         Vrig_Camera!.SetActive(true);
         // The tow is longer than any vehicle: the far chase view keeps both in the picture.
         Camera_Distance = true;
-        lvl8_Object[8].SetActive(false);
+        lvl8_Object[Level8.TowShot].SetActive(false);
         lvl8_Tractor[SelectedVehicleIndex].SetActive(false);
-        lvl8_Object[4].SetActive(false);
-        lvl8_Object[5].SetActive(false);
-        lvl8_Object[6].SetActive(true);
-        lvl8_Object[11].SetActive(true);
+        lvl8_Object[Level8.BrokenTractor].SetActive(false);
+        lvl8_Object[Level8.TractorMarker].SetActive(false);
+        lvl8_Object[Level8.TowedHome].SetActive(true);
+        lvl8_Object[Level8.Waiting].SetActive(true);
         SelectedVehicle!.SetActive(true);
         yield return Wait.Seconds(0.2f);
         // 9.7
@@ -455,7 +456,7 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl9_Object[0].SetActive(true);
+        lvl9_Object[Level9.Shot].SetActive(true);
         // The harvest is done with the harvester, whichever vehicle is selected.
         Vehicles[3].SetActive(true);
         yield return Wait.Seconds(2f);
@@ -466,24 +467,24 @@ public partial class GameManager
         Black_Panel!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         // 15.5
-        lvl9_Object[1].SetActive(false);
+        lvl9_Object[Level9.Friends].SetActive(false);
         yield return Wait.Seconds(0.1f);
         // 15.6
         Hopin_Canvas!.SetActive(true);
         yield return Wait.Seconds(0.2f);
         // 15.8
         Players[0].SetActive(true);
-        lvl9_Object[0].SetActive(false);
+        lvl9_Object[Level9.Shot].SetActive(false);
         ShowBanner();
         yield return Wait.Seconds(0.5f);
         // 16.3
-        lvl9_Object[2].SetActive(true);
+        lvl9_Object[Level9.TaskMarker].SetActive(true);
         Black_Panel!.SetActive(false);
         EndCutScene();
         yield return Wait.Seconds(10f);
         // 26.3
-        lvl9_Object[3].SetActive(true);
-        lvl9_Object[4].SetActive(true);
+        lvl9_Object[Level9.WestFieldMarker].SetActive(true);
+        lvl9_Object[Level9.EastFieldMarker].SetActive(true);
     }
 
     // ------------------------------------------------------------------ level 10
@@ -492,7 +493,7 @@ public partial class GameManager
     {
         yield return Wait.Seconds(0f);
         BeginCutScene();
-        lvl10_Object[4].SetActive(true);
+        lvl10_Object[Level10.Gathering].SetActive(true);
         StartRoutine(Changed_text_Fun10());
         yield return Wait.Seconds(17f);
         // 17
@@ -503,17 +504,17 @@ public partial class GameManager
         yield return Wait.Seconds(0.2f);
         // 17.7
         Players[0].SetActive(true);
-        lvl10_Object[4].SetActive(false);
+        lvl10_Object[Level10.Gathering].SetActive(false);
         ShowBanner();
         yield return Wait.Seconds(0.5f);
         // 18.2
-        lvl10_Object[6].SetActive(true);
+        lvl10_Object[Level10.TaskMarker].SetActive(true);
         Black_Panel!.SetActive(false);
         EndCutScene();
         yield return Wait.Seconds(2f);
         // 20.2
-        lvl10_Object[7].SetActive(true);
-        lvl10_Object[8].SetActive(true);
+        lvl10_Object[Level10.FirstWayMarker].SetActive(true);
+        lvl10_Object[Level10.SecondWayMarker].SetActive(true);
     }
 
     // ------------------------------------------------------------------ shared moves

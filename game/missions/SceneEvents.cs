@@ -42,7 +42,7 @@ public sealed class CowTalkCue : Behaviour
         if (_fired || _mover == null) return;
         if (_mover.Distance < Distance && !_mover.Finished) return;
         var gm = GameManager.ins;
-        if (gm == null || !gm.IsLive || gm.levelnum != Level - 1) return;
+        if (gm == null || !gm.IsLive || gm.Level != Level) return;
         _fired = true;
         gm.lvl7_fun();
     }

@@ -222,7 +222,7 @@ public sealed class MonkeyRunner
     {
         var gm = GameManager.ins is { IsLive: true } g ? g : null;
         return gm == null ? $"time scale {_engine.Time.Scale}"
-            : $"level {gm.levelnum + 1}, time scale {_engine.Time.Scale}, outcome {gm.Outcome}, cut-scene {gm.CutScenePlaying}, " +
+            : $"level {gm.Level}, time scale {_engine.Time.Scale}, outcome {gm.Outcome}, cut-scene {gm.CutScenePlaying}, " +
               $"black panels {gm.Black_Panel?.ActiveSelf}/{gm.Black_Panel2?.ActiveSelf}, walker {gm.Players.FirstOrDefault()?.ActiveInHierarchy}";
     }
 

@@ -3,6 +3,7 @@ using FieldDay.Game.Content;
 using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
@@ -17,14 +18,14 @@ public static partial class FieldSetPieces
 
         private void ContestGround()
         {
-            var l = FarmLayout.Levels[9];
+            var l = Level10.Layout;
             var c = ContestCentre with { Y = Ground(ContestCentre.X, ContestCentre.Z) };
             var objects = gm.lvl10_Object;
             GameObject? El(int k) => k < objects.Length ? objects[k] : null;
 
             // The trigger that hands the player's vehicle to the contest, on the task marker's spot.
             var start = l.TaskArea with { Y = Ground(l.TaskArea.X, l.TaskArea.Z) };
-            var handOver = Place("Contest_Start", Element(10, 6), start);
+            var handOver = Place("Contest_Start", Element(10, Level10.TaskMarker), start);
             handOver.Tag = "Tractor";
             Trigger(handOver, new Vector3(6f, 3f, 6f), new Vector3(0, 1.5f, 0));
             var spot = Markers.BuildCouplingSpot(e, Markers.CouplingSpot);
@@ -43,7 +44,7 @@ public static partial class FieldSetPieces
             }
 
             // The contest camera, beside the lane.
-            var shot = El(0)?.Transform ?? Root(10).Transform;
+            var shot = El(Level10.ContestCamera)?.Transform ?? Root(10).Transform;
             var camera = Place("Contest_Camera", shot, c + new Vector3(0, 8.5f, -21f));
             camera.Transform.Rotation = MathX.LookRotation(c + new Vector3(0, 1f, 0) - camera.Transform.Position, MathX.Up);
             camera.AddComponent<Camera>().Priority = 15;
@@ -91,7 +92,7 @@ public static partial class FieldSetPieces
             }
 
             // The opponent, its target, the player's finish line and the rope, shown with the contest.
-            var ground = El(5)?.Transform ?? Root(10).Transform;
+            var ground = El(Level10.ContestGround)?.Transform ?? Root(10).Transform;
             var opponent = Place("Opponent", ground, c + new Vector3(ContestStart, 0, 0), 90f);
             var walkerBody = opponent.AddComponent<Rigidbody>();
             walkerBody.IsKinematic = true;
@@ -143,10 +144,8 @@ public static partial class FieldSetPieces
             hint.Shadow = new Rgba(0, 0, 0, 200);
 
             // Released: the walking opponent drags the tractor; held: the tractor pulls ahead.
-            Tug("Tug_Drag", El(13)?.Transform ?? ground, tractors, guard, pulling: false);
-            Tug("Tug_Pull", El(14)?.Transform ?? ground, tractors, guard, pulling: true);
-            El(13)?.SetActive(true);
-            El(14)?.SetActive(false);
+            Tug("Tug_Drag", El(Level10.TugDrag)?.Transform ?? ground, tractors, guard, pulling: false);
+            Tug("Tug_Pull", El(Level10.TugPull)?.Transform ?? ground, tractors, guard, pulling: true);
         }
 
         private void Tug(string name, Transform parent, GameObject[] tractors, Move_Body_Guard opponent, bool pulling)

@@ -3,6 +3,7 @@ using FieldDay.Game.Content;
 using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
@@ -19,8 +20,8 @@ public static partial class FieldSetPieces
         /// then offered to get in.</summary>
         private void WalkerRoute()
         {
-            var l = FarmLayout.Levels[2];
-            var parent = Element(3, 8);
+            var l = Level3.Layout;
+            var parent = Element(3, Level3.TaskMarker);
             var ring = Meshes.Get("walker checkpoint", () => MeshKit.FlatRing(1.0f, 1.35f));
             var plain = Palette.Glow(Palette.MarkerYellow.WithAlpha(120));
             var lit = Palette.Glow(Guide);
@@ -72,27 +73,28 @@ public static partial class FieldSetPieces
         {
             var go = e.CreateObject("Checkpoint_Path");
             var path = go.AddComponent<MyPathManager>();
-            var parents = new Transform[10];
-            for (int i = 0; i < 10; i++)
+            var parents = new Transform[LevelRecords.Count];
+            // Level 3's stops are its gates (below); every other level gets its one empty stop.
+            for (int level = 1; level <= LevelRecords.Count; level++)
             {
-                if (i == 2) continue;
-                var p = e.CreateObject($"Route {i + 1}", go.Transform);
+                if (level == 3) continue;
+                var p = e.CreateObject($"Route {level}", go.Transform);
                 e.CreateObject("End", p.Transform);
-                parents[i] = p.Transform;
+                parents[level - 1] = p.Transform;
             }
 
-            var work = Element(3, 9);
+            var work = Element(3, Level3.RouteGates);
             var route = e.CreateObject("Route 3", work);
             var post = Meshes.Get("gate post", () => Shapes.Cylinder(0.16f, 4.2f, 10));
             var beam = Meshes.Box(new Vector3(9.4f, 0.35f, 0.35f));
             var stripe = Meshes.Box(new Vector3(9f, 0.02f, 0.6f));
             var glow = Palette.Glow(Guide);
-            var points = Level3Route;
-            for (int i = 0; i < points.Count; i++)
+            var points = Level3.DrivingRoute;
+            for (int i = 0; i < points.Length; i++)
             {
                 var at = points[i];
-                var next = i + 1 < points.Count ? points[i + 1] : FarmLayout.Levels[2].FinishLine!.Value.Position;
-                var d = next - (i > 0 ? points[i - 1] : FarmLayout.Levels[2].Coupling!.Value.Position);
+                var next = i + 1 < points.Length ? points[i + 1] : Level3.Layout.FinishLine!.Value.Position;
+                var d = next - (i > 0 ? points[i - 1] : Level3.Layout.Coupling!.Value.Position);
                 float heading = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
                 var gate = Place($"Checkpoint_{i + 1}", route.Transform, at with { Y = Ground(at.X, at.Z) }, heading);
                 gate.Tag = "Checkpoint";
@@ -110,7 +112,7 @@ public static partial class FieldSetPieces
                 line.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
                 Renderer(line, stripe, Palette.Glow(Palette.MarkerYellow));
             }
-            parents[2] = route.Transform;
+            parents[Level3.Record.Number - 1] = route.Transform;
             path.CheckPointManage = parents;
 
             // An arrow over the vehicle points at the next gate.

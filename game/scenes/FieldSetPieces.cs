@@ -3,41 +3,12 @@ using FieldDay.Game.Content;
 using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 
 namespace FieldDay.Game.Scenes;
-
-/// <summary>How one field level's field is laid out: the kind of work its pieces are (their tag),
-/// the step and threshold of that work, and a grid of rows running north (+Z) side by side along X,
-/// centred on the level's task area.</summary>
-public sealed record FieldPlan(int Level, string Tag, float Step, float Threshold, int Rows, int PerRow,
-    float RowSpacing, float Spacing, WorkTool Tool)
-{
-    public int Pieces => Rows * PerRow;
-
-    /// <summary>Pieces the bar needs from empty, summed in 32-bit floats as the rule adds them.</summary>
-    public int Needed
-    {
-        get
-        {
-            float v = 0f;
-            int n = 0;
-            while (v < Threshold) { v += Step; n++; }
-            return n;
-        }
-    }
-
-    public Vector3 Centre => FarmLayout.Levels[Level - 1].TaskArea;
-
-    /// <summary>Ground position (y = 0) of piece <paramref name="i"/> of row <paramref name="row"/>.</summary>
-    public Vector3 PieceAt(int row, int i)
-        => Centre + new Vector3((row - (Rows - 1) / 2f) * RowSpacing, 0, (i - (PerRow - 1) / 2f) * Spacing);
-
-    /// <summary>Half the field's extent on X and Z, to the outer edge of the outer pieces.</summary>
-    public Vector2 HalfSize => new((Rows - 1) * RowSpacing / 2f + RowSpacing / 2f, (PerRow - 1) * Spacing / 2f + Spacing / 2f);
-}
 
 /// <summary>The field work and the world's scripted actors of the gameplay scene: the fields of
 /// levels 1, 2, 5, 6 and 9 with their field controllers, progress bars and by-product templates,
@@ -48,30 +19,9 @@ public sealed record FieldPlan(int Level, string Tag, float Step, float Threshol
 /// the coupling (or the hand-over) activates.</summary>
 public static partial class FieldSetPieces
 {
-    /// <summary>Every field level's field. Each holds a good margin of pieces over what its
-    /// threshold needs, so a few missed pieces never leave the level unwinnable.</summary>
-    public static readonly IReadOnlyList<FieldPlan> Plans =
-    [
-        new(1, "Flower_Cut", FarmingScript.FlowerStep, FarmingScript.Threshold, Rows: 18, PerRow: 14, RowSpacing: 1.3f, Spacing: 1.3f, WorkTool.Cutting_Machine),
-        new(2, "Grass_Bundle", FarmingScript.BundleStep, FarmingScript.BundleThreshold, Rows: 5, PerRow: 10, RowSpacing: 5f, Spacing: 2.8f, WorkTool.Bundle_Machine),
-        new(5, "Hall", FarmingScript.HallStep, FarmingScript.Threshold, Rows: 18, PerRow: 18, RowSpacing: 1.6f, Spacing: 1.6f, WorkTool.Hall),
-        new(6, "Pulling_Seed", FarmingScript.SeedStep, FarmingScript.Threshold, Rows: 16, PerRow: 14, RowSpacing: 1.6f, Spacing: 1.6f, WorkTool.Planter),
-        new(9, "Pull_Obj", FarmingScript.PullStep, FarmingScript.Threshold, Rows: 12, PerRow: 16, RowSpacing: 1.4f, Spacing: 1.4f, WorkTool.Vehicle),
-    ];
-
-    public static FieldPlan? PlanFor(int level) => Plans.FirstOrDefault(p => p.Level == level);
-
-    /// <summary>Which element of a level's object array the work of that level hangs under: the
-    /// one its coupling (or, in level 9, the hand-over) switches on.</summary>
-    public static int WorkElement(int level) => level switch { 1 => 6, 2 => 5, 5 => 4, 6 => 4, 9 => 2, _ => -1 };
-
-    /// <summary>Level 3's driving route: the checkpoints from the trolley's coupling spot along the
-    /// east road toward the market's finish line.</summary>
-    public static readonly IReadOnlyList<Vector3> Level3Route = [new(38, 0, 0), new(64, 0, 0), new(90, 0, 0), new(116, 0, 0), new(138, 0, 5)];
-
     /// <summary>The tug of war: the rope runs along X through this point, the opponent east of it
     /// pulling toward its target, the player's contest tractor west of it pulling toward its own.</summary>
-    public static Vector3 ContestCentre => FarmLayout.Levels[9].TaskArea + new Vector3(0, 0, 18f);
+    public static Vector3 ContestCentre => Level10.Layout.TaskArea + new Vector3(0, 0, 18f);
     public const float ContestStart = 6f, ContestTarget = 24.5f, OpponentSpeed = 1.6f, PullSpeed = 2.5f;
 
     /// <summary>Keys of the hand-worked rigs (the game's actions leave them free).</summary>
@@ -118,11 +68,12 @@ public static partial class FieldSetPieces
             return index >= 0 && index < arr.Length && arr[index] != null ? arr[index].Transform : Root(level).Transform;
         }
 
-        private GameObject[] Objects(int level) => level switch
-        {
-            1 => gm.lvl1_Object, 2 => gm.lvl2_Object, 3 => gm.lvl3_Object, 4 => gm.lvl4_Object, 5 => gm.lvl5_Object,
-            6 => gm.lvl6_Object, 7 => gm.lvl7_Object, 8 => gm.lvl8_Object, 9 => gm.lvl9_Object, _ => gm.lvl10_Object,
-        };
+        private GameObject[] Objects(int level) => gm.ObjectsOf(level);
+
+        private static FieldPlan PlanFor(int level) => LevelRecords.Of(level).Field!;
+
+        /// <summary>The element the level's field work hangs under.</summary>
+        private Transform WorkElement(int level) => Element(level, LevelRecords.Of(level).WorkSlot!.Value);
 
         private Truck_Control? TruckOf(int vehicle)
             => vehicle < gm.Vehicles.Length && gm.Vehicles[vehicle] != null ? gm.Vehicles[vehicle].GetComponent<Truck_Control>() : null;
@@ -326,7 +277,7 @@ public static partial class FieldSetPieces
 
         private void CuttingField()
         {
-            var plan = PlanFor(1)!;
+            var plan = PlanFor(1);
             var root = Root(1).Transform;
             Floor(plan, Palette.Solid(new Rgba(124, 160, 70), pattern: SurfacePattern.Grass));
             // Piece origins sit half a metre down, so a cut swath copied half a metre above one lies on the ground.
@@ -347,7 +298,7 @@ public static partial class FieldSetPieces
             LaidTemplate(swath, new Vector3(1.0f, 0.18f, 1.0f), new Vector3(0, 0.09f, 0));
             var bar = ProgressBar(1, "Cut the grass", plan.Threshold);
 
-            var work = Element(1, WorkElement(1));
+            var work = WorkElement(1);
             var (mount, _) = Mount("Cutter_Work", work, WorkTool.Cutting_Machine, ImplementParts.Blades, Vector3.Zero);
             var farm = Farm(mount, bar, Vector3.Zero, new Vector3(2.8f, 1.6f, 1.3f));
             farm.Flower_Obj = swath;
@@ -372,7 +323,7 @@ public static partial class FieldSetPieces
 
         private void BalingField()
         {
-            var plan = PlanFor(2)!;
+            var plan = PlanFor(2);
             var root = Root(2).Transform;
             // The field is a "Grass" volume: dropped bales settle on it.
             Floor(plan, Palette.Solid(new Rgba(150, 168, 84), pattern: SurfacePattern.Grass), tag: "Grass");
@@ -394,7 +345,7 @@ public static partial class FieldSetPieces
             bale.AddComponent<Grass_Bundle>();
             var bar = ProgressBar(2, "Bale the grass", plan.Threshold);
 
-            var work = Element(2, WorkElement(2));
+            var work = WorkElement(2);
             var (mount, _) = Mount("Baler_Work", work, WorkTool.Bundle_Machine, ImplementParts.Pickup, new Vector3(0, 0.1f, 0.2f));
             var farm = Farm(mount, bar, Vector3.Zero, new Vector3(2.6f, 1.6f, 1.6f));
             farm.Bundle_Grass = bale;
@@ -438,7 +389,7 @@ public static partial class FieldSetPieces
 
         private void PloughingField()
         {
-            var plan = PlanFor(5)!;
+            var plan = PlanFor(5);
             var root = Root(5).Transform;
             var cell = Meshes.Box(new Vector3(plan.Spacing - 0.04f, 0.04f, plan.Spacing - 0.04f));
             var dry = Palette.DrySoil;
@@ -464,19 +415,19 @@ public static partial class FieldSetPieces
                 Trigger(mud, new Vector3(1.5f, 0.8f, 1.5f), new Vector3(0, 0.4f, 0));
             }
             var bar = ProgressBar(5, "Plough the field", plan.Threshold);
-            var work = Element(5, WorkElement(5));
+            var work = WorkElement(5);
             var (mount, _) = Mount("Plough_Work", work, WorkTool.Hall, ImplementParts.Frame, new Vector3(0, -0.2f, -0.8f));
             var farm = Farm(mount, bar, Vector3.Zero, new Vector3(2.2f, 1.6f, 1.4f));
             farm.col_Met_New = Palette.PloughedSoil;
             farm.Water_Mud = Palette.WetSoil;
-            WorkArea("Area_indicator2", Element(5, 5), plan);
+            WorkArea("Area_indicator2", Element(5, Level5.WorkArea), plan);
         }
 
         // ------------------------------------------------------------------ level 6: sowing
 
         private void SowingField()
         {
-            var plan = PlanFor(6)!;
+            var plan = PlanFor(6);
             var root = Root(6).Transform;
             var cell = Meshes.Box(new Vector3(plan.Spacing - 0.04f, 0.04f, plan.Spacing - 0.04f));
             var ploughed = Palette.PloughedSoil;
@@ -499,18 +450,18 @@ public static partial class FieldSetPieces
             LaidTemplate(seeds, new Vector3(1.2f, 0.18f, 0.4f), new Vector3(0, 0.09f, 0));
 
             var bar = ProgressBar(6, "Sow the field", plan.Threshold);
-            var work = Element(6, WorkElement(6));
+            var work = WorkElement(6);
             var (mount, _) = Mount("Planter_Work", work, WorkTool.Planter, ImplementParts.Frame, new Vector3(0, -0.2f, -0.6f));
             var farm = Farm(mount, bar, Vector3.Zero, new Vector3(3.2f, 1.6f, 1.4f));
             farm.Seeds = seeds;
-            WorkArea("Area_indicator3", Element(6, 5), plan);
+            WorkArea("Area_indicator3", Element(6, Level6.WorkArea), plan);
         }
 
         // ------------------------------------------------------------------ level 9: harvesting
 
         private void HarvestField()
         {
-            var plan = PlanFor(9)!;
+            var plan = PlanFor(9);
             var root = Root(9).Transform;
             Floor(plan, Palette.Solid(new Rgba(200, 176, 104), pattern: SurfacePattern.Furrows, patternScale: 0.6f));
             var clip = new TransformClip("Harvest", ClipWrap.Once, new ClipTrack("Wheat",
@@ -544,7 +495,7 @@ public static partial class FieldSetPieces
             sheaf.Tag = "Grass";
 
             var bar = ProgressBar(9, "Harvest the wheat", plan.Threshold);
-            var work = Element(9, WorkElement(9));
+            var work = WorkElement(9);
             // The header's front edge, from the model when the combine is there.
             float reach = 2.0f;
             var harvester = gm.Vehicles.Length > 3 ? gm.Vehicles[3] : null;

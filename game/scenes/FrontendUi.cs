@@ -82,8 +82,9 @@ internal static class FrontendUi
         var frame = Ui.CreateImage(slot.GetComponent<UiRect>()!, "Frame", Tile);
         frame.CornerRadius = 14;
         Text(frame, "Empty", emptyHint, 20, r => r.Stretch(6, 6, 6, 6), Muted);
-        var pictures = new GameObject[8];
-        for (int i = 0; i < 8; i++)
+        const int count = 8;
+        var pictures = new GameObject[count];
+        for (int i = 0; i < count; i++)
         {
             var img = Ui.CreateImage(slot.GetComponent<UiRect>()!, sprite(i + 1), Rgba.White, r => r.Stretch(), sprite(i + 1));
             img.CornerRadius = 14;

@@ -2,6 +2,7 @@ using System.Numerics;
 using FieldDay.Game.Content;
 using FieldDay.Game.Field;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
@@ -17,21 +18,20 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    /// <summary>How many elements each level's object array holds: at least what the level's
-    /// scripts address.</summary>
-    public static readonly int[] LevelArraySizes = [9, 7, 11, 10, 6, 6, 12, 12, 5, 16];
+    public static void Build(Engine e) => Build(e, GameplayOptions.Full);
 
-    public static void Build(Engine e) => new Builder(e).Build();
+    /// <summary>Builds the scene with some of its stages left out, for a test that puts its own
+    /// stand-ins in their place (inside the same batch, before the level controller wakes).</summary>
+    public static void Build(Engine e, GameplayOptions options) => new Builder(e, options).Build();
 
-    private sealed class Builder(Engine e)
+    private sealed class Builder(Engine e, GameplayOptions options)
     {
         private GameplayHud _hud = null!;
         private GameManager _gm = null!;
         private GameObject _chaseCamera = null!;
-        private readonly GameObject[] _roots = new GameObject[10];
+        private readonly GameObject[] _roots = new GameObject[LevelRecords.Count];
         private GameObject _checkpointFx = null!;
         private readonly Dictionary<string, GameObject> _poses = new();
-        private readonly GameObject?[] _finishLines = new GameObject?[10];
 
         public void Build()
         {
@@ -50,17 +50,18 @@ public static class GamePlayScene
             _gm = gmObject.AddComponent<GameManager>();
 
             BuildLevels();
-            var vehicles = new GameObject[4];
-            for (int v = 0; v < 4; v++) vehicles[v] = BuildVehicle(v);
+            var vehicles = new GameObject[Content.Vehicles.Garage.Count];
+            for (int v = 0; v < vehicles.Length; v++) vehicles[v] = BuildVehicle(v);
             var (walker, walkerCamera) = BuildWalker();
             FillManager(vehicles, walker);
             BuildOnFoot(vehicles, walker, walkerCamera);
             WireButtons();
+            SkipControl();
             // The level scripts' actors and props, and their voices (silent without a clip folder).
-            MissionSetPieces.Fill(e, _gm);
+            if (options.Dressing) MissionSetPieces.Fill(e, _gm);
             // The fields, the checkpoint route and the contest ground.
-            FieldSetPieces.Fill(e, _gm, _roots);
-            MissionVoices.LoadAll(_gm, e.GetService<ClipLibrary>());
+            if (options.Fields) FieldSetPieces.Fill(e, _gm, _roots);
+            MissionVoices.LoadAll(_gm, options.Voices ? e.GetService<ClipLibrary>() : null);
             BuildSoundscape();
         }
 
@@ -140,59 +141,45 @@ public static class GamePlayScene
 
         private void BuildLevels()
         {
-            _gm.Levelposition = new Transform[10];
-            _gm.Playerposition = new Transform[10];
-            for (int i = 0; i < 10; i++)
+            int count = LevelRecords.Count;
+            _gm.Levelposition = new Transform[count];
+            _gm.Playerposition = new Transform[count];
+            var spots = new GameObject?[count];
+            var finishes = new GameObject?[count];
+            foreach (var level in LevelRecords.All)
             {
-                var layout = FarmLayout.Levels[i];
-                var root = e.CreateObject($"Level {i + 1}");
+                int i = level.Number - 1;
+                var layout = level.Layout;
+                var root = e.CreateObject($"Level {level.Number}");
                 root.SetActive(false);
                 _roots[i] = root;
                 _gm.Levelposition[i] = Marker(root, "Levelposition", layout.VehicleStart);
                 _gm.Playerposition[i] = Marker(root, "Playerposition", layout.WalkerStart);
-
                 if (layout.Coupling is { } pose && layout.CouplingTag is { } tag)
-                    _poses[tag] = CouplingSpot(root, tag, pose);
-                if (layout.FinishLine is { } finish) _finishLines[i] = FinishLine(root, finish);
+                    _poses[tag] = spots[i] = CouplingSpot(root, tag, pose, level.CouplingArmedByEntry);
+                if (layout.FinishLine is { } finish) finishes[i] = FinishLine(root, finish);
             }
 
-            var arrays = new GameObject[10][];
-            for (int i = 0; i < 10; i++)
+            foreach (var level in LevelRecords.All)
             {
-                arrays[i] = new GameObject[LevelArraySizes[i]];
-                for (int k = 0; k < arrays[i].Length; k++)
-                {
-                    var go = e.CreateObject($"lvl{i + 1}[{k}]", _roots[i].Transform);
-                    go.SetActive(false);
-                    arrays[i][k] = go;
-                }
+                var elements = new GameObject[level.Elements];
+                for (int k = 0; k < elements.Length; k++)
+                    elements[k] = e.CreateObject($"lvl{level.Number}[{k}]", _roots[level.Number - 1].Transform);
+                level.ApplyStartStates(elements);
+                _gm.ObjectsOf(level.Number) = elements;
             }
-            // The implements that stand in the yard until they are coupled.
-            StandingImplement(arrays[0][5], "Cutting_Machine", _poses["Cutting_machine_Attched"]);
-            StandingImplement(arrays[1][4], "Bale_Machine", _poses["Bundle_Machine_Position"]);
-            StandingImplement(arrays[2][4], "Trolley", _poses["Trolly_Attached"]);
-            StandingImplement(arrays[4][0], "Plough", _poses["Hall_Attched"]);
-            StandingImplement(arrays[5][0], "Planter", _poses["Planter_Attached"]);
-            // Level 8's finish counts only with the tractor in tow: it lies under the element the
-            // towing scene switches on at its end, so the drive out to the hitch cannot end the level.
-            _finishLines[7]!.Transform.SetParent(arrays[7][6].Transform, worldPositionStays: true);
-            // Scene-start elements are active from the beginning.
-            foreach (var (level, index) in SceneStart) arrays[level - 1][index].SetActive(true);
-
+            foreach (var level in LevelRecords.All)
+            {
+                int i = level.Number - 1;
+                var elements = _gm.ObjectsOf(level.Number);
+                // The implement that stands in the yard until it is coupled.
+                if (level.Standing is { } standing && spots[i] is { } spot) StandingImplement(elements[standing.Slot], standing.Model, spot);
+                // A finish that counts only once a slot is on: level 8's lies under the element the
+                // towing scene switches on at its end, so the drive out to the hitch cannot end the level.
+                if (level.FinishUnder is { } under && finishes[i] is { } line) line.Transform.SetParent(elements[under].Transform, worldPositionStays: true);
+            }
             _gm.Levels = _roots;
-            _gm.lvl1_Object = arrays[0]; _gm.lvl2_Object = arrays[1]; _gm.lvl3_Object = arrays[2];
-            _gm.lvl4_Object = arrays[3]; _gm.lvl5_Object = arrays[4]; _gm.lvl6_Object = arrays[5];
-            _gm.lvl7_Object = arrays[6]; _gm.lvl8_Object = arrays[7]; _gm.lvl9_Object = arrays[8];
-            _gm.lvl10_Object = arrays[9];
         }
-
-        /// <summary>Elements that must already be active when a script first uses them.</summary>
-        private static readonly (int Level, int Index)[] SceneStart =
-        [
-            (1, 1), (1, 3), (1, 5), (2, 1), (2, 2), (2, 3), (2, 4), (3, 1), (3, 4),
-            (4, 2), (4, 3), (4, 4), (4, 5), (5, 0), (6, 0), (7, 3), (7, 6), (7, 7),
-            (8, 1), (8, 2), (8, 4), (8, 7), (8, 9), (9, 1),
-        ];
 
         private Transform Marker(GameObject root, string name, Pose pose)
         {
@@ -203,7 +190,7 @@ public static class GamePlayScene
         }
 
         /// <summary>A glowing pad with a trigger volume: drive onto it to couple.</summary>
-        private GameObject CouplingSpot(GameObject root, string tag, Pose pose)
+        private GameObject CouplingSpot(GameObject root, string tag, Pose pose, bool armedByEntry)
         {
             var go = e.CreateObject($"{tag} spot", root.Transform);
             go.Tag = tag;
@@ -224,7 +211,6 @@ public static class GamePlayScene
                 pad.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
             }
             // The entry hook arms these when the player gets in; the others are live from the start.
-            bool armedByEntry = tag is "Cutting_machine_Attched" or "Trolly_Attached" or "Hall_Attched" or "Planter_Attached";
             if (armedByEntry) go.SetActive(false);
             return go;
         }
@@ -445,7 +431,7 @@ public static class GamePlayScene
             var objective = _hud.Hud.GameObject.AddComponent<ObjectiveHud>();
             objective.Line = _hud.Objective;
             objective.Feet = controller;
-            objective.Tasks = FarmLayout.Levels.Select(l => l.Task).ToArray();
+            objective.Tasks = LevelRecords.All.Select(l => l.Task).ToArray();
         }
 
         private OnFootController _onFoot = null!;
@@ -472,6 +458,7 @@ public static class GamePlayScene
             gm.Score = _hud.Cash;
             gm.Current = _hud.Current;
             gm.Changed_text = _hud.DialogueLine;
+            gm.Speaker_text = _hud.Speaker;
             gm.Hopin_Canvas = _hud.OnFoot.GameObject;
             gm.DashBoard = _hud.DashBoard;
             gm.Tractor_Enter = _hud.GetIn.GameObject;
@@ -490,6 +477,16 @@ public static class GamePlayScene
             var go = e.CreateObject(name);
             go.SetActive(active);
             return go;
+        }
+
+        /// <summary>The fast-forward control on the level controller, its hint on the HUD; voices go
+        /// through the voice volume.</summary>
+        private void SkipControl()
+        {
+            var skip = _gm.GameObject.AddComponent<OpeningSkip>();
+            skip.Manager = _gm;
+            skip.Hint = _hud.SkipHint;
+            skip.Voice = _gm.GameObject.GetComponent<AudioSource>();
         }
 
         private GameObject Loop(string name, AudioClip clip, float volume, bool active)
@@ -532,4 +529,12 @@ public static class GamePlayScene
             e.CreateObject("HudKeys").AddComponent<HudKeys>().Manager = gm;
         }
     }
+}
+
+/// <summary>The stages of the gameplay scene's build that a test may leave out: the levels'
+/// set-piece dressing, the field work (fields, routes, contest ground, implement rigs) and the
+/// voice clips (silent voices instead).</summary>
+public sealed record GameplayOptions(bool Dressing = true, bool Fields = true, bool Voices = true)
+{
+    public static readonly GameplayOptions Full = new();
 }

@@ -26,6 +26,9 @@ internal sealed class GameplayHud
     public Label WinTitle = null!, Reward = null!, FailReason = null!;
     public GameObject StarRow = null!;
     public Label DialogueLine = null!;
+
+    /// <summary>The speaker's name over the dialogue line, and the hint that Enter skips a cut-scene.</summary>
+    public Label Speaker = null!, SkipHint = null!;
     public Button Next = null!, WinRestart = null!, WinMenu = null!, FailRestart = null!, FailMenu = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!, PauseSettings = null!;
     public GameObject BlackPanel = null!, BlackPanel2 = null!;
 
@@ -109,11 +112,22 @@ internal sealed class GameplayHud
         var tp = TextPanel.GetComponent<Panel>()!;
         tp.CornerRadius = 18;
         tp.BlocksPointer = false;
-        DialogueLine = Ui.CreateLabel(tp, "Changed_text", "", 34, r => r.Stretch(30, 16, 30, 16));
+        // The line under the speaker's name, in the size the subtitle setting gives it.
+        DialogueLine = Ui.CreateLabel(tp, "Changed_text", "", 34, r => r.Stretch(30, 42, 30, 12));
         DialogueLine.Color = Rgba.White;
+        DialogueLine.Shadow = new Rgba(0, 0, 0, 160);
         var subtitles = TextPanel.AddComponent<FieldDay.Game.Gameplay.SubtitleSize>();
         subtitles.Line = DialogueLine;
+        Speaker = Ui.CreateLabel(tp, "Speaker_text", "", 26, r => r.Place(UiAnchor.TopLeft, new(30, 10), new(500, 32)));
+        Speaker.Color = new Rgba(245, 190, 50);
+        Speaker.Alignment = TextAlign.Left;
         TextPanel.SetActive(false);
+
+        SkipHint = Ui.CreateLabel(Panels, "Skip_Hint", "Hold Enter to skip", 22, r => r.Place(UiAnchor.BottomRight, new(-24, -196), new(320, 34)));
+        SkipHint.Color = new Rgba(255, 255, 255, 210);
+        SkipHint.Shadow = new Rgba(0, 0, 0, 180);
+        SkipHint.Alignment = TextAlign.Right;
+        SkipHint.GameObject.SetActive(false);
 
         Modals = Ui.CreateCanvas(e, "Modals", sortOrder: 40);
         (WinPanel, var win, WinTitle) = Modal(Modals, "Win_Panel", "Level Complete!", Gold);
@@ -126,8 +140,9 @@ internal sealed class GameplayHud
             int k = i;
             Ui.CreateImage(row, $"StarSlot{i + 1}", StarOff, r => r.Place(UiAnchor.Left, new(20 + k * 110, 0), new(96, 96)), sprite: "star");
         }
-        Stars = new GameObject[3];
-        for (int i = 0; i < 3; i++)
+        const int stars = 3;
+        Stars = new GameObject[stars];
+        for (int i = 0; i < stars; i++)
         {
             int k = i;
             Stars[i] = Ui.CreateImage(row, $"Star{i + 1}", Gold, r => r.Place(UiAnchor.Left, new(20 + k * 110, 0), new(96, 96)), sprite: "star").GameObject;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Content;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
@@ -297,7 +298,7 @@ public sealed class MenuScene
             var b = Ui.CreateButton(card, n.ToString(CultureInfo.InvariantCulture), "", r => r.Place(UiAnchor.Top, new(x, y), new(184, 176)),
                 Gold, Ink);
             Text(b, "Number", n.ToString(CultureInfo.InvariantCulture), 64, r => r.Stretch(6, 10, 6, 70), Ink);
-            Text(b, "Task", FarmLayout.Levels[i].Task, 18, r => r.Stretch(10, 104, 10, 10), Ink);
+            Text(b, "Task", LevelRecords.Of(i + 1).Task, 18, r => r.Stretch(10, 104, 10, 10), Ink);
             b.OnClick += () => m.Level_Function(b.GameObject);
             if (n > 1)
             {

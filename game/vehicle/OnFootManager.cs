@@ -119,12 +119,12 @@ public class OnFootManager : Behaviour
         truck.Dummy_Driver!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         gm.Hopin_Canvas!.SetActive(false);
-        switch (gm.levelnum)
+        switch (gm.Level)
         {
-            case 0: truck.Cutting_Machine_Position!.SetActive(true); break;
-            case 2: truck.Trolley_Position!.SetActive(true); break;
-            case 4: truck.Hall_Position!.SetActive(true); break;
-            case 5: truck.Planter_Position!.SetActive(true); break;
+            case 1: truck.Cutting_Machine_Position!.SetActive(true); break;
+            case 3: truck.Trolley_Position!.SetActive(true); break;
+            case 5: truck.Hall_Position!.SetActive(true); break;
+            case 6: truck.Planter_Position!.SetActive(true); break;
         }
         yield return Wait.Seconds(0.5f);
         gm.Black_Panel2!.SetActive(false);

@@ -77,14 +77,14 @@ public partial class Truck_Control : Behaviour
         {
             case "Finish":
                 Freeze();
-                switch (Manager.levelnum)
+                switch (Manager.Level)
                 {
-                    case 6:
+                    case 7:
                         Manager.PassStage(Stage.Finish);
                         volume.SetActive(false);
                         StartRoutine(lvl7_FUn());
                         break;
-                    case 2 or 3 or 7:
+                    case 3 or 4 or 8:
                         Manager.PassStage(Stage.Finish);
                         volume.SetActive(false);
                         Manager.Finish();

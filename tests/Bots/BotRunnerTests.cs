@@ -2,11 +2,12 @@ using FieldDay.Game.Bots;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
 using Xunit.Abstractions;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Bots;
 
 /// <summary>Whole levels played by the bot through the keys, from the scene's load to the win panel.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class BotRunnerTests(ITestOutputHelper output)
 {
     public static TheoryData<int, int> EveryLevelWithEveryVehicle()

@@ -8,7 +8,7 @@ using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Bots;
 
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class LevelBotTests
 {
     [Theory]

@@ -10,7 +10,7 @@ namespace FieldDay.Tests.Bots;
 
 /// <summary>One player's evening: level 1 from the menu, then the win panel's "Next" after every
 /// win, through to level 10, in one engine, with one save.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class NextChainTests
 {
     [Fact]

@@ -4,13 +4,14 @@ using FieldDay.Game.Gameplay;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using Xunit.Abstractions;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Bots;
 
 /// <summary>Level 8 played by the bot in the shipped scene, watched frame by frame: the finish
 /// does not count on the way out, and after the towing scene the broken-down tractor comes home
 /// on the rope behind the player's vehicle.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class TowTests(ITestOutputHelper output)
 {
     [Theory]

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using FieldDay.Desktop.Audio;
 using FieldDay.Platform;
 using Raylib_cs;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 
@@ -112,7 +113,7 @@ public class AudioDeviceTests
     [AudioDeviceFact]
     public void Voices_pan_overlap_loop_pause_and_unload_on_the_real_device()
     {
-        using var tmp = new FieldDay.Tests.Storage.TempDir();
+        using var tmp = new FieldDay.Tests.Support.TempDir();
         var device = OpenSilentDevice(tmp.Path);
         Raylib.AttachAudioMixedProcessor(MixTap.Callback);
         try

@@ -1,8 +1,9 @@
 using FieldDay.Desktop;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class BotCommandLineTests
 {
     [Theory]

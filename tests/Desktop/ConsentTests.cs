@@ -6,6 +6,7 @@ using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using FieldDay.Tests.Gameplay;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

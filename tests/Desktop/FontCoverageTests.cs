@@ -12,7 +12,7 @@ namespace FieldDay.Tests.Desktop;
 /// a hand-edited name with line breaks drew its lines over each other. The fields now take only
 /// what the font draws; a saved name shows on one line, anything undrawable as the replacement mark.
 /// The window's own font and measurer, with no window (nothing is rasterised to measure coverage).</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class FontCoverageTests
 {
     [Theory]

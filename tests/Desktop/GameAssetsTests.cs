@@ -8,6 +8,7 @@ using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
 using FieldDay.Tests.Storage;
 using Raylib_cs;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

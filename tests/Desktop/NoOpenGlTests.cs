@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using FieldDay.Desktop;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

@@ -1,3 +1,4 @@
+using FieldDay.Tests.Support;
 using FieldDay.Bench;
 using FieldDay.Desktop;
 using FieldDay.Game.Gameplay;
@@ -9,7 +10,7 @@ namespace FieldDay.Tests.Desktop;
 /// <summary>The progress file as the shipped game opens it: under the folder's lock, values held to
 /// their ranges, and a headless run that says "progress saved" only when it is on disk. The headless
 /// runs play in this process, so they share the game's statics with the other bot tests.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public sealed class ProgressFileTests : IDisposable
 {
     private readonly TempDir _dir = new();

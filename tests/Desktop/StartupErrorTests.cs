@@ -1,6 +1,7 @@
 using FieldDay.Desktop;
 using FieldDay.Platform;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

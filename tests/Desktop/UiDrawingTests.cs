@@ -41,7 +41,7 @@ public class UiDrawingTests
     public void A_missing_font_falls_back_to_the_builtin_font_with_one_error()
     {
         var sink = new MemoryLogSink();
-        using var tmp = new FieldDay.Tests.Storage.TempDir();
+        using var tmp = new FieldDay.Tests.Support.TempDir();
 
         var face = UiFace.Load(Path.Combine(tmp.Path, "nope.ttf"), new Log(sink));
 

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using FieldDay.Desktop;
 using FieldDay.Tests.Storage;
 using Raylib_cs;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

@@ -1,3 +1,4 @@
+using FieldDay.Tests.Support;
 using System.Diagnostics;
 using System.Net.Sockets;
 using FieldDay.Desktop;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

@@ -3,6 +3,7 @@ using FieldDay.Desktop.Scenes;
 using FieldDay.Desktop.UiDrawing;
 using FieldDay.Platform;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

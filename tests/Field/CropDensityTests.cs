@@ -1,9 +1,11 @@
 using System.Numerics;
 using FieldDay.Desktop.Rendering;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Field;
 
@@ -18,7 +20,7 @@ public class CropDensityTests
     public void The_lowest_crop_density_draws_fewer_plants_and_leaves_the_field_whole(int level)
     {
         var s = new FieldScene(level);
-        var plan = FieldSetPieces.PlanFor(level)!;
+        var plan = LevelRecords.Of(level).Field!;
         var root = s.Gm.Levels[level - 1].Transform;
         int Pieces() => s.Engine.Objects.Count(o => o.IsLive && o.CompareTag(plan.Tag) && o.Transform.IsChildOf(root));
         var renderers = RenderWorld.Of(s.Engine).Renderers;

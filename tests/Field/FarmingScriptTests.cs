@@ -5,6 +5,7 @@ using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Field;
 

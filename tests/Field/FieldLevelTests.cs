@@ -1,10 +1,12 @@
 using System.Numerics;
 using FieldDay.Game.Field;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Field;
 
@@ -13,14 +15,14 @@ namespace FieldDay.Tests.Field;
 [Collection(GameStatics.Name)]
 public class FieldLevelTests
 {
-    public static TheoryData<int> FieldLevels => new(FieldSetPieces.Plans.Select(p => p.Level));
+    public static TheoryData<int> FieldLevels => new(LevelRecords.FieldPlans.Select(p => p.Level));
 
     [Theory]
     [MemberData(nameof(FieldLevels))]
     public void The_field_holds_what_its_threshold_needs_with_room_to_spare(int level)
     {
         var s = new FieldScene(level);
-        var plan = FieldSetPieces.PlanFor(level)!;
+        var plan = LevelRecords.Of(level).Field!;
         var root = s.Gm.Levels[level - 1].Transform;
         int pieces = s.Engine.Objects.Count(o => o.CompareTag(plan.Tag) && o.Transform.IsChildOf(root));
         Assert.Equal(plan.Pieces, pieces);
@@ -34,7 +36,7 @@ public class FieldLevelTests
     public void Working_the_whole_field_wins_the_level_and_its_leavings_come_to_rest(int level)
     {
         var s = new FieldScene(level);
-        var plan = FieldSetPieces.PlanFor(level)!;
+        var plan = LevelRecords.Of(level).Field!;
         s.Couple();
         s.Sweep(plan, stop: () => s.Gm.Outcome != LevelOutcome.Undecided);
         Assert.True(s.World.StepUntil(() => s.Gm.Outcome != LevelOutcome.Undecided, 120),
@@ -62,10 +64,10 @@ public class FieldLevelTests
     public void Nothing_is_counted_before_the_implement_is_coupled()
     {
         var s = new FieldScene(5);
-        var plan = FieldSetPieces.PlanFor(5)!;
+        var plan = LevelRecords.Of(5).Field!;
         s.Body.IsKinematic = true;
         // The work element as the coupling would show it, but the plough not mounted.
-        s.Objects(5)[FieldSetPieces.WorkElement(5)].SetActive(true);
+        s.Objects(5)[LevelRecords.Of(5).WorkSlot!.Value].SetActive(true);
         s.Sweep(plan, rowsPerPass: 3);
         var bar = s.Farm.Field_Slider!;
         Assert.Equal(0f, bar.Value);
@@ -136,7 +138,7 @@ public class FieldLevelTests
     public void What_the_work_leaves_behind_is_never_solid_to_a_vehicle(int level)
     {
         var s = new FieldScene(level, vehicle: 4);
-        var plan = FieldSetPieces.PlanFor(level)!;
+        var plan = LevelRecords.Of(level).Field!;
         s.Couple();
         var seen = new HashSet<GameObject>();
         var solid = new List<string>();
@@ -173,7 +175,7 @@ public class FieldLevelTests
     public void Every_crop_the_harvester_takes_is_counted_even_at_a_crawl(float speed, float across)
     {
         var s = new FieldScene(9, vehicle: 4);
-        var plan = FieldSetPieces.PlanFor(9)!;
+        var plan = LevelRecords.Of(9).Field!;
         s.Couple();
         var root = s.Gm.Levels[8].Transform;
         var crops = s.Engine.Objects.Where(o => o.GetComponent<Crop>() != null && o.Transform.IsChildOf(root)).ToList();
@@ -251,7 +253,7 @@ public class FieldLevelTests
         s.World.Step(90);
         var path = MyPathManager._instance!;
         var gates = path.CkManagerChilds;
-        Assert.Equal(FieldSetPieces.Level3Route.Count, gates.Length);
+        Assert.Equal(Level3.DrivingRoute.Length, gates.Length);
         for (int i = 0; i < gates.Length; i++)
         {
             Assert.Equal(Enumerable.Range(0, gates.Length).Select(k => k == i).ToArray(), gates.Select(g => g.GameObject.ActiveInHierarchy).ToArray());
@@ -259,7 +261,7 @@ public class FieldLevelTests
             Assert.False(gates[i].GameObject.ActiveSelf, $"gate {i + 1} was not passed");
         }
         Assert.Equal(LevelOutcome.Undecided, s.Gm.Outcome);
-        s.MoveVehicleTo(FarmLayout.Levels[2].FinishLine!.Value.Position);
+        s.MoveVehicleTo(Level3.Layout.FinishLine!.Value.Position);
         Assert.Equal(LevelOutcome.Won, s.Gm.Outcome);
     }
 }

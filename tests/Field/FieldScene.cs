@@ -3,6 +3,7 @@ using FieldDay.Game.Bots;
 using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
@@ -63,7 +64,7 @@ public sealed class FieldScene
         else
         {
             // Level 9 has no coupling: the harvester is handed over with the walker.
-            Objects(9)[FieldSetPieces.WorkElement(9)].SetActive(true);
+            Objects(9)[LevelRecords.Of(9).WorkSlot!.Value].SetActive(true);
             World.Step(2);
         }
         Body.IsKinematic = true;

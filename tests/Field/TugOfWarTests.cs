@@ -1,9 +1,11 @@
 using System.Numerics;
 using FieldDay.Game.Field;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Field;
 
@@ -17,10 +19,10 @@ public class TugOfWarTests
         // Pulling before the contest is open does nothing.
         s.Gm.RaceDown();
         Assert.False(s.Gm.Race);
-        Assert.False(s.Gm.lvl10_Object[14].ActiveSelf);
+        Assert.False(s.Gm.lvl10_Object[Level10.TugPull].ActiveSelf);
         // The hand-over shows the way to the contest.
         s.Objects(10)[6].SetActive(true);
-        s.MoveVehicleTo(FarmLayout.Levels[9].TaskArea);
+        s.MoveVehicleTo(Level10.Layout.TaskArea);
         Assert.True(s.World.StepUntil(() => s.Gm.Race2, 120), "the contest trigger did not open the contest");
         return s;
     }
@@ -28,8 +30,8 @@ public class TugOfWarTests
     private static GameObject Tractor(FieldScene s) => s.Gm.lvl10_Tractor[s.Gm.Vehicle_num];
 
     [Theory]
-    [InlineData(1, 15)]
-    [InlineData(2, 12)]
+    [InlineData(1, Level10.FirstVehicleExtra)]
+    [InlineData(2, Level10.SecondVehicleExtra)]
     [InlineData(3, null)]
     [InlineData(4, null)]
     public void The_contest_swaps_the_players_vehicle_for_its_contest_tractor(int vehicle, int? extra)
@@ -37,9 +39,9 @@ public class TugOfWarTests
         var s = Open(vehicle);
         Assert.False(s.Gm.Vehicles[vehicle - 1].ActiveInHierarchy, "the player's own vehicle still stands in the contest");
         Assert.Equal([vehicle - 1], s.Gm.lvl10_Tractor.Select((t, i) => (t, i)).Where(p => p.t.ActiveSelf).Select(p => p.i));
-        Assert.True(s.Gm.lvl10_Object[5].ActiveSelf);
-        Assert.Equal(extra == 15, s.Gm.lvl10_Object[15].ActiveSelf);
-        Assert.Equal(extra == 12, s.Gm.lvl10_Object[12].ActiveSelf);
+        Assert.True(s.Gm.lvl10_Object[Level10.ContestGround].ActiveSelf);
+        Assert.Equal(extra == Level10.FirstVehicleExtra, s.Gm.lvl10_Object[Level10.FirstVehicleExtra].ActiveSelf);
+        Assert.Equal(extra == Level10.SecondVehicleExtra, s.Gm.lvl10_Object[Level10.SecondVehicleExtra].ActiveSelf);
         Assert.False(s.Gm.Vrig_Camera!.ActiveSelf);
         Assert.True(s.Gm.DashBoard!.ActiveSelf);
     }
@@ -51,16 +53,16 @@ public class TugOfWarTests
         var opponent = Move_Body_Guard._ins!;
         s.Keys.Press(Key.Space);
         s.World.Step(30);
-        Assert.True(s.Gm.lvl10_Object[14].ActiveSelf);
-        Assert.False(s.Gm.lvl10_Object[13].ActiveSelf);
+        Assert.True(s.Gm.lvl10_Object[Level10.TugPull].ActiveSelf);
+        Assert.False(s.Gm.lvl10_Object[Level10.TugDrag].ActiveSelf);
 
         s.Keys.Release(Key.Space);
         s.World.Step(2);
         Assert.False(s.Gm.Race);
         Assert.True(opponent.iswalk);
         Assert.True(opponent.Back_Particles!.ActiveSelf && !opponent.Front_Particles!.ActiveSelf);
-        Assert.True(s.Gm.lvl10_Object[13].ActiveSelf);
-        Assert.False(s.Gm.lvl10_Object[14].ActiveSelf);
+        Assert.True(s.Gm.lvl10_Object[Level10.TugDrag].ActiveSelf);
+        Assert.False(s.Gm.lvl10_Object[Level10.TugPull].ActiveSelf);
         var released = Tractor(s).Transform.Position;
         s.World.Step(60);
         Assert.True(Tractor(s).Transform.Position.X > released.X + 0.5f, "released, the opponent no longer drags the tractor");

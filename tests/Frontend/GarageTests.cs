@@ -4,10 +4,11 @@ using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Frontend;
 
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class GarageTests
 {
     // Vehicle prices 2000, 5000, 9000; driver prices 1000, 2500, 4000.

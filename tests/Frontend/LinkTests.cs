@@ -4,7 +4,7 @@ using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Frontend;
 
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class LinkTests
 {
     [Theory]

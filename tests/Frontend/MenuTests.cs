@@ -1,10 +1,11 @@
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Frontend;
 
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class MenuTests
 {
     public enum Store { Fresh, Returning, NextFromLevel3, NextAfterLevel10, NextFromNegative }

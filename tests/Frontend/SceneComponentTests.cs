@@ -5,7 +5,7 @@ using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Frontend;
 
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class SceneComponentTests
 {
     [Theory]

@@ -13,96 +13,10 @@ namespace FieldDay.Tests.Gameplay;
 [Collection(GameStatics.Name)]
 public class GameplaySceneTests
 {
-    private sealed class Play
-    {
-        public readonly TestWorld World = new(1f / 60f);
-        public readonly VirtualInput Keys;
-        public Engine Engine => World.Engine;
-        public GameManager Gm => GameManager.ins!;
-
-        /// <param name="before">Runs on the engine before the scene loads: what the scene before left behind.</param>
-        public Play(int level, int vehicle = 1, Action<Engine>? before = null)
-        {
-            BotRunner.ResetStatics();
-            Keys = InputSystem.Of(Engine).UseVirtual();
-            before?.Invoke(Engine);
-            GameScenes.Register(Engine);
-            Engine.Prefs.SetInt(SaveKeys.Level_No, level);
-            Engine.Prefs.SetInt(SaveKeys.Vehicle_No, vehicle);
-            Menu.levelnum = level;
-            Engine.Scenes.Load(GamePlayScene.Name);
-            World.Step();
-        }
-
-        public GameObject Walker => Gm.Players[0];
-        public Truck_Control Truck => Truck_Control.ins!;
-        public VehicleController Car => Truck.GetComponent<VehicleController>()!;
-        public OnFootController Feet => Engine.FindObjectOfType<OnFootController>()!;
-
-        public void WaitForHandOver() => Assert.True(World.StepUntil(() => Walker.ActiveInHierarchy && !Gm.Black_Panel!.ActiveSelf, 60 * 90), "no hand-over: " + string.Join(" | ", World.Errors.Take(5)));
-
-        /// <summary>Stands the walker beside the driver's door, facing the vehicle, and presses the interact key.</summary>
-        public void GetIn()
-        {
-            var v = Truck.Transform;
-            var spot = v.Position - v.Right * 2.6f;
-            Walker.GetComponent<Walker>()!.Teleport(new Vector3(spot.X, 0, spot.Z), ChaseCamera.HeadingOf(v) + 90f);
-            World.Step(2);
-            Assert.True(Feet.IsAimingAtEnterable, "the walker does not aim at the vehicle");
-            Assert.True(Gm.Tractor_Enter!.ActiveSelf, "the get-in button is not shown");
-            Keys.Tap(Key.E);
-            World.Step();
-            Assert.True(Feet.IsDriving, "the interact key did not get the player in");
-        }
-
-        /// <summary>Hand-over, get in, wait out the entry hook's cover and press the start button.</summary>
-        public void GetInAndStart()
-        {
-            WaitForHandOver();
-            GetIn();
-            Assert.True(World.StepUntil(() => Gm.Start_Button!.ActiveSelf && !Gm.Black_Panel2!.ActiveSelf, 120));
-            Keys.Tap(Key.Enter);
-            World.Step();
-            Assert.True(Gm.m_startTimer);
-        }
-
-        /// <summary>Whether the sound source on this object has a voice playing.</summary>
-        public bool Sounding(GameObject go)
-        {
-            var source = go.GetComponent<AudioSource>();
-            return AudioSystem.Of(Engine).Voices.Any(v => v.Source == source && !v.Paused);
-        }
-
-        /// <summary>Drives toward a point with the throttle and steering keys, as a person would.</summary>
-        public bool DriveTo(Vector3 target, float arrive, int maxFrames)
-        {
-            for (int i = 0; i < maxFrames; i++)
-            {
-                var t = Truck.Transform;
-                var to = target - t.Position;
-                to.Y = 0;
-                if (to.Length() < arrive) { ReleaseAll(); return true; }
-                if (Truck.GetComponent<Rigidbody>()!.IsKinematic) { ReleaseAll(); return true; } // a volume took over
-                float want = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
-                float err = ChaseCamera.DeltaAngle(ChaseCamera.HeadingOf(t), want);
-                Set(Key.D, err > 4f);
-                Set(Key.A, err < -4f);
-                Set(Key.W, MathF.Abs(err) < 70f);
-                Set(Key.S, MathF.Abs(err) >= 70f);
-                World.Step();
-            }
-            ReleaseAll();
-            return false;
-        }
-
-        private void Set(Key k, bool down) { if (down) Keys.Press(k); else Keys.Release(k); }
-        private void ReleaseAll() { foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D }) Keys.Release(k); }
-    }
-
     [Fact]
     public void Level_one_from_the_walker_to_a_mounted_cutter()
     {
-        var p = new Play(1);
+        var p = new PlayScene(1);
         p.WaitForHandOver();
         Assert.True(p.Gm.Hopin_Canvas!.ActiveSelf);
         Assert.False(p.Gm.Start_Button!.ActiveSelf);
@@ -131,7 +45,7 @@ public class GameplaySceneTests
     [Fact]
     public void A_finished_level_shows_the_finish_shot_and_the_win_panel_and_next_starts_level_two()
     {
-        var p = new Play(1);
+        var p = new PlayScene(1);
         p.WaitForHandOver();
         p.GetIn();
         p.World.Step(90);
@@ -159,7 +73,7 @@ public class GameplaySceneTests
     [InlineData("Menu", "MainMenu")]
     public void Panel_buttons_load_the_right_scene(string literal, string scene)
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.Gm.Game_Fun(literal);
         p.World.Step();
         Assert.Equal(scene, p.Engine.Scenes.ActiveName);
@@ -170,14 +84,14 @@ public class GameplaySceneTests
     [Fact]
     public void Every_load_of_the_level_plays_the_same_synthesized_clips()
     {
-        AudioClip[] Clips(Play p) =>
+        AudioClip[] Clips(PlayScene p) =>
         [
             .. p.Gm.Vehicles.SelectMany(v => new[] { v.GetComponent<EngineSound>()!.Idle!.Clip!, v.GetComponent<EngineSound>()!.Load!.Clip! }),
             p.Gm.Vehicles[0].GetComponent<WorkSounds>()!.Cutter!.Clip!,
             p.Gm.Player_Sound!.GetComponent<AudioSource>()!.Clip!,
         ];
-        var first = Clips(new Play(1));
-        var second = Clips(new Play(5));
+        var first = Clips(new PlayScene(1));
+        var second = Clips(new PlayScene(5));
         Assert.Equal(first.Select(c => c.Id), second.Select(c => c.Id));
         // Three tractors share one engine; the harvester has its own, deeper one.
         Assert.Equal(6, first.Select(c => c.Id).Distinct().Count());
@@ -186,7 +100,7 @@ public class GameplaySceneTests
     [Fact]
     public void Running_out_of_time_shows_the_fail_panel()
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.WaitForHandOver();
         p.GetIn();
         p.World.Step(90);
@@ -199,7 +113,7 @@ public class GameplaySceneTests
     [Fact]
     public void Getting_out_hides_the_driving_hud_and_driver_but_not_the_start_button()
     {
-        var p = new Play(6);
+        var p = new PlayScene(6);
         p.WaitForHandOver();
         p.GetIn();
         p.World.Step(90);
@@ -223,7 +137,7 @@ public class GameplaySceneTests
     [InlineData(9, null)]
     public void Getting_in_covers_shows_start_and_driver_then_the_coupling_spot_then_uncovers(int level, string? pose)
     {
-        var p = new Play(level);
+        var p = new PlayScene(level);
         if (level == 9) { p.WaitForHandOver(); p.Gm.Vehicles[0].SetActive(true); } // level 9's opening keeps the tractor hidden
         else p.WaitForHandOver();
         OnFootManager._ins!.Check = true; // level 3 earns it on foot first; here only the entry counts
@@ -258,7 +172,7 @@ public class GameplaySceneTests
     [Fact]
     public void Entry_and_exit_within_a_second_skip_the_games_hooks()
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.WaitForHandOver();
         p.GetIn();
         p.World.Step(30); // half a second: the driver figure is in
@@ -275,7 +189,7 @@ public class GameplaySceneTests
     [Fact]
     public void The_get_in_button_and_key_need_the_check_flag()
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.WaitForHandOver();
         OnFootManager._ins!.Check = false;
         var v = p.Truck.Transform;
@@ -299,7 +213,7 @@ public class GameplaySceneTests
     [Fact]
     public void The_objective_line_follows_the_phase_of_the_level()
     {
-        var p = new Play(1);
+        var p = new PlayScene(1);
         var hud = p.Engine.FindObjectOfType<ObjectiveHud>()!;
         Assert.Equal("", hud.Current()); // the opening plays
         p.WaitForHandOver();
@@ -328,7 +242,7 @@ public class GameplaySceneTests
     [MemberData(nameof(HoldKeys))]
     public void Holding_a_driving_key_sounds_its_loop_and_letting_go_stops_it(Key key, string sounds, string? stops, bool greys)
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.GetInAndStart();
         GameObject Field(string name) => (GameObject)typeof(GameManager).GetField(name)!.GetValue(p.Gm)!;
         var smoke = p.Truck.Smoke_Black!.GetComponent<ParticleSystem>()!;
@@ -356,7 +270,7 @@ public class GameplaySceneTests
     [Fact]
     public void The_finish_shot_replaces_the_chase_camera_and_the_celebration_plays_for_three_seconds()
     {
-        var p = new Play(1);
+        var p = new PlayScene(1);
         p.GetInAndStart();
         var chase = p.Gm.Vrig_Camera!;
         var particles = p.Truck.Finish_Particles!;
@@ -391,7 +305,7 @@ public class GameplaySceneTests
     [InlineData(nameof(GameManager.Failed), 0f, true, true)] // time frozen, so the clock that still "runs" stands
     public void Failing_shows_the_panel_and_either_keeps_time_going_or_freezes_it(string operation, float scale, bool audioPaused, bool timerFlag)
     {
-        var p = new Play(2);
+        var p = new PlayScene(2);
         p.GetInAndStart();
         p.World.Step(30);
         typeof(GameManager).GetMethod(operation, Type.EmptyTypes)!.Invoke(p.Gm, null);
@@ -412,7 +326,7 @@ public class GameplaySceneTests
     [InlineData(0f)]     // left from a frozen fail
     public void Set_up_undoes_a_pause_left_by_the_scene_before(float scale)
     {
-        var p = new Play(2, before: e =>
+        var p = new PlayScene(2, before: e =>
         {
             e.Time.Scale = scale;
             AudioSystem.Of(e).Paused = true;

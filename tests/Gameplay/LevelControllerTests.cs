@@ -1,5 +1,7 @@
+using System.Numerics;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Gameplay;
 
@@ -13,8 +15,9 @@ public class LevelControllerTests
     public void Countdown_starts_on_start_and_shows_the_spaced_digits(int level, string firstLabel)
     {
         var f = new GameplayFixture(level).Ready();
+        string shown = f.Gm.m_timerLabel!.Text;
         f.World.Step(30);
-        Assert.Equal("scene text", f.Gm.m_timerLabel!.Text); // nothing counts before "Start"
+        Assert.Equal(shown, f.Gm.m_timerLabel.Text); // nothing counts before "Start"
         Assert.Equal("0", f.Gm.Score!.Text); // but the cash is shown from the first frame
         f.Engine.Prefs.SetInt(SaveKeys.Cash, 1234);
         f.PressStart();
@@ -145,7 +148,15 @@ public class LevelControllerTests
     [Fact]
     public void Set_up_places_the_vehicle_from_the_markers_local_position_and_world_heading()
     {
-        var f = new GameplayFixture(3, vehicle: 2).Ready();
+        // A level root away from the origin, turned, with the marker turned inside it: the vehicle
+        // takes the marker's local position as a world position, and its world heading.
+        var f = new GameplayFixture(3, vehicle: 2, scene: s =>
+        {
+            s.Gm.Levels[2].Transform.Position = new Vector3(100, 0, 0);
+            s.Gm.Levels[2].Transform.EulerAngles = new Vector3(0, 10, 0);
+            s.Gm.Levelposition[2].LocalPosition = new Vector3(20, 0.75f, 0);
+            s.Gm.Levelposition[2].LocalEulerAngles = new Vector3(0, 10, 0);
+        }).Ready();
         var v = f.Vehicles[1];
         Assert.True(v.ActiveSelf);
         Assert.False(f.Vehicles[0].ActiveSelf);

@@ -3,6 +3,7 @@ using FieldDay.Game.Bots;
 using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
@@ -17,49 +18,14 @@ namespace FieldDay.Tests.Gameplay;
 [Collection(GameStatics.Name)]
 public class PanelNumbersTests
 {
-    /// <summary>The gameplay scene as the game loads it, with the store filled first.</summary>
-    private sealed class Level
+    /// <summary>What the panels show, found by the names the HUD gives its pieces.</summary>
+    private static class Level
     {
-        public readonly TestWorld World = new(1f / 60f);
-        public readonly VirtualInput Keys;
-        public Engine Engine => World.Engine;
-        public GameManager Gm => GameManager.ins!;
-        public Truck_Control Truck => Truck_Control.ins!;
-        public Rigidbody Body => Truck.GetComponent<Rigidbody>()!;
-
-        public Level(int level, Action<IPreferences>? prefs = null)
-        {
-            BotRunner.ResetStatics();
-            Keys = InputSystem.Of(Engine).UseVirtual();
-            GameScenes.Register(Engine);
-            Engine.Prefs.SetInt(SaveKeys.Level_No, level);
-            Engine.Prefs.SetInt(SaveKeys.Vehicle_No, 1);
-            prefs?.Invoke(Engine.Prefs);
-            Menu.levelnum = level;
-            Engine.Scenes.Load(GamePlayScene.Name);
-            World.Step();
-        }
-
-        /// <summary>Waits for the hand-over, gets in beside the driver's door and presses Start.</summary>
-        public void GetInAndStart()
-        {
-            var walker = Gm.Players[0];
-            Assert.True(World.StepUntil(() => walker.ActiveInHierarchy && !Gm.Black_Panel!.ActiveSelf, 60 * 90), "no hand-over");
-            var v = Truck.Transform;
-            var spot = v.Position - v.Right * 2.6f;
-            walker.GetComponent<Walker>()!.Teleport(new Vector3(spot.X, 0, spot.Z), ChaseCamera.HeadingOf(v) + 90f);
-            World.Step(2);
-            Keys.Tap(Key.E);
-            Assert.True(World.StepUntil(() => Gm.Start_Button!.ActiveSelf && !Gm.Black_Panel2!.ActiveSelf, 240), "not in the vehicle");
-            Keys.Tap(Key.Enter);
-            World.Step();
-            Assert.True(Gm.m_startTimer);
-        }
-
         /// <summary>Drives at an untagged post a few metres ahead until the vehicle touches it, then
         /// takes the post away and puts the vehicle back where it was.</summary>
-        public void HitAPost()
+        public static void HitAPost(PlayScene l)
         {
+            var (Truck, Engine, Keys, World, Body) = (l.Truck, l.Engine, l.Keys, l.World, l.Body);
             var t = Truck.Transform;
             var (home, facing) = (t.Position, t.Rotation);
             var post = Engine.CreateObject("post");
@@ -100,7 +66,7 @@ public class PanelNumbersTests
     [Fact]
     public void The_top_bar_shows_the_saved_cash_from_the_first_frame_and_the_reward_as_it_lands()
     {
-        var l = new Level(3, p => p.SetInt(SaveKeys.Cash, 2750));
+        var l = new PlayScene(3, prefs: p => p.SetInt(SaveKeys.Cash, 2750));
         Assert.Equal("2750", l.Gm.Score!.Text);
         Assert.False(l.Gm.m_startTimer); // long before "Start"
 
@@ -116,7 +82,7 @@ public class PanelNumbersTests
     [InlineData(2, 1, "+100$")]
     public void The_win_panel_shows_the_reward_beside_the_stars(int damage, int stars, string reward)
     {
-        var l = new Level(3);
+        var l = new PlayScene(3);
         l.World.Step();
         l.Truck.Demage = damage;
         l.Gm.Finish();
@@ -134,7 +100,7 @@ public class PanelNumbersTests
     {
         var s = new FieldScene(10, vehicle);
         s.Objects(10)[6].SetActive(true);
-        s.MoveVehicleTo(FarmLayout.Levels[9].TaskArea);
+        s.MoveVehicleTo(Level10.Layout.TaskArea);
         Assert.True(s.World.StepUntil(() => s.Gm.Race2, 120), "the contest never opened: " + string.Join(" | ", s.World.Errors.Take(3)));
         Assert.False(s.Gm.Black_Panel!.ActiveSelf);
         return s;
@@ -173,7 +139,7 @@ public class PanelNumbersTests
     [Fact]
     public void Running_out_of_time_says_so_on_the_fail_panel()
     {
-        var l = new Level(2);
+        var l = new PlayScene(2);
         l.GetInAndStart();
         l.World.Runner.Dt = 0.25f;
         Assert.True(l.World.StepUntil(() => l.Gm.Failed_Panel!.ActiveSelf, 1400));
@@ -185,9 +151,9 @@ public class PanelNumbersTests
     [InlineData(true)]
     public void The_damage_count_stops_once_the_level_is_decided(bool won)
     {
-        var l = new Level(2);
+        var l = new PlayScene(2);
         l.GetInAndStart();
-        l.HitAPost();
+        Level.HitAPost(l);
         Assert.Equal(1, l.Truck.Demage);
         if (won)
         {
@@ -195,15 +161,15 @@ public class PanelNumbersTests
         }
         else
         {
-            l.HitAPost();
-            l.HitAPost();
+            Level.HitAPost(l);
+            Level.HitAPost(l);
             Assert.True(l.Gm.Failed_Panel!.ActiveSelf);
             Assert.Equal("The vehicle took too much damage.", Level.Text(l.Gm.Failed_Panel, "Fail_Reason_Text"));
         }
         int decidedAt = l.Truck.Demage;
         l.Gm.Failed_Panel!.SetActive(false); // so a second fail would show it again
 
-        l.HitAPost();
+        Level.HitAPost(l);
         Assert.Equal(decidedAt, l.Truck.Demage);
         Assert.Equal(decidedAt.ToString(), l.Truck.Demage_Text!.Text);
         Assert.False(l.Gm.Failed_Panel.ActiveSelf);

@@ -1,6 +1,7 @@
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Gameplay;
 

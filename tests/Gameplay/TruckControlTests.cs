@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Gameplay;
 
@@ -90,14 +91,6 @@ public class TruckControlTests
     {
         var f = new GameplayFixture(level, dt: Dt).Ready();
         f.World.Step(60); // let the opening hand over first; it uses the same cover
-        // The pose objects of levels 2 and 8 come from the scene by tag on the vehicle's first frame.
-        if (level is 2 or 8)
-        {
-            var pose = f.Engine.CreateObject("pose");
-            pose.Transform.Position = new Vector3(40, 0.75f, 40);
-            var field = level == 2 ? "Bundle_Machine_Position" : "Tractor_Attached_Position";
-            typeof(FieldDay.Game.Vehicle.Truck_Control).GetField(field)!.SetValue(f.Truck, pose);
-        }
         var conditions = expected.Select(e => e[..e.IndexOf('@')]).ToArray();
         // What a step switches off must be on before, or the condition would hold from the start.
         foreach (var c in conditions.Where(c => c.StartsWith("off:") && c is not "off:volume" and not "off:black"))
@@ -128,6 +121,7 @@ public class TruckControlTests
     {
         var f = new GameplayFixture(1, dt: Dt).Ready();
         var pose = f.Truck.Cutting_Machine_Position!;
+        pose.Transform.EulerAngles = new Vector3(0, 90, 0); // across the vehicle's heading
         pose.SetActive(true);
         f.Truck.OnTriggerEnter(f.Volume("Cutting_machine_Attched"));
         f.World.Step(11);
@@ -167,16 +161,17 @@ public class TruckControlTests
         var f = new GameplayFixture(3).Ready();
         var volume = f.Volume("Checkpoint");
         volume.Transform.Position = new Vector3(7, 3, 9);
-        int before = f.Engine.Objects.Count(o => o.Name.StartsWith("ckfx"));
+        var effect = f.Truck.CheckPoint_Particles!.Name;
+        int before = f.Engine.Objects.Count(o => o.Name.StartsWith(effect));
         f.Truck.OnTriggerEnter(volume);
         Assert.False(volume.GameObject.ActiveSelf);
-        var clone = f.Engine.Objects.Single(o => o.Name == "ckfx(Clone)");
+        var clone = f.Engine.Objects.Single(o => o.Name == effect + "(Clone)");
         Assert.Equal(new Vector3(7, 4, 9), clone.Transform.Position);
         Assert.Null(clone.Transform.Parent);
         f.World.Step();
         var played = ((SilentAudioBackend)AudioSystem.Of(f.Engine).Backend).Played;
-        Assert.Contains(played, p => p.Clip == "checkpoint");
-        Assert.Equal(before + 1, f.Engine.Objects.Count(o => o.Name.StartsWith("ckfx")));
+        Assert.Contains(played, p => p.Clip == f.Truck.Checkpoint_Sound!.Name);
+        Assert.Equal(before + 1, f.Engine.Objects.Count(o => o.Name.StartsWith(effect)));
     }
 
     [Fact]
@@ -218,6 +213,8 @@ public class TruckControlTests
     public void Untagged_collisions_count_damage_and_the_third_fails_the_level()
     {
         var f = new GameplayFixture(2, dt: 0.02f).Ready();
+        // The test sets the body moving itself; the driving controller would hold it at rest.
+        f.Truck.GetComponent<VehicleController>()!.Enabled = false;
         var start = f.Truck.Transform.Position;
         // Three untagged posts and one tagged one, each hit by driving at it.
         var walls = new List<GameObject>();
@@ -245,6 +242,6 @@ public class TruckControlTests
         Assert.Equal(new[] { 1, 1, 2, 3 }, damage);
         Assert.Equal("3", f.Truck.Demage_Text!.Text);
         Assert.True(f.Gm.Failed_Panel!.ActiveSelf);
-        Assert.Equal(3, f.Engine.Objects.Count(o => o.Name == "ckfx(Clone)"));
+        Assert.Equal(3, f.Engine.Objects.Count(o => o.Name == f.Truck.CheckPoint_Particles!.Name + "(Clone)"));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using FieldDay.Game.Bots;
 using FieldDay.Game.Content;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
@@ -12,7 +13,7 @@ namespace FieldDay.Tests.Missions;
 
 /// <summary>Level 4 in the shipped scene, played by the bot: the goats that board in the opening
 /// ride the trolley's bed all the way to the finish, whichever vehicle pulls it.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class GoatHaulTests
 {
     [Theory]
@@ -76,7 +77,7 @@ public class GoatHaulTests
         gm.Players[0].GetComponent<Walker>()!.Teleport(volume.Transform.Position with { Y = 0 }, 0f);
         Assert.True(w.StepUntil(() => gm.CutScenePlaying, 10));
         // The screen goes black 15 s after the first goat sets off, with all four aboard.
-        Assert.True(w.StepUntil(() => gm.lvl4_Object[6].ActiveSelf, 60 * 20));
+        Assert.True(w.StepUntil(() => gm.lvl4_Object[Level4.LoadingShot].ActiveSelf, 60 * 20));
         Assert.True(w.StepUntil(() => !gm.Black_Panel!.ActiveSelf, 60 * 5));
         Assert.True(w.StepUntil(() => gm.Black_Panel!.ActiveSelf, 60 * 20));
         var riding = gm.Vehicles[vehicle - 1].GetComponent<Truck_Control>()!.Goat!.Transform.Children;

@@ -12,7 +12,7 @@ namespace FieldDay.Tests.Missions;
 
 /// <summary>The driver hired in the garage is the one the player sees in the gameplay scene the
 /// game builds: walking, seated in each vehicle and standing in for the player in the cut-scenes.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class HiredDriverLookTests
 {
     [Theory]

@@ -1,8 +1,10 @@
 using System.Numerics;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Missions;
 
@@ -41,7 +43,7 @@ public class MissionPlayTests
     [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
     public void Every_level_plays_its_scripts_on_the_least_arrays_without_a_fault_and_hands_the_walker_over(int level)
     {
-        var f = MissionScene.Build(level, minimal: true);
+        var f = MissionScene.Build(level);
         var cameras = RenderWorld.Of(f.Engine);
         int shots = 0;
         PlayThrough(f, level, () =>
@@ -100,7 +102,7 @@ public class MissionPlayTests
     public void The_cow_stops_where_its_cue_caught_it_and_walks_on_from_there_once()
     {
         var f = MissionScene.Build(7);
-        var cow = f.Gm.lvl7_Object[3];
+        var cow = f.Gm.lvl7_Object[Level7.Cow];
         var mover = cow.GetComponent<PathMover>()!;
         var cue = cow.GetComponent<CowTalkCue>()!;
         Assert.True(mover.IsMoving, "the cow walks from the start of the level");
@@ -124,8 +126,10 @@ public class MissionPlayTests
     {
         var f = MissionScene.Build(1);
         f.World.StepUntil(() => !f.Gm.CutScenePlaying, 2000);
-        var cow = f.Gm.lvl7_Object[3];
-        cow.SetActive(true); // a cow left standing in another level's scene
+        var cow = f.Gm.lvl7_Object[Level7.Cow];
+        // A cow left standing in another level's scene.
+        cow.Transform.SetParent(null, worldPositionStays: true);
+        cow.SetActive(true);
         var mover = cow.GetComponent<PathMover>()!;
         mover.StartMoving();
         var cue = cow.GetComponent<CowTalkCue>()!;
@@ -150,7 +154,8 @@ public class MissionPlayTests
         Assert.True(f.Gm.Text_Panel!.ActiveSelf);
         Assert.Equal(line, f.Gm.Changed_text!.Text);
         Assert.Equal(speaker, f.Gm.Speaker_text!.Text);
-        Assert.True(f.Gm.Changed_text.FontSize >= 36f);
+        // In the size the player's subtitle setting gives it.
+        Assert.Equal(34f * SettingsService.Of(f.Engine).SubtitleScale, f.Gm.Changed_text.FontSize);
     }
 }
 

@@ -2,42 +2,24 @@ using System.Globalization;
 using System.Numerics;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Missions;
 
-/// <summary>The gameplay fixture dressed by the missions' set pieces, with silent voices and a
-/// walker that can walk into trigger volumes. <paramref name="minimal"/> trims every level array
-/// to the least the scripts need, so a script that reaches past it faults.</summary>
+/// <summary>The gameplay fixture dressed by the missions' set pieces, with silent voices; every
+/// level array is as long as its record says, so a script that reaches past it faults.</summary>
 public static class MissionScene
 {
     public const float Dt = 0.02f;
 
-    /// <summary>The least element count of each level array, counting every use of its elements.</summary>
-    public static readonly int[] Min = [9, 7, 11, 10, 6, 6, 12, 12, 5, 16];
-
-    public static GameplayFixture Build(int level, int vehicle = 1, bool minimal = false, float dt = Dt)
-        => new(level, vehicle, dt: dt, scene: f =>
-        {
-            var gm = f.Gm;
-            if (minimal)
-            {
-                for (int n = 1; n <= 10; n++)
-                    gm.ObjectsOf(n) = gm.ObjectsOf(n)[..Min[n - 1]];
-                gm.lvl8_Tractor = gm.lvl8_Tractor[..4];
-                gm.lvl10_Tractor = gm.lvl10_Tractor[..4];
-                for (int n = 1; n <= 10; n++) gm.SoundsOf(n) = MissionVoices.Silent(n);
-            }
-            var walker = gm.Players[0];
-            walker.Tag = "Player"; // as the game's walker: bumping into the vehicle is no damage
-            walker.AddComponent<Rigidbody>().IsKinematic = true;
-            walker.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
-            MissionSetPieces.Fill(f.Engine, gm);
-        });
+    public static GameplayFixture Build(int level, int vehicle = 1, float dt = Dt)
+        => new(level, vehicle, dt: dt, dressing: true);
 
     public static GameObject ArrivalVolume(GameplayFixture f) => f.Engine.Objects.Single(o => o.CompareTag(PlayerEnterHook.VolumeTag));
 

@@ -1,5 +1,7 @@
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Missions;
 
@@ -159,7 +161,7 @@ public class OpeningTimelineTests
         var f = MissionScene.Build(level, vehicle);
         var rec = new SceneRecorder(f, level);
         double t0 = rec.Now, until = double.MaxValue;
-        var cue = level == 7 ? f.Gm.lvl7_Object[3].GetComponent<CowTalkCue>()! : null;
+        var cue = level == 7 ? f.Gm.lvl7_Object[Level7.Cow].GetComponent<CowTalkCue>()! : null;
         switch (scene)
         {
             case "4":
@@ -182,7 +184,8 @@ public class OpeningTimelineTests
                 break;
             case "8 towing":
                 rec.Run(25);
-                // As the hitch leaves it: the cover up, then the call.
+                // As the hitch leaves it, driving (the chase camera on): the cover up, then the call.
+                f.Gm.Vrig_Camera!.SetActive(true);
                 f.Gm.Black_Panel!.SetActive(true);
                 rec.Run(0.1);
                 t0 = rec.Now;

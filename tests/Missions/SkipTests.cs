@@ -1,6 +1,7 @@
 using FieldDay.Game.Missions;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Missions;
 

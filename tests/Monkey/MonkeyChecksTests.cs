@@ -9,7 +9,7 @@ namespace FieldDay.Tests.Monkey;
 
 /// <summary>The monkey's judgements, each on a small scene: what counts as a control the player
 /// still has, a pose gone non-finite, and a heap that keeps growing.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class MonkeyChecksTests
 {
     public enum Setup { Button, CoveredButton, DisabledButton, ButtonOnDisplayOnlyLayer, Walker, WalkerWithClockStopped, WalkerNotPlayerControlled, Nothing }

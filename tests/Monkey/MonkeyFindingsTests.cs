@@ -12,7 +12,7 @@ using FieldDay.Tests.Support;
 namespace FieldDay.Tests.Monkey;
 
 /// <summary>What the monkey and the soak found, each pinned by a direct test of its cause.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class MonkeyFindingsTests
 {
     /// <summary>Found by seed 1: Esc during the get-in cover paused the clock under the cover,

@@ -1,11 +1,12 @@
 using FieldDay.Game.Monkey;
 using FieldDay.Platform;
 using Xunit.Abstractions;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Monkey;
 
 /// <summary>Short monkey runs and a two-round soak, headless; the long ones are bench commands.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class MonkeyRunTests(ITestOutputHelper output)
 {
     [Theory]

@@ -3,6 +3,7 @@ using System.Xml.Linq;
 using FieldDay.Desktop;
 using FieldDay.Tests.Desktop;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Release;
 

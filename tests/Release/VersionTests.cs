@@ -1,10 +1,11 @@
 using FieldDay.Desktop;
 using FieldDay.Game.Scenes;
 using FieldDay.Tests.Frontend;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Release;
 
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public class VersionTests
 {
     [Fact]

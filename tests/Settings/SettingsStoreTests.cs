@@ -1,6 +1,7 @@
 using System.Text.Json;
 using FieldDay.Platform;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Settings;
 

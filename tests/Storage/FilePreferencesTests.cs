@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Storage;
 

@@ -4,12 +4,13 @@ using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Storage;
 
 /// <summary>Files that parse and hold the right kinds, but every value at an extreme: the game's own
 /// screens (menu, garage, profile, a level) must come up and run on them without a fault.</summary>
-[Collection(FieldDay.Tests.Gameplay.GameStatics.Name)]
+[Collection(FieldDay.Tests.Support.GameStatics.Name)]
 public sealed class HostileValueTests : IDisposable
 {
     private readonly TempDir _dir = new();

@@ -1,4 +1,5 @@
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Storage;
 

@@ -1,5 +1,6 @@
 using FieldDay.Bench;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Storage;
 

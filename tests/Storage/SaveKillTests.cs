@@ -1,6 +1,7 @@
 using FieldDay.Bench;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Storage;
 

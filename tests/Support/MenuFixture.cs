@@ -4,7 +4,7 @@ using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using FieldDay.Tests.Support;
 
-namespace FieldDay.Tests.Frontend;
+namespace FieldDay.Tests.Support;
 
 /// <summary>The real menu scene in a headless world with virtual input at 1280×720, in a build
 /// list shaped like the game's (the other scenes are empty stand-ins). The first-start question

@@ -1,4 +1,4 @@
-namespace FieldDay.Tests.Storage;
+namespace FieldDay.Tests.Support;
 
 /// <summary>A fresh directory per test, removed afterwards.</summary>
 public sealed class TempDir : IDisposable
