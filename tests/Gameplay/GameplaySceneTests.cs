@@ -237,7 +237,9 @@ public class GameplaySceneTests
     };
 
     /// <summary>The throttle swaps the idle for the engine under load and greys the exhaust; the
-    /// horn sounds while held. Letting go undoes each.</summary>
+    /// horn sounds while held. Letting go undoes each. The level controller's two engine objects
+    /// choose which of the vehicle's engine layers leads, so "heard" for them is that layer
+    /// leading the crossfade.</summary>
     [Theory]
     [MemberData(nameof(HoldKeys))]
     public void Holding_a_driving_key_sounds_its_loop_and_letting_go_stops_it(Key key, string sounds, string? stops, bool greys)
@@ -245,23 +247,31 @@ public class GameplaySceneTests
         var p = new PlayScene(2);
         p.GetInAndStart();
         GameObject Field(string name) => (GameObject)typeof(GameManager).GetField(name)!.GetValue(p.Gm)!;
+        var engine = p.Truck.GetComponent<EngineSound>()!;
+        bool Heard(string name) => name switch
+        {
+            nameof(GameManager.Tractor_Sound) => Field(name).ActiveSelf && engine.LoadMix > 0.5f && p.Sounding(engine.Load!.GameObject),
+            nameof(GameManager.Tractor_Idle_Sound) => Field(name).ActiveSelf && engine.LoadMix < 0.5f && p.Sounding(engine.Idle!.GameObject),
+            _ => p.Sounding(Field(name)),
+        };
+        const int crossfade = 40;
         var smoke = p.Truck.Smoke_Black!.GetComponent<ParticleSystem>()!;
         var colourBefore = smoke.StartColor;
         Assert.True(p.Truck.Smoke_Black.ActiveSelf);
-        Assert.False(p.Sounding(Field(sounds)));
-        if (stops != null) Assert.True(p.Sounding(Field(stops)));
+        Assert.False(Heard(sounds));
+        if (stops != null) Assert.True(Heard(stops));
 
         p.Keys.Press(key);
-        p.World.Step(3);
+        p.World.Step(crossfade);
         Assert.True(Field(sounds).ActiveSelf);
-        Assert.True(p.Sounding(Field(sounds)), $"{sounds} is not heard while {key} is held");
-        if (stops != null) Assert.False(p.Sounding(Field(stops)), $"{stops} still plays while {key} is held");
+        Assert.True(Heard(sounds), $"{sounds} is not heard while {key} is held");
+        if (stops != null) Assert.False(Heard(stops), $"{stops} still leads while {key} is held");
         Assert.Equal(greys ? GameManager.SmokeGrey : colourBefore, smoke.StartColor);
 
         p.Keys.Release(key);
-        p.World.Step(3);
-        Assert.False(p.Sounding(Field(sounds)));
-        if (stops != null) Assert.True(p.Sounding(Field(stops)));
+        p.World.Step(crossfade);
+        Assert.False(Heard(sounds));
+        if (stops != null) Assert.True(Heard(stops));
         Assert.Equal(greys ? GameManager.SmokeWhite : colourBefore, smoke.StartColor);
     }
 
@@ -334,6 +344,7 @@ public class GameplaySceneTests
         Assert.Equal(1f, p.Engine.Time.Scale);
         Assert.False(AudioSystem.Of(p.Engine).Paused);
         p.World.Step(2);
-        Assert.True(p.Sounding(p.Gm.Tractor_Idle_Sound!), "the idle engine is not heard after set-up");
+        var engine = p.Truck.GetComponent<EngineSound>()!;
+        Assert.True(p.Gm.Tractor_Idle_Sound!.ActiveSelf && p.Sounding(engine.Idle!.GameObject), "the idle engine is not heard after set-up");
     }
 }

@@ -119,7 +119,8 @@ public sealed class SceneRecorder
         }
         var played = ((SilentAudioBackend)AudioSystem.Of(_f.Engine).Backend).Played;
         for (; _played < played.Count; _played++)
-            if (!baseline) Events.Add(($"clip:{played[_played].Clip}", t));
+            // The script's lines; the countryside's birds and bleats are not its steps.
+            if (!baseline && played[_played].Bus == AudioBus.Voice) Events.Add(($"clip:{played[_played].Clip}", t));
         int banners = ((RecordingAdsService)RecordingAdsService.Of(_f.Engine)).Requests.Count(r => r.Request == AdRequest.ShowTopRightBanner);
         if (!baseline && banners > _banners) Events.Add(("banner", t));
         _banners = banners;
