@@ -254,9 +254,8 @@ public static class GamePlayScene
             var audio = go.AddComponent<AudioSource>();
             audio.Spatial = false;
 
-            var controller = Vehicles.AddController(go, go, shape);
-            // The bigger machines are slower and heavier to steer.
-            controller.TopSpeedKmh = shape.Kind == VehicleKind.Harvester ? 24f : 34f + 4f * index;
+            // Its handling (top speed, pull, engine braking, lock) comes with its shape.
+            Vehicles.AddController(go, go, shape);
 
             var enterable = go.AddComponent<Enterable>();
             enterable.CameraObject = _chaseCamera;
