@@ -193,7 +193,9 @@ public static class GamePlayScene
             go.Transform.LocalEulerAngles = new Vector3(0, pose.Heading, 0);
             var c = go.AddComponent<BoxCollider>();
             c.IsTrigger = true;
-            c.Size = new Vector3(3.5f, 3f, 3.5f);
+            // Generous, so a first-time driver coming in roughly lined up a few metres off the
+            // pad still couples: the coupling itself sets the vehicle onto the exact pose.
+            c.Size = new Vector3(6.5f, 3f, 6.5f);
             c.Center = new Vector3(0, 1.5f, 0);
             var marker = Models.Find("Coupling_Spot")?.Build(e);
             if (marker != null) marker.Transform.SetParent(go.Transform, false);

@@ -73,3 +73,35 @@ public class CameraTests
         Assert.True(cam.OrbitHeight <= cam.MinOrbitHeight + 0.01f, $"orbit height {cam.OrbitHeight}");
     }
 }
+
+/// <summary>What the chase camera sees through.</summary>
+[Collection(GameStatics.Name)]
+public class ExhaustSmokeTests
+{
+    [Fact]
+    public void At_full_throttle_the_exhaust_smoke_stays_thin_enough_to_see_the_vehicle_through()
+    {
+        var d = new DrivingScene(1);
+        var gm = FieldDay.Game.Gameplay.GameManager.ins!;
+        var smoke = d.Truck.Smoke_Black!.GetComponentInChildren<ParticleSystem>()!;
+        Assert.True(smoke.IsActiveAndEnabled, "the start button lights the exhaust");
+        // The on-screen gas held: the game turns the smoke an opaque grey.
+        gm.TractorRaceDown();
+        d.Keys.Press(Key.W);
+        int most = 0, seen = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            d.World.Step();
+            foreach (var p in smoke.Particles)
+            {
+                most = Math.Max(most, p.Color.A);
+                seen++;
+            }
+        }
+        Assert.True(seen > 0, "no smoke at all");
+        Assert.Equal(GameManagerGrey, smoke.StartColor);
+        Assert.InRange(most, 1, 80);
+    }
+
+    private static readonly Rgba GameManagerGrey = FieldDay.Game.Gameplay.GameManager.SmokeGrey;
+}
