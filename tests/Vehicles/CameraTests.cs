@@ -40,6 +40,31 @@ public class CameraTests
         Assert.Empty(d.World.Errors);
     }
 
+    [Fact]
+    public void Walking_with_its_back_to_the_barn_the_foot_camera_stays_outside_and_eases_back_out_once_clear()
+    {
+        var d = new DrivingScene(1, getIn: false);
+        var barn = d.World.Engine.Find("Barn")!.GetComponent<BoxCollider>()!.Bounds;
+        var walker = d.Walker.GetComponent<Walker>()!;
+        var cam = d.World.Engine.FindObjectOfType<FootCamera>()!;
+        var beside = new Vector3(barn.Max.X + 1.5f, 0f, barn.Center.Z);
+        walker.Teleport(beside, 90f);
+        cam.Snap();
+        for (int i = 0; i < 60; i++)
+        {
+            d.World.Step();
+            Assert.False(barn.Contains(cam.Transform.Position), $"frame {i}: the foot camera is inside the barn at {cam.Transform.Position}");
+        }
+        Assert.True(cam.FreeDistance < cam.Distance - 1f, $"not pulled in: {cam.FreeDistance}");
+
+        walker.Teleport(beside + new Vector3(25f, 0f, 0f), 90f);
+        float before = cam.FreeDistance;
+        d.World.Step();
+        Assert.InRange(cam.FreeDistance, before, before + (cam.Distance - before) * 0.2f);
+        d.World.Step(180);
+        Assert.InRange(cam.FreeDistance, cam.Distance - 0.05f, cam.Distance + 0.05f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

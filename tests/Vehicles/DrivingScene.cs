@@ -19,7 +19,10 @@ internal sealed class DrivingScene
     public VehicleController Car => Truck.GetComponent<VehicleController>()!;
     public readonly ChaseCamera Chase;
 
-    public DrivingScene(int vehicle)
+    /// <summary>The walker, handed over and on foot.</summary>
+    public readonly GameObject Walker;
+
+    public DrivingScene(int vehicle, bool getIn = true)
     {
         BotRunner.ResetStatics();
         var e = World.Engine;
@@ -33,6 +36,9 @@ internal sealed class DrivingScene
         var gm = GameManager.ins!;
         var walker = gm.Players[0];
         Assert.True(World.StepUntil(() => walker.ActiveInHierarchy && !gm.Black_Panel!.ActiveSelf, 60 * 90), "no hand-over");
+        Walker = walker;
+        Chase = gm.Vrig_Camera!.GetComponentInChildren<ChaseCamera>(includeInactive: true)!;
+        if (!getIn) return;
         var v = Truck.Transform;
         var door = v.Position - v.Right * 2.6f;
         walker.GetComponent<Walker>()!.Teleport(new Vector3(door.X, 0, door.Z), ChaseCamera.HeadingOf(v) + 90f);
@@ -42,7 +48,6 @@ internal sealed class DrivingScene
         Assert.True(World.StepUntil(() => gm.Start_Button!.ActiveSelf && !gm.Black_Panel2!.ActiveSelf, 120), "not in the vehicle");
         Keys.Tap(Key.Enter);
         World.Step();
-        Chase = gm.Vrig_Camera!.GetComponentInChildren<ChaseCamera>()!;
 
         // Open flat ground: nothing solid in a broad strip ahead, the width of a turning circle.
         var start = new Vector3(-220f, 0f, -260f);
