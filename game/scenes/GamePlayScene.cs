@@ -99,12 +99,14 @@ public static class GamePlayScene
             }
             go.Transform.SetParent(parent.Transform, false);
             go.Transform.LocalPosition = at;
-            go.Transform.LocalEulerAngles = new Vector3(0, heading, 0);
-            // Buildings are solid and untagged: driving into one counts as damage.
+            // Buildings are solid and untagged: driving into one counts as damage. Measured before
+            // the building is turned, since the box lies in its own axes: measured after, a
+            // quarter-turned barn would get its length and width swapped.
             var bounds = Bounds3.Of(go);
             var c = go.AddComponent<BoxCollider>();
             c.Size = Vector3.Max(bounds.Size, new Vector3(0.5f)) / Vector3.Max(go.Transform.LocalScale, new Vector3(1e-3f));
             c.Center = go.Transform.InverseTransformPoint(bounds.Center);
+            go.Transform.LocalEulerAngles = new Vector3(0, heading, 0);
         }
 
         private void Road(GameObject parent, Vector3 at, Vector3 size, string name)
