@@ -50,6 +50,12 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How quickly the camera eases back out once a wall is out of the way, per second.</summary>
     public float PullOutRate = 2.5f;
 
+    /// <summary>The view stays at least this far behind the target's solid body, metres.</summary>
+    public float MinClearBehind = 3f;
+
+    /// <summary>The view's height before any orbit stays at least this far above the target's solid body, metres.</summary>
+    public float MinClearAbove = 0.8f;
+
     /// <summary>The camera stays at least this far above the ground under it, metres.</summary>
     public float GroundClearance = 0.6f;
 
@@ -113,6 +119,18 @@ public sealed class ChaseCamera : Behaviour
     private Transform? _lastTarget;
     private float _free = float.PositiveInfinity, _wanted;
     private Camera? _lens;
+    private Transform? _boxOwner;
+    private BoxCollider? _box;
+
+    private BoxCollider? Body()
+    {
+        if (!ReferenceEquals(_boxOwner, Target) || _box is { IsLive: false })
+        {
+            _boxOwner = Target;
+            _box = Target != null ? VehicleController.SolidBox(Target.GameObject) : null;
+        }
+        return _box is { IsActiveAndEnabled: true } ? _box : null;
+    }
 
     /// <summary>Jumps to the ideal pose at once: a camera cut, or a vehicle placed somewhere new.</summary>
     public void Snap() => _placed = false;
@@ -135,7 +153,18 @@ public sealed class ChaseCamera : Behaviour
         var view = Views[(uint)View < (uint)Views.Length ? View : 0];
         float heading = HeadingOf(Target);
         float targetYaw = heading + OrbitYaw;
-        float distance = Sanitize(Distance, 12f) * view.DistanceScale, height = Sanitize(Height, 5f) * view.HeightScale + OrbitHeight;
+        float distance = Sanitize(Distance, 12f) * view.DistanceScale, height = Sanitize(Height, 5f) * view.HeightScale;
+        // However close the view, it looks over the vehicle from behind it, never into its back:
+        // the close view of a tall harvester sits higher than that of a small tractor.
+        if (Body() is { } box)
+        {
+            var b = box.Bounds;
+            var centre = b.Center - Target.Position;
+            float halfLength = MathF.Max(b.Size.X, b.Size.Z) * 0.5f;
+            distance = MathF.Max(distance, halfLength + MathF.Abs(centre.X) + MathF.Abs(centre.Z) + MinClearBehind);
+            height = MathF.Max(height, b.Max.Y - Target.Position.Y + MinClearAbove);
+        }
+        height += OrbitHeight;
         if (!_placed)
         {
             _yaw = targetYaw;

@@ -66,6 +66,28 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Every_view_of_each_vehicle_looks_over_it_from_behind_and_the_far_one_from_higher(int vehicle)
+    {
+        var d = new DrivingScene(vehicle);
+        var box = d.Car.GetComponent<BoxCollider>()!;
+        var heights = new float[ChaseCamera.Views.Length];
+        for (int view = 0; view < heights.Length; view++)
+        {
+            if (view > 0) d.Keys.Tap(Key.C);
+            d.World.Step(240);
+            Assert.Equal(view, d.Chase.View);
+            var eye = d.Chase.Transform.Position;
+            var body = box.Bounds;
+            Assert.True(eye.Y > body.Max.Y + 0.5f, $"view {view}: eye {eye} not over the body (top {body.Max.Y})");
+            Assert.True(eye.Z < body.Min.Z - 2f, $"view {view}: eye {eye} not behind the body (back {body.Min.Z})");
+            heights[view] = eye.Y - d.Car.Transform.Position.Y;
+        }
+        Assert.True(heights[2] > heights[0] + 2f, $"the far view is not higher: {string.Join(", ", heights)}");
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
