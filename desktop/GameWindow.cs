@@ -77,7 +77,12 @@ internal sealed class GameWindow
         settings.Screen = new SettingsScreen(engine, MonitorSize);
 
         // The devices are plugged in before the first frame samples them.
-        InputSystem.Of(engine).Source = new RaylibInputSource();
+        var devices = new RaylibInputSource
+        {
+            // Mouse look captures the pointer only while the world takes it: never behind the pause menu or settings.
+            WorldLook = () => engine.Time.Scale > 0.01f && !settings.IsOpen,
+        };
+        InputSystem.Of(engine).Source = devices;
         var fonts = new UiFonts(log);
         var ui = UiSystem.Of(engine);
         ui.TextMeasurer = new RaylibTextMeasurer(fonts.Regular);
@@ -114,6 +119,7 @@ internal sealed class GameWindow
         }
         finally
         {
+            devices.ReleasePointer();
             window.Track();
             settings.Save();
             audio.StopAll();

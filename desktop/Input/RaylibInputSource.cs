@@ -14,9 +14,18 @@ namespace FieldDay.Desktop.Input;
 /// <summary>Pumps raylib's keyboard, mouse and first gamepad into the engine's input frame, once
 /// per frame. Positions and sizes are in render pixels, the space the UI is laid out and drawn in,
 /// so on a high-DPI screen the pointer lands where the player sees it.</summary>
-internal sealed class RaylibInputSource : IInputSource
+internal sealed class RaylibInputSource : IInputSource, IPointerDevice
 {
     private const int Pad = 0;
+
+    /// <summary>Whether the world takes mouse look now (not paused, no settings screen over it);
+    /// unset, it always does.</summary>
+    public Func<bool>? WorldLook;
+
+    private readonly PointerCapture _capture = new();
+    private int _screenW = 1, _screenH = 1, _renderW = 1, _renderH = 1;
+
+    public bool PointerCaptured => _capture.IsCaptured;
 
     private TriggerRange _leftTrigger, _rightTrigger;
     private bool _padWasConnected;
@@ -43,13 +52,17 @@ internal sealed class RaylibInputSource : IInputSource
             frame.AddCodepoint(cp);
 
         // raylib reports the pointer in screen units; the UI works in render pixels.
-        var mouse = Raylib.GetMousePosition();
-        frame.MousePosition = InputMaps.ToRenderPixels(mouse, screenW, screenH, renderW, renderH);
-        frame.MouseInWindow = Raylib.IsCursorOnScreen();
+        (_screenW, _screenH, _renderW, _renderH) = (screenW, screenH, renderW, renderH);
+        var mouse = InputMaps.ToRenderPixels(Raylib.GetMousePosition(), screenW, screenH, renderW, renderH);
+        var moved = InputMaps.ToRenderPixels(Raylib.GetMouseDelta(), screenW, screenH, renderW, renderH);
         frame.Wheel = Raylib.GetMouseWheelMove();
         var buttons = InputMaps.MouseButtons;
         for (int b = 0; b < buttons.Length; b++)
             frame.SetMouse((MouseButton)b, Raylib.IsMouseButtonDown(buttons[b]) || Raylib.IsMouseButtonPressed(buttons[b]));
+        bool look = Raylib.IsMouseButtonDown(RlMouse.Right) || Raylib.IsMouseButtonPressed(RlMouse.Right);
+        frame.MousePosition = _capture.Update(look, frame.WindowFocused, WorldLook?.Invoke() ?? true, mouse, moved, this);
+        // A locked pointer is in the window by definition, whatever the platform says of it.
+        frame.MouseInWindow = _capture.IsCaptured || Raylib.IsCursorOnScreen();
 
         bool connected = Raylib.IsGamepadAvailable(Pad);
         if (connected != _padWasConnected)
@@ -68,6 +81,18 @@ internal sealed class RaylibInputSource : IInputSource
         frame.RightStick = InputMaps.Stick(Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightX), Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightY));
         frame.LeftTrigger = _leftTrigger.Normalize(Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftTrigger));
         frame.RightTrigger = _rightTrigger.Normalize(Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightTrigger));
+    }
+
+    /// <summary>Shows the pointer again if it is captured (the window is closing).</summary>
+    public void ReleasePointer() => _capture.Release(this);
+
+    void IPointerDevice.Capture() => Raylib.DisableCursor();
+
+    void IPointerDevice.Release(Vector2 at)
+    {
+        Raylib.EnableCursor();
+        // Back where the look began, in the screen units raylib places the pointer in.
+        Raylib.SetMousePosition((int)(at.X * _screenW / Math.Max(1, _renderW)), (int)(at.Y * _screenH / Math.Max(1, _renderH)));
     }
 }
 

@@ -10,6 +10,7 @@ public static class DesktopScenes
 {
     public const string WindowCheck = WindowCheckScene.Name;
     public const string SettingsCheck = SettingsCheckScene.Name;
+    public const string CameraCheck = CameraCheckScene.Name;
 
     public static void Register(Engine engine, string? requested)
     {
@@ -18,6 +19,8 @@ public static class DesktopScenes
             engine.Scenes.Add(WindowCheck, WindowCheckScene.Build);
         if (requested == SettingsCheck && !engine.Scenes.Contains(SettingsCheck))
             engine.Scenes.Add(SettingsCheck, SettingsCheckScene.Build);
+        if (requested == CameraCheck && !engine.Scenes.Contains(CameraCheck))
+            engine.Scenes.Add(CameraCheck, CameraCheckScene.Build);
     }
 
     /// <summary>Whether <paramref name="name"/> can be started with --scene; if not, a one-line
@@ -32,6 +35,7 @@ public static class DesktopScenes
         for (int i = 0; i < probe.Scenes.Count; i++) names.Add(probe.Scenes.NameAt(i));
         names.Add(WindowCheck);
         names.Add(SettingsCheck);
+        names.Add(CameraCheck);
         error = $"unknown scene '{name}'; the scenes are: {string.Join(", ", names)}";
         return false;
     }

@@ -53,6 +53,9 @@ public sealed record VehicleShape
     public float HeaderWidth { get; init; }
     public bool FrontFenders { get; init; }
 
+    /// <summary>How it drives (see <see cref="VehicleHandling"/>).</summary>
+    public VehicleHandling Handling { get; init; } = VehicleHandling.SmallTractor;
+
     public required Rgba BodyColor { get; init; }
     public required Rgba RimColor { get; init; }
     public required Rgba RoofColor { get; init; }
@@ -122,6 +125,7 @@ public static class Vehicles
         HoodWidth = 0.66f, HoodTop = 1.2f, CabSize = new(1.05f, 1.4f, 0.95f),
         FrontOverhang = 0.75f, RearOverhang = 0.74f,
         BodyColor = Palette.TractorRed, RimColor = Palette.RimWhite, RoofColor = Palette.TractorRed,
+        Handling = VehicleHandling.SmallTractor,
     };
 
     public static readonly VehicleShape MediumGreen = new()
@@ -132,6 +136,7 @@ public static class Vehicles
         HoodWidth = 0.86f, HoodTop = 1.62f, CabSize = new(1.3f, 1.62f, 1.35f),
         FrontOverhang = 0.95f, RearOverhang = 0.95f,
         BodyColor = Palette.TractorGreen, RimColor = Palette.RimYellow, RoofColor = Palette.TractorGreen,
+        Handling = VehicleHandling.MediumTractor,
     };
 
     public static readonly VehicleShape BigBlue = new()
@@ -143,6 +148,7 @@ public static class Vehicles
         HoodWidth = 1.05f, HoodTop = 2.0f, CabSize = new(1.5f, 1.8f, 1.6f),
         FrontOverhang = 1.2f, RearOverhang = 1.12f,
         BodyColor = Palette.TractorBlue, RimColor = Palette.RimWhite, RoofColor = new Rgba(236, 238, 240),
+        Handling = VehicleHandling.BigTractor,
     };
 
     public static readonly VehicleShape Harvester = new()
@@ -154,6 +160,7 @@ public static class Vehicles
         HoodWidth = 2.1f, HoodTop = 3.0f, CabSize = new(1.9f, 1.6f, 1.7f),
         FrontOverhang = 3.7f, RearOverhang = 1.7f, HeaderWidth = 5.4f,
         BodyColor = Palette.HarvesterYellow, RimColor = new Rgba(60, 60, 64), RoofColor = new Rgba(240, 240, 236),
+        Handling = VehicleHandling.Harvester,
     };
 
     /// <summary>In garage order: vehicle numbers 1 to 4.</summary>
@@ -181,6 +188,8 @@ public static class Vehicles
         car.FrontWheelRadius = shape.FrontWheelRadius;
         car.RearWheelRadius = shape.RearWheelRadius;
         car.Wheelbase = shape.WheelBase;
+        car.RearWheelSteering = shape.Kind == VehicleKind.Harvester;
+        shape.Handling.ApplyTo(car);
         return car;
     }
 

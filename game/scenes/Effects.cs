@@ -6,23 +6,28 @@ namespace FieldDay.Game.Scenes;
 /// <summary>The particle effects the gameplay scene uses, each a small preset on its own object.</summary>
 internal static class Effects
 {
+    /// <summary>The most exhaust smoke ever covers what is behind it.</summary>
+    public const float SmokeOpacity = 0.28f;
+
     private static ParticleSystem Make(Engine e, string name, Transform? parent, out GameObject go)
     {
         go = e.CreateObject(name, parent);
         return go.AddComponent<ParticleSystem>();
     }
 
-    /// <summary>Exhaust smoke: grey-white puffs rising and growing.</summary>
+    /// <summary>Exhaust smoke: grey-white puffs rising and growing, always thin enough to see the
+    /// vehicle through from the chase camera (the throttle turns it an opaque grey).</summary>
     public static GameObject Smoke(Engine e, string name, Transform exhaust)
     {
         var ps = Make(e, name, exhaust, out var go);
-        ps.EmissionRate = 14f;
-        ps.Lifetime = 1.8f;
-        ps.StartSpeed = 1.6f;
-        ps.ConeAngle = 12f;
-        ps.Gravity = new Vector3(0.4f, 0.6f, 0);
-        ps.StartSize = 0.25f;
-        ps.EndSize = 1.1f;
+        ps.EmissionRate = 10f;
+        ps.Lifetime = 1.5f;
+        ps.StartSpeed = 1.8f;
+        ps.ConeAngle = 10f;
+        ps.Gravity = new Vector3(0.3f, 0.8f, 0);
+        ps.StartSize = 0.2f;
+        ps.EndSize = 0.8f;
+        ps.Opacity = SmokeOpacity;
         ps.StartColor = new Rgba(255, 255, 255, 150);
         ps.MaxParticles = 64;
         return go;

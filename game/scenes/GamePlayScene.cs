@@ -118,12 +118,14 @@ public static class GamePlayScene
             }
             go.Transform.SetParent(parent.Transform, false);
             go.Transform.LocalPosition = at;
-            go.Transform.LocalEulerAngles = new Vector3(0, heading, 0);
-            // Buildings are solid and untagged: driving into one counts as damage.
+            // Buildings are solid and untagged: driving into one counts as damage. Measured before
+            // the building is turned, since the box lies in its own axes: measured after, a
+            // quarter-turned barn would get its length and width swapped.
             var bounds = Bounds3.Of(go);
             var c = go.AddComponent<BoxCollider>();
             c.Size = Vector3.Max(bounds.Size, new Vector3(0.5f)) / Vector3.Max(go.Transform.LocalScale, new Vector3(1e-3f));
             c.Center = go.Transform.InverseTransformPoint(bounds.Center);
+            go.Transform.LocalEulerAngles = new Vector3(0, heading, 0);
         }
 
         private void Road(GameObject parent, Vector3 at, Vector3 size, string name)
@@ -198,7 +200,9 @@ public static class GamePlayScene
             go.Transform.LocalEulerAngles = new Vector3(0, pose.Heading, 0);
             var c = go.AddComponent<BoxCollider>();
             c.IsTrigger = true;
-            c.Size = new Vector3(3.5f, 3f, 3.5f);
+            // Generous, so a first-time driver coming in roughly lined up a few metres off the
+            // pad still couples: the coupling itself sets the vehicle onto the exact pose.
+            c.Size = new Vector3(6.5f, 3f, 6.5f);
             c.Center = new Vector3(0, 1.5f, 0);
             var marker = Models.Find("Coupling_Spot")?.Build(e);
             if (marker != null) marker.Transform.SetParent(go.Transform, false);
@@ -258,9 +262,8 @@ public static class GamePlayScene
             var audio = go.AddComponent<AudioSource>();
             audio.Spatial = false;
 
+            // Its handling (top speed, pull, engine braking, lock) comes with its shape.
             var controller = Vehicles.AddController(go, go, shape);
-            // The bigger machines are slower and heavier to steer.
-            controller.TopSpeedKmh = shape.Kind == VehicleKind.Harvester ? 24f : 34f + 4f * index;
 
             var enterable = go.AddComponent<Enterable>();
             enterable.CameraObject = _chaseCamera;

@@ -11,7 +11,8 @@ namespace FieldDay.Platform;
 /// player leaves and enters vehicles. The camera stick (CameraX / CameraY) orbits it, and so
 /// does the mouse while its right button is held; after <see cref="ReturnDelay"/> seconds
 /// without orbiting, while the walker moves, it swings gently back behind the walker. It pulls
-/// in when a wall comes between it and the walker, so it never looks from inside one.
+/// in at once when a wall or a vehicle comes between it and the walker, so it never looks from
+/// inside one, and eases back out once the way is clear.
 /// </remarks>
 public sealed class FootCamera : Behaviour
 {
@@ -49,9 +50,19 @@ public sealed class FootCamera : Behaviour
     /// <summary>Gap kept between the camera and a wall it is pulled in by, metres.</summary>
     public float WallGap = 0.2f;
 
+    /// <summary>Half-width of the bundle of rays that keeps it out of walls, metres.</summary>
+    public float ProbeRadius = 0.2f;
+
+    /// <summary>How quickly it eases back out once a wall is out of the way, per second.</summary>
+    public float PullOutRate = 3f;
+
     private bool _placed;
     private float _yaw, _pitch, _idle;
     private Vector3 _pivot;
+    private float _free = float.PositiveInfinity;
+
+    /// <summary>How far behind the pivot it may go this frame, metres.</summary>
+    public float FreeDistance => _free;
 
     public float Yaw => _yaw;
     public float Pitch => _pitch;
@@ -73,6 +84,7 @@ public sealed class FootCamera : Behaviour
             _pitch = DefaultPitch;
             _pivot = feet + new Vector3(0f, Height, 0f);
             _idle = 0f;
+            _free = float.PositiveInfinity;
             _placed = true;
         }
 
@@ -115,10 +127,14 @@ public sealed class FootCamera : Behaviour
         var origin = _pivot + new Vector3(right.X, 0f, right.Z) * Shoulder;
         float distance = MathF.Max(0f, Distance);
         var world = PhysicsWorld.Of(Engine);
-        if (distance > 0f && world.Raycast(origin, back, distance + WallGap, out var hit, includeTriggers: false, ignore: target)
-            && !hit.IsGround)
-            distance = MathF.Max(0.1f, hit.Distance - WallGap);
-        var eye = origin + back * distance;
+        float free = MathF.Max(0.1f, CameraProbe.FreeDistance(world, origin, back, distance, ProbeRadius, WallGap, target, staticOnly: false));
+        if (free < _free || !float.IsFinite(_free)) _free = free;
+        else
+        {
+            _free += (free - _free) * (1f - MathF.Exp(-MathF.Max(0f, PullOutRate) * dt));
+            if (free - _free < 0.01f) _free = free;
+        }
+        var eye = origin + back * MathF.Min(distance, _free);
         // Not under the ground on a slope behind the walker.
         float ground = world.SampleHeight(eye.X, eye.Z) + 0.3f;
         if (eye.Y < ground) eye.Y = ground;

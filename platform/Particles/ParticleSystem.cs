@@ -70,6 +70,11 @@ public sealed class ParticleSystem : Behaviour, ICopyAware
     /// <summary>Fade the alpha to 0 over each particle's life.</summary>
     public bool FadeOut = true;
 
+    /// <summary>Scale on every particle's alpha, 0..1, on top of the start colour's own. An effect
+    /// that must never hide what is behind it (exhaust over the vehicle) keeps this low, whatever
+    /// colour a script gives it.</summary>
+    public float Opacity = 1f;
+
     /// <summary>Draw hint for the window: add light (sparks) rather than cover (smoke).</summary>
     public bool Additive;
 
@@ -240,7 +245,8 @@ public sealed class ParticleSystem : Behaviour, ICopyAware
     {
         float t = MathX.Clamp01(p.Age / p.Lifetime);
         p.Size = StartSize + (EndSize - StartSize) * t;
-        p.Color = FadeOut ? p.StartColor.WithAlpha((byte)MathF.Round(p.StartColor.A * (1f - t))) : p.StartColor;
+        float alpha = p.StartColor.A * Math.Clamp(Opacity, 0f, 1f) * (FadeOut ? 1f - t : 1f);
+        p.Color = p.StartColor.WithAlpha((byte)MathF.Round(alpha));
     }
 
     private Vector3 EmitDirection()

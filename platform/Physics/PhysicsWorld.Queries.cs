@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Origin;
         public Vector3 Dir;
         public bool IncludeTriggers;
+        public bool StaticOnly;
         public Transform? Ignore;
         public int Stamp;
         public float Best;
@@ -21,9 +22,11 @@ public sealed partial class PhysicsWorld
     /// <summary>The nearest solid collider or ground point along a ray. Colliders are seen where
     /// their transforms are now. A ray that starts inside a box does not hit that box, so a probe
     /// cast from inside a vehicle finds what is around it; <paramref name="ignore"/> skips an
-    /// object and everything under it (the caster itself). Triggers are skipped unless asked for.</summary>
+    /// object and everything under it (the caster itself). Triggers are skipped unless asked for;
+    /// <paramref name="staticOnly"/> also skips every collider that moves with a rigid body, so a
+    /// camera probe sees the buildings and not the vehicles and walkers passing by.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
-        bool includeTriggers = false, Transform? ignore = null)
+        bool includeTriggers = false, Transform? ignore = null, bool staticOnly = false)
     {
         hit = default;
         float len = direction.Length();
@@ -34,7 +37,7 @@ public sealed partial class PhysicsWorld
 
         var s = new RayState
         {
-            Origin = origin, Dir = dir, IncludeTriggers = includeTriggers, Ignore = ignore,
+            Origin = origin, Dir = dir, IncludeTriggers = includeTriggers, StaticOnly = staticOnly, Ignore = ignore,
             Stamp = NextStamp(), Best = maxDistance,
         };
         if (RaycastGround(origin, dir, maxDistance, out float gd, out var gn))
@@ -75,6 +78,7 @@ public sealed partial class PhysicsWorld
         c.QueryStamp = s.Stamp;
         if (c.IsTrigger && !s.IncludeTriggers) return;
         if (s.Ignore != null && c.Transform.IsChildOf(s.Ignore)) return;
+        if (s.StaticOnly && c.AttachedRigidbody != null) return;
         if (!c.WorldObb.Raycast(s.Origin, s.Dir, s.Best, out float d, out var n)) return;
         if (s.Found && d >= s.Best) return;
         s.Best = d;

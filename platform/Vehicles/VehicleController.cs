@@ -26,15 +26,21 @@ public sealed class VehicleController : Behaviour, ICopyAware
     /// <summary>Driven from the input actions (set by the on-foot controller on entry and exit).</summary>
     public bool PlayerControlled;
 
-    public float TopSpeedKmh = 40f;
+    public float TopSpeedKmh = 34f;
     public float ReverseTopSpeedKmh = 14f;
 
     /// <summary>Engine power per tonne of vehicle (kW/t, i.e. W/kg), so tuning does not hang on
     /// the body's mass: acceleration is power / speed, capped by <see cref="MaxAcceleration"/>.</summary>
-    public float EnginePower = 30f;
+    public float EnginePower = 16f;
 
-    /// <summary>Traction limit at low speed, m/s².</summary>
-    public float MaxAcceleration = 4.5f;
+    /// <summary>Traction limit at low speed, m/s². A tractor pulls away steadily, it does not leap.</summary>
+    public float MaxAcceleration = 2.6f;
+
+    /// <summary>Deceleration of a closed throttle, m/s²: a tractor's engine holds it back, so
+    /// letting go of the pedal slows it to a stop in a few seconds instead of coasting on. It
+    /// fades out over the first tenth of the pedal, so a driver cruising on a light throttle is
+    /// not held back, and a towed vehicle (out of gear) rolls free.</summary>
+    public float EngineBraking = 1.4f;
 
     /// <summary>Service brake at full pedal, m/s².</summary>
     public float BrakeDeceleration = 9f;
@@ -47,14 +53,23 @@ public sealed class VehicleController : Behaviour, ICopyAware
     /// <summary>Air drag as deceleration per speed squared (1/m).</summary>
     public float AeroDrag = 0.0025f;
 
-    /// <summary>Steering lock of the wheels at walking pace, degrees.</summary>
-    public float MaxSteerAngle = 35f;
+    /// <summary>Steering lock of the wheels at a standstill, degrees.</summary>
+    public float MaxSteerAngle = 45f;
 
     /// <summary>Share of the lock that is left at top speed: high-speed steering is gentler.</summary>
     public float HighSpeedSteerFactor = 0.35f;
 
-    /// <summary>How fast the wheels turn toward the asked angle, degrees per second.</summary>
-    public float SteerRate = 160f;
+    /// <summary>How fast the wheels turn toward a larger angle, degrees per second: slow enough
+    /// that a tap of a steering key is a small correction.</summary>
+    public float SteerRate = 110f;
+
+    /// <summary>How quickly the wheels ease back toward a smaller angle (or the centre) once the
+    /// steering is let go, per second; the caster pulls hardest far from the centre.</summary>
+    public float SteerReturnRate = 8f;
+
+    /// <summary>The least speed of that return, degrees per second, so the wheels do come to rest
+    /// straight and not only approach it.</summary>
+    public float SteerReturnMin = 20f;
 
     /// <summary>Distance between the axles, metres; with the wheel angle it sets the turning circle.</summary>
     public float Wheelbase = 2.5f;
@@ -245,7 +260,9 @@ public sealed class VehicleController : Behaviour, ICopyAware
 
         // The slope needs no term of its own: the last step's gravity, less what the ground took
         // away, is already in the speed read back.
-        float resist = RollingResistance + AeroDrag * speed * speed + BrakeDeceleration * brake + (hand ? HandbrakeDeceleration : 0f);
+        float closed = towedBy == null ? MathX.Clamp01(1f - MathF.Abs(thr) * 10f) : 0f;
+        float resist = RollingResistance + AeroDrag * speed * speed + BrakeDeceleration * brake + (hand ? HandbrakeDeceleration : 0f)
+            + MathF.Max(0f, EngineBraking) * closed;
         speed = MathX.MoveTowards(speed, 0f, MathF.Max(0f, resist) * dt);
         float accel = MathF.Min(MaxAcceleration, EnginePower / MathF.Max(MathF.Abs(speed), 1f));
         if (forward && speed < top) speed = MathF.Min(speed + accel * thr * dt, top);
@@ -256,7 +273,7 @@ public sealed class VehicleController : Behaviour, ICopyAware
 
         // Steering: a bicycle model with less lock at speed, capped by sideways acceleration.
         float steerIn = Math.Clamp(Finite(_input.Steer), -1f, 1f);
-        _steer = MathX.MoveTowards(_steer, steerIn * MaxSteerAt(speed), MathF.Max(0f, SteerRate) * dt);
+        _steer = SteerToward(_steer, steerIn * MaxSteerAt(speed), dt);
         float yawRate = speed * MathF.Tan(_steer * MathX.Deg2Rad) / MathF.Max(Wheelbase, 0.5f);
         float maxYaw = MaxLateralAcceleration / MathF.Max(MathF.Abs(speed), 0.5f);
         yawRate = Math.Clamp(yawRate, -maxYaw, maxYaw);
@@ -286,6 +303,17 @@ public sealed class VehicleController : Behaviour, ICopyAware
     }
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+
+    /// <summary>Turns the wheels toward an angle: out at <see cref="SteerRate"/>, back toward the
+    /// centre with an easing return that never swings past the angle asked for.</summary>
+    private float SteerToward(float current, float wanted, float dt)
+    {
+        bool returning = MathF.Abs(wanted) < MathF.Abs(current) && (wanted == 0f || MathF.Sign(wanted) == MathF.Sign(current));
+        if (!returning) return MathX.MoveTowards(current, wanted, MathF.Max(0f, SteerRate) * dt);
+        float gap = current - wanted;
+        float eased = gap * MathF.Exp(-MathF.Max(0f, SteerReturnRate) * dt);
+        return wanted + MathX.MoveTowards(eased, 0f, MathF.Max(0f, SteerReturnMin) * dt);
+    }
 
     private VehicleInput GatherInput()
     {

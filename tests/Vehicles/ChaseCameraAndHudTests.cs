@@ -120,15 +120,21 @@ public class ChaseCameraAndHudTests
             cam.Target = v.Transform;
         });
         float Back() => -(cam.Transform.Position - v.Transform.Position).Z;
+        float Up() => cam.Transform.Position.Y - v.Transform.Position.Y;
+        var lens = cam.GetComponent<Camera>()!;
         w.Step(2);
         Assert.InRange(Back(), 11.9f, 12.1f);
-        foreach (var expected in new[] { 12f * 0.6f, 12f * 1.6f, 12f })
+        // Close, then far: higher by more than it is further back, so it looks down on the field
+        // over a wider lens; then the written framing again.
+        foreach (var (back, up, fov) in new[] { (7.2f, 3f, 60f), (14.4f, 9.5f, 68f), (12f, 5f, 60f) })
         {
             input.Press(Key.C);
             w.Step(1);
             input.Release(Key.C);
             w.Step(240); // eased in
-            Assert.InRange(Back(), expected - 0.1f, expected + 0.1f);
+            Assert.InRange(Back(), back - 0.1f, back + 0.1f);
+            Assert.InRange(Up(), up - 0.1f, up + 0.1f);
+            Assert.InRange(lens.FieldOfView, fov - 0.5f, fov + 0.5f);
         }
         // Holding the key is one press, not one a frame.
         input.Press(Key.C);

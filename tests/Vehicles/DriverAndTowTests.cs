@@ -145,6 +145,10 @@ public class DriverAndTowTests
         {
             tower = Vehicle(e, "tractor", Vector3.Zero);
             tower.PlayerControlled = true;
+            // A strong puller, so ten seconds cover the distance this needs whatever the garage tuning.
+            tower.MaxAcceleration = 4.5f;
+            tower.EnginePower = 30f;
+            tower.TopSpeedKmh = 40f;
             if (load == Load.Vehicle) towed = Vehicle(e, "broken", new Vector3(0, 0, -8f)).GetComponent<Rigidbody>()!;
             else
             {

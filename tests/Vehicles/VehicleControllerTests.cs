@@ -53,14 +53,15 @@ public class VehicleControllerTests
             v.PlayerControlled = true;
         });
         input.Press(Key.W);
-        Assert.True(w.StepUntil(() => v.Speed >= 10f, 600));
+        Assert.True(w.StepUntil(() => v.Speed >= 8f, 600));
         input.Release(Key.W);
         input.Press(brake);
         float v0 = v.Speed;
         float z0 = v.Transform.Position.Z;
         Assert.True(w.StepUntil(() => v.Speed == 0f, 300), $"still at {v.Speed} m/s");
         float distance = v.Transform.Position.Z - z0;
-        float ideal = v0 * v0 / (2f * (deceleration + v.RollingResistance));
+        // The pedal is up, so the engine brakes too.
+        float ideal = v0 * v0 / (2f * (deceleration + v.RollingResistance + v.EngineBraking));
         Assert.InRange(distance, ideal * 0.8f, ideal * 1.15f + 0.3f);
 
         var stopped = v.Transform.Position;
@@ -207,6 +208,9 @@ public class VehicleControllerTests
             normal = field.SampleNormal(0, 0);
             v = Vehicle(e, "tractor", new Vector3(0, 0.3f, 0));
             v.PlayerControlled = true;
+            // Enough pull to climb the 15% grade briskly.
+            v.MaxAcceleration = 4.5f;
+            v.EnginePower = 30f;
         });
         input.Press(Key.W);
         w.Step(180);
@@ -299,9 +303,9 @@ public class VehicleControllerTests
             (v.WheelFL, v.WheelFR, v.WheelRL, v.WheelRR) = (wheels[0], wheels[1], wheels[2], wheels[3]);
         });
         input.Press(Key.W);
-        w.Step(20);
+        w.Step(60);
         input.Release(Key.W);
-        w.Step(40); // rolling slower, not yet stopped
+        w.Step(20); // rolling slower, not yet stopped
         float z0 = v.Transform.Position.Z;
         float a0 = SpinOf(wheels[0]), r0 = SpinOf(wheels[2]);
         w.Step(6);
