@@ -135,6 +135,60 @@ public sealed class HostileFileTests : IDisposable
         }
     }
 
+    // ------------------------------------------------------------------ the format alone
+
+    /// <summary>What the store writes, as bytes: a kept key, a victim key and an awkward name.</summary>
+    private static byte[] Written(string file)
+    {
+        var (kept, _, @new, victim) = KeysOf(file);
+        var table = new PreferenceTable(null);
+        table.SetInt(kept, @new);
+        table.SetInt(victim, 30);
+        table.SetString("theName", "Ånna \"Q\" \u0001 😀");
+        return PreferencesFile.Serialize(table);
+    }
+
+    [Theory, MemberData(nameof(WholeFileCases))]
+    public void The_format_refuses_an_unsound_file_whole(string file, string damage, bool _)
+    {
+        var outcome = PreferencesFile.Parse(WholeDamage(damage, Written(file)), out var content, out var reason);
+
+        Assert.Equal(ReadOutcome.Corrupt, outcome);
+        Assert.Null(content);
+        Assert.NotEqual("", reason);
+    }
+
+    [Theory, MemberData(nameof(EntryCases))]
+    public void The_format_drops_only_the_entries_it_cannot_trust(string file, string entry, string gone)
+    {
+        var (kept, _, @new, victim) = KeysOf(file);
+        var json = JsonNode.Parse(Written(file))!;
+        json["ints"]!.AsObject().Remove(victim);
+        var text = json.ToJsonString().Replace("\"ints\":{", "\"ints\":{" + entry + ",", StringComparison.Ordinal);
+
+        var outcome = PreferencesFile.Parse(Encoding.UTF8.GetBytes(text), out var content, out _);
+
+        Assert.Equal(ReadOutcome.Loaded, outcome);
+        Assert.False(content!.Ints.ContainsKey(gone) || content.Strings.ContainsKey(gone));
+        Assert.Equal(@new, content.Ints[kept]);
+        Assert.Equal("Ånna \"Q\" \u0001 😀", content.Strings["theName"]);
+        Assert.NotEmpty(content.Dropped);
+    }
+
+    [Fact]
+    public void What_the_format_writes_it_reads_back_whole_with_a_byte_order_mark_or_without()
+    {
+        var bytes = Written(Progress);
+        foreach (var form in new[] { bytes, [0xEF, 0xBB, 0xBF, .. bytes] })
+        {
+            Assert.Equal(ReadOutcome.Loaded, PreferencesFile.Parse(form, out var content, out _));
+            Assert.Empty(content!.Dropped);
+            Assert.Equal(PreferencesFile.FormatVersion, content.Version);
+            Assert.Equal(new[] { ("Cash", 5000), ("Level_No", 30) }, content.Ints.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value)));
+            Assert.Equal("Ånna \"Q\" \u0001 😀", Assert.Single(content.Strings).Value);
+        }
+    }
+
     // ------------------------------------------------------------------ some entries are bad
 
     public static TheoryData<string, string, string> EntryCases()
