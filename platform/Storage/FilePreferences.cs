@@ -1,6 +1,3 @@
-using System.Buffers;
-using System.Text.Json;
-
 namespace FieldDay.Platform;
 
 /// <summary>
@@ -14,8 +11,10 @@ namespace FieldDay.Platform;
 /// nothing) is loaded; a file whose structure is sound but which has a few unusable entries is loaded without
 /// them (a copy is kept aside under the same naming). Every problem is logged and summarised in
 /// <see cref="Notice"/>. When the directory cannot be written the store keeps working in memory.</para>
-/// <para>Writes persist without <see cref="Save"/>: <see cref="Tick"/> commits them two seconds after the first
-/// unsaved write, and <see cref="Dispose"/> on orderly exit. No public member throws.</para>
+/// <para>The frame thread only takes a snapshot of the values (<see cref="Save"/>); a worker writes, fsyncs
+/// and replaces the file, and <see cref="Flush"/> waits for the last write. Writes persist without
+/// <see cref="Save"/>: <see cref="Tick"/> saves them two seconds after the first unsaved write, and
+/// <see cref="Dispose"/> on orderly exit. No public member throws.</para>
 /// </remarks>
 public sealed partial class FilePreferences : IPreferences, IAutoSave, IDisposable
 {
@@ -38,8 +37,6 @@ public sealed partial class FilePreferences : IPreferences, IAutoSave, IDisposab
     private readonly string _fileName;
     private readonly NoticeWording _words;
     private readonly AtomicFile _file;
-    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
-    private Utf8JsonWriter? _writer;
 
     private bool _persistent;
     private bool _dirty;
@@ -129,15 +126,17 @@ public sealed partial class FilePreferences : IPreferences, IAutoSave, IDisposab
     public bool IsPersistent { get { lock (_gate) return _persistent; } }
 
     /// <summary>One line for the player about a problem with saved progress, or null when there is none.</summary>
-    public string? Notice { get; private set; }
+    public string? Notice { get { lock (_gate) return _notice; } private set { lock (_gate) _notice = value; } }
+    private string? _notice;
 
     /// <summary>Why this run's changes are not on disk: the store is memory-only, or the last save
     /// failed. Null once a save has gone through (or nothing needed saving on a sound store).</summary>
     public string? SaveProblem { get { lock (_gate) return _saveProblem; } private set { lock (_gate) _saveProblem = value; } }
     private string? _saveProblem;
 
-    /// <summary>Writes not yet committed to the file.</summary>
-    public bool HasPendingWrites { get { lock (_gate) return _dirty; } }
+    /// <summary>Writes not yet committed to the file: changed since the last snapshot, or in a snapshot
+    /// still on its way to the disk.</summary>
+    public bool HasPendingWrites { get { lock (_gate) return _dirty || _snapshotPending || _writerActive; } }
 
     /// <summary>Called once the notice has been shown.</summary>
     public void ClearNotice()
@@ -168,13 +167,36 @@ public sealed partial class FilePreferences : IPreferences, IAutoSave, IDisposab
         lock (_gate) if (_table.DeleteKey(key)) MarkDirty();
     }
 
+    /// <summary>Hands the values as they are now to the writer and returns at once; the file is replaced
+    /// off this thread (see <see cref="Written"/>). A save asked for while one is under way is folded
+    /// into the next write: the latest values win.</summary>
     public void Save()
     {
         lock (_gate) SaveCore();
     }
 
-    /// <summary>Saves pending writes now (orderly exit, scene changes).</summary>
-    public void Flush() => Save();
+    /// <summary>Saves pending writes and returns once they are on disk, or have failed (orderly exit).</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            SaveCore();
+            WaitForWritesCore();
+        }
+    }
+
+    /// <summary>Returns once every snapshot taken so far has been written (or has failed); takes none itself.</summary>
+    public void WaitForWrites()
+    {
+        lock (_gate) WaitForWritesCore();
+    }
+
+    private void WaitForWritesCore()
+    {
+        // A handler of Written that waits would otherwise wait for itself.
+        if (_onWriter) return;
+        while (_writerActive) Monitor.Wait(_gate);
+    }
 
     /// <summary>Commits pending writes once <see cref="AutoSaveDelaySeconds"/> have passed since the first of them.</summary>
     /// <param name="unscaledSeconds">The running unscaled time of the engine.</param>
@@ -193,58 +215,6 @@ public sealed partial class FilePreferences : IPreferences, IAutoSave, IDisposab
     }
 
     public void Dispose() => Flush();
-
-    // ------------------------------------------------------------------------------------------ saving
-
-    private void MarkDirty()
-    {
-        if (_dirty) return;
-        _dirty = true;
-        _saveDueAt = double.IsNaN(_now) ? double.NaN : _now + AutoSaveDelaySeconds;
-    }
-
-    private void SaveCore()
-    {
-        if (!_dirty) return;
-        if (!_persistent)
-        {
-            // Memory-only run: the values already live where they will stay.
-            _dirty = false;
-            return;
-        }
-
-        try
-        {
-            PreferencesFile.Serialize(_table, _buffer, ref _writer);
-            if (_buffer.WrittenCount > MaxFileBytes)
-                throw new IOException($"the preferences would take {_buffer.WrittenCount} bytes, over the {MaxFileBytes}-byte limit");
-            _file.Replace(_buffer.WrittenSpan);
-
-            _dirty = false;
-            _saveDueAt = double.NaN;
-            _saveProblem = null;
-            if (_saveFailing)
-            {
-                _saveFailing = false;
-                _log.Info($"Preferences: saving to \"{FilePath}\" works again.");
-                if (_noticeIsSaveFailure) { Notice = null; _noticeIsSaveFailure = false; }
-            }
-        }
-        catch (Exception e)
-        {
-            _saveProblem = e.Message;
-            bool firstFailure = !_saveFailing;
-            _saveFailing = true;
-            _saveDueAt = double.IsNaN(_now) ? double.NaN : _now + RetryDelaySeconds;
-            _log.Limited(LogLevel.Warning, "prefs-save-failed", $"Preferences: could not save \"{FilePath}\": {e.Message}");
-            // Once per run of failures: the retries every few seconds must not repeat it on screen.
-            if (firstFailure && Notice == null)
-            {
-                SetNotice($"{_words.Changes} could not be saved: {e.Message}", overrideExisting: false);
-                _noticeIsSaveFailure = true;
-            }
-        }
-    }
 
     private void SetNotice(string message, bool overrideExisting)
     {

@@ -34,7 +34,7 @@ public sealed class HostileFileTests : IDisposable
         {
             p.SetInt(kept, old);
             p.SetInt(victim, 20);
-            p.Save();
+            p.Flush(); // on disk before the newer state, so it becomes the backup
             p.SetInt(kept, @new);
             p.SetInt(victim, 30);
             p.Save();
@@ -300,6 +300,7 @@ public sealed class HostileFileTests : IDisposable
             loaded = prefs.GetInt(kept);
             prefs.SetInt(kept, 7);
             prefs.Save();
+            prefs.WaitForWrites(); // the write, on its own thread, must not wait on the pipe either
         }, pipe);
         Assert.True(finished, "the store waited on the pipe");
 
@@ -425,24 +426,31 @@ public sealed class HostileFileTests : IDisposable
         bool refuse = false;
         using var prefs = Raw(Progress, path => { if (refuse) throw new IOException("No space left on device"); });
         prefs.SetInt("Cash", 1);
-        prefs.Save();
+        prefs.Flush();
 
         refuse = true;
         prefs.SetInt("Cash", 2);
         prefs.Save();
+        prefs.WaitForWrites();
         Assert.Equal("Progress could not be saved: No space left on device", prefs.Notice);
         prefs.ClearNotice(); // shown
 
-        for (int i = 0; i < 5; i++) prefs.Tick(100 + i * 10); // the retries
+        for (int i = 0; i < 5; i++)
+        {
+            prefs.Tick(100 + i * 10); // the retries
+            prefs.WaitForWrites();
+        }
         Assert.Null(prefs.Notice);
         Assert.True(prefs.HasPendingWrites);
 
         refuse = false;
         prefs.Tick(200);
+        prefs.WaitForWrites();
         Assert.False(prefs.HasPendingWrites);
         refuse = true;
         prefs.SetInt("Cash", 3);
         prefs.Save();
+        prefs.WaitForWrites();
         Assert.NotNull(prefs.Notice); // a new failure after a success is news again
     }
 }
