@@ -23,7 +23,8 @@ public sealed partial class FilePreferences
     private long _snapshotsTaken;
     private bool _writerActive;
 
-    [ThreadStatic] private static bool _onWriter;
+    /// <summary>The store whose writer this thread is running, if any.</summary>
+    [ThreadStatic] private static FilePreferences? _writerOf;
 
     /// <summary>Stores with a write under way. The writer runs on a background thread, which the runtime
     /// would not wait for, so an orderly exit (Main returning, Environment.Exit) waits for them here, even
@@ -92,7 +93,7 @@ public sealed partial class FilePreferences
 
     private void WriteLoop()
     {
-        _onWriter = true;
+        _writerOf = this;
         try
         {
             while (true)
@@ -132,7 +133,7 @@ public sealed partial class FilePreferences
         }
         finally
         {
-            _onWriter = false;
+            _writerOf = null;
         }
     }
 

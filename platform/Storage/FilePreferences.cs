@@ -194,7 +194,7 @@ public sealed partial class FilePreferences : IPreferences, IAutoSave, IDisposab
     private void WaitForWritesCore()
     {
         // A handler of Written that waits would otherwise wait for itself.
-        if (_onWriter) return;
+        if (_writerOf == this) return;
         while (_writerActive) Monitor.Wait(_gate);
     }
 
