@@ -6,12 +6,14 @@ using FieldDay.Platform;
 namespace FieldDay.Bench;
 
 /// <summary>
-/// What one preferences save costs with a full game's worth of keys: temp file, fsync, replace with backup.
+/// What one preferences save costs with a full game's worth of keys. The frame thread pays for the
+/// snapshot only; the temp file, fsync and replace with backup run on the store's writer, timed apart.
 /// The game saves at most every two seconds plus a few explicit saves, so this bounds the hitch a save can cause.
 /// </summary>
 public static class PrefsBench
 {
     private const int Saves = 200;
+    private const int Writes = 50;
 
     /// <summary>What a save may cost the frame that asks for it: the game saves from the frame
     /// thread (a level's end, the garage, the settings), so this is a hitch a player would see.</summary>
@@ -40,11 +42,30 @@ public static class PrefsBench
                 ms[i] = sw.Elapsed.TotalMilliseconds;
             }
             Array.Sort(ms);
+            // The saves above fold into as few writes as the disk allows; the last values must land.
+            prefs.Flush();
+            bool landed;
+            using (var reread = new FilePreferences(dir, new Log(), () => DateTime.UtcNow)) landed = reread.GetInt(SaveKeys.Cash) == 1000 * (Saves - 1);
+
+            // The writer's own cost, one write at a time: what the frame no longer waits for.
+            var write = new double[Writes];
+            for (int i = 0; i < Writes; i++)
+            {
+                prefs.SetInt(SaveKeys.Cash, -1000 * i);
+                sw.Restart();
+                prefs.Save();
+                prefs.WaitForWrites();
+                sw.Stop();
+                write[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(write);
 
             long bytes = new FileInfo(prefs.FilePath).Length;
-            r.Note("prefs", $"one save of {keys} keys ({bytes} bytes): temporary file, fsync, replace with backup; {Saves} saves, each timed on the thread that calls Save (the game's frame thread), as the frame sees it");
+            r.Note("prefs", $"one save of {keys} keys ({bytes} bytes): {Saves} saves, each timed on the thread that calls Save (the game's frame thread), as the frame sees it: the snapshot handed to the writer; then {Writes} writes (temporary file, fsync, replace with backup) timed to their completion on the writer");
             r.Figure("prefs", "prefs.save_median", Percentile(ms, 0.50), "ms");
             r.Target("prefs", "prefs.save_p99", Percentile(ms, 0.99), "ms", Bound.AtMost, FrameLimitMs, $"on the calling thread; max {ms[^1]:0.###} ms");
+            r.Figure("prefs", "prefs.write_median", Percentile(write, 0.50), "ms");
+            if (!landed) r.Note("prefs", "warning: the last of the saves did not reach the file");
             if (!prefs.IsPersistent || prefs.Notice != null)
                 r.Note("prefs", $"warning: store not persistent ({prefs.Notice})");
         }

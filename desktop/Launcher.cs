@@ -21,7 +21,6 @@ public static class Launcher
     /// <summary>The window library is built for X11 on Linux; a Wayland session reaches it only through XWayland.</summary>
     public const string WaylandOnlyMessage =
         "this Wayland session has no X11 display (DISPLAY is not set); the game's window needs X11: turn on XWayland or set DISPLAY";
-    public const string DataDirVariable = "FIELD_DAY_DATA_DIR";
 
     /// <param name="logOpened">Told the log file once it is open, so a last-resort handler can write to it.</param>
     public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr,
@@ -52,12 +51,12 @@ public static class Launcher
             if (options.Scene is { } scene && !DesktopScenes.Exists(scene, out var unknown))
                 return UsageError(stderr, unknown);
 
-            string? chosen = options.DataDir ?? (environment(DataDirVariable) is { Length: > 0 } fromEnv ? fromEnv : null);
+            string? chosen = DataDirectory.Chosen(options.DataDir, environment);
             if (chosen != null && DataDirCheck.Problem(chosen) is { } problem)
                 return Error(stderr, problem, 2);
             // The check has shown the chosen path resolves; the log names it in full.
             string dataDir = chosen != null ? Path.GetFullPath(chosen)
-                : FilePreferences.DefaultDataDirectory(EnvironmentTable(environment), Array.Empty<string>(), FilePreferences.CurrentOs);
+                : DataDirectory.PlatformDefault(environment, DataDirectory.CurrentOs);
 
             // Headless bot runs need no display at all. Checked before the log opens, so a machine
             // without one gets no log folder made just to say so.
@@ -124,11 +123,6 @@ public static class Launcher
 
     private static string Quote(string arg)
         => arg.Length == 0 || arg.Any(char.IsWhiteSpace) || arg.Contains('"') ? "\"" + arg.Replace("\"", "\\\"") + "\"" : arg;
-
-    /// <summary>The variables the default data directory depends on, read through the given environment.</summary>
-    private static Dictionary<string, string?> EnvironmentTable(Func<string, string?> environment)
-        => new[] { DataDirVariable, "XDG_CONFIG_HOME", "HOME", "APPDATA", "USERPROFILE" }
-            .ToDictionary(n => n, environment);
 
     /// <summary>A Wayland display and no X11 one: the window could not open.</summary>
     public static bool IsWaylandOnly(Func<string, string?> environment, bool isLinux)

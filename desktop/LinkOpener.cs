@@ -28,7 +28,7 @@ internal static class LinkOpener
     public static void OpenPending(Engine engine, Func<ProcessStartInfo, Process?>? start = null)
     {
         var queue = DisplayService.Of(engine).PendingLinks;
-        while (queue.TryDequeue(out var url)) Open(url, engine.Log, FilePreferences.CurrentOs, start);
+        while (queue.TryDequeue(out var url)) Open(url, engine.Log, DataDirectory.CurrentOs, start);
     }
 
     public static bool Open(string url, Log log, HostOs os, Func<ProcessStartInfo, Process?>? start = null)

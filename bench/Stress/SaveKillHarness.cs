@@ -155,7 +155,7 @@ public static class SaveKillHarness
         result.Purchases += round.Purchases;
         result.ProfileWrites += round.ProfileWrites;
         result.SettingsSaves += round.SettingsSaves;
-        if (round.PendingProgress != null && round.PendingExpected) result.KillsMidSave++;
+        if (round.PendingProgress.Count > 0 && round.PendingExpected) result.KillsMidSave++;
 
         var sw = Stopwatch.StartNew();
         var verdict = Check(dir, round);
@@ -174,7 +174,9 @@ public static class SaveKillHarness
     public sealed class Round
     {
         public SortedDictionary<string, string>? CompletedProgress;
-        public SortedDictionary<string, string>? PendingProgress;
+        /// <summary>Snapshots announced after the last completed write and not called off: any of them may
+        /// be the one the writer had under way (a later one supersedes an earlier one not yet picked up).</summary>
+        public readonly List<SortedDictionary<string, string>> PendingProgress = new();
         public int? CompletedMaster, PendingMaster;
         /// <summary>The last announcement before the kill expected a save to run.</summary>
         public bool PendingExpected;
@@ -185,27 +187,32 @@ public static class SaveKillHarness
     public static Round Replay(string output, KnownSaves known)
     {
         var r = new Round { CompletedProgress = known.Progress, CompletedMaster = known.MasterPercent };
-        SortedDictionary<string, string>? announced = null;
+        // By snapshot number: what each announced snapshot holds, until it is written or called off.
+        var announced = new SortedDictionary<long, SortedDictionary<string, string>>();
+        SortedDictionary<string, string>? last = null;
+        long completed = 0;
         int end = output.LastIndexOf('\n');
         foreach (var line in (end < 0 ? "" : output[..end]).Split('\n'))
         {
             if (line.StartsWith("P ", StringComparison.Ordinal) || line.StartsWith("Q ", StringComparison.Ordinal))
             {
-                r.PendingProgress = announced = SaveReport.Decode(line[2..]);
+                int space = line.IndexOf(' ', 2);
+                long n = long.Parse(line.AsSpan(2, space - 2), System.Globalization.CultureInfo.InvariantCulture);
+                string rest = line[(space + 1)..];
+                last = rest == "=" ? last ?? throw new InvalidDataException($"{line} before any state") : SaveReport.Decode(rest);
+                announced[n] = last;
                 r.PendingExpected = line[0] == 'Q';
             }
-            else if (line is "P=" or "Q=")
+            else if (line.StartsWith("C ", StringComparison.Ordinal))
             {
-                r.PendingProgress = announced ?? throw new InvalidDataException($"{line} before any state");
-                r.PendingExpected = line[0] == 'Q';
-            }
-            else if (line == "C")
-            {
-                r.CompletedProgress = r.PendingProgress ?? throw new InvalidDataException("C without P");
-                r.PendingProgress = null;
+                long n = long.Parse(line.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture);
+                r.CompletedProgress = announced.TryGetValue(n, out var state) ? state : throw new InvalidDataException($"{line} without its P");
+                completed = Math.Max(completed, n);
+                foreach (var k in announced.Keys.Where(k => k <= completed).ToList()) announced.Remove(k);
                 r.SavesCompleted++;
             }
-            else if (line == "X") r.PendingProgress = null;
+            else if (line.StartsWith("X ", StringComparison.Ordinal) || line.StartsWith("F ", StringComparison.Ordinal))
+                announced.Remove(long.Parse(line.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture));
             else if (line.StartsWith("T ", StringComparison.Ordinal)) r.PendingMaster = int.Parse(line[2..], System.Globalization.CultureInfo.InvariantCulture);
             else if (line == "U")
             {
@@ -217,6 +224,7 @@ public static class SaveKillHarness
             else if (line.StartsWith("B ", StringComparison.Ordinal)) r.Purchases++;
             else if (line == "N") r.ProfileWrites++;
         }
+        r.PendingProgress.AddRange(announced.Values);
         return r;
     }
 
@@ -249,13 +257,13 @@ public static class SaveKillHarness
         var completed = round.CompletedProgress ?? new SortedDictionary<string, string>(StringComparer.Ordinal);
         if (SaveReport.Difference(completed, found) is { } diff)
         {
-            if (round.PendingProgress != null && SaveReport.Difference(round.PendingProgress, found) == null)
-                keptInFlight = true; // the save under way reached the disk before the kill
+            if (round.PendingProgress.Any(pending => SaveReport.Difference(pending, found) == null))
+                keptInFlight = true; // a save under way reached the disk before the kill
             else
             {
                 problems.Add($"progress is neither the last completed save nor the one under way: {diff}");
                 int cash = SaveReport.Cash(found), saved = SaveReport.Cash(completed);
-                if (cash < saved && (round.PendingProgress == null || cash < SaveReport.Cash(round.PendingProgress)))
+                if (cash < saved && round.PendingProgress.All(pending => cash < SaveReport.Cash(pending)))
                     problems.Add($"cash fell from the saved {saved} to {cash}");
             }
         }

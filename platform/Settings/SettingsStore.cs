@@ -92,7 +92,7 @@ public sealed class SettingsStore : IDisposable
         return clamped;
     }
 
-    /// <summary>Writes every value and commits the file now.</summary>
+    /// <summary>Writes every value and hands them to the file's writer (the file is replaced off this thread).</summary>
     public void Save(GameSettings settings)
     {
         var s = settings.Clamped();
@@ -125,6 +125,9 @@ public sealed class SettingsStore : IDisposable
         _prefs.SetInt(ConsentGranted, s.AnalyticsConsent == true ? 1 : 0);
         _prefs.Save();
     }
+
+    /// <summary>Returns once the last save is on disk, or has failed.</summary>
+    public void WaitForWrites() => (_prefs as FilePreferences)?.WaitForWrites();
 
     public void Dispose() => (_prefs as IDisposable)?.Dispose();
 

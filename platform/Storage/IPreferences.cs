@@ -28,6 +28,7 @@ public interface IPreferences
     /// <summary>Removes the key and its value, if any (a key a later build no longer keeps here).</summary>
     void DeleteKey(string key);
 
-    /// <summary>Commits every pending write to persistent storage now.</summary>
+    /// <summary>Commits every pending write to persistent storage. The file store takes a snapshot now and
+    /// writes it off the calling thread; an orderly exit waits for that write.</summary>
     void Save();
 }

@@ -143,7 +143,7 @@ public class StartupErrorTests
         using var f = new Fixture();
         var environment = f.Environment(env);
         expected = expected == null
-            ? FilePreferences.DefaultDataDirectory(new Dictionary<string, string?> { ["HOME"] = f.Expand("{tmp}/home") }, [], FilePreferences.CurrentOs)
+            ? DataDirectory.PlatformDefault(n => n == "HOME" ? f.Expand("{tmp}/home") : null, DataDirectory.CurrentOs)
             : f.Expand(expected);
 
         var r = Launch(f.Args(args), environment, s =>

@@ -31,9 +31,12 @@ public class StoreNoticesTests
         {
             progress.SetInt("Cash", 1);
             progress.Save();
+            progress.WaitForWrites();
             progress.Save();
+            progress.WaitForWrites();
             Assert.StartsWith("Progress could not be saved: ", Assert.Single(notices.Take()));
             progress.Save();
+            progress.WaitForWrites();
             Assert.Empty(notices.Take());
         }
         finally { File.Delete(dir.Path); }

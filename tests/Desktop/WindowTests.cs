@@ -43,7 +43,7 @@ public class WindowTests
         using (var p = new FilePreferences(damaged.Path, new Log(), () => DateTime.UtcNow))
         {
             p.SetInt("Cash", 700);
-            p.Save();
+            p.Flush(); // on disk before the next, so it becomes the backup
             p.SetInt("Cash", 900);
             p.Save();
         }

@@ -153,6 +153,7 @@ public sealed class ProgressTests
         game.Save();
 
         Progress.RequestNext(game); // no Tick, no Dispose: only its own save
+        game.WaitForWrites();       // takes no snapshot of its own
 
         using var menu = new FilePreferences(dir.Path, new Log(), clock);
         var result = Progress.TakeNextRequest(menu);

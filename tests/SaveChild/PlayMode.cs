@@ -28,6 +28,7 @@ public static class PlayMode
         using var directoryLock = DataDirectoryLock.Acquire(dir, log);
         using var file = new FilePreferences(dir, log, () => DateTime.UtcNow, directoryLock: directoryLock);
         var prefs = new WatchedPreferences(file, stdout);
+        stdout = prefs.Output; // the writer's thread prints too
         using var settingsStore = new SettingsStore(dir, log, () => DateTime.UtcNow, directoryLock);
 
         BotRunner.ResetStatics();
@@ -50,7 +51,7 @@ public static class PlayMode
             if (roll < 15) player.BuyVehicle(random.Next(2, 5));
             else if (roll < 30) player.BuyDriver(random.Next(2, 5));
             else if (roll < 42) player.EditProfile();
-            else if (roll < 47) player.ChangeSetting(settings);
+            else if (roll < 47) player.ChangeSetting(settings, settingsStore);
             else player.WinLevel();
         }
         prefs.Save(); // announced, unlike the store's own flush on dispose
@@ -185,12 +186,13 @@ public static class PlayMode
         }
 
         /// <summary>The settings screen's save on close, with a new master volume.</summary>
-        public void ChangeSetting(SettingsService settings)
+        public void ChangeSetting(SettingsService settings, SettingsStore store)
         {
             int percent = random.Next(0, 101);
             settings.Update(s => s with { MasterVolume = percent / 100f });
             stdout.WriteLine($"T {percent}");
             settings.Save();
+            store.WaitForWrites(); // one settings write at a time, so "U" names the state on disk
             stdout.WriteLine("U");
             runner.Step(random.Next(1, 10));
         }
@@ -216,49 +218,63 @@ public static class PlayMode
     }
 }
 
-/// <summary>The real store behind the engine, announcing each save before it starts and after it ends.</summary>
-public sealed class WatchedPreferences(FilePreferences inner, TextWriter stdout) : IPreferences, IAutoSave
+/// <summary>The real store behind the engine, announcing each snapshot before it is taken and each
+/// write once the store reports it done (on the writer's thread, hence the synchronized output).</summary>
+public sealed class WatchedPreferences : IPreferences, IAutoSave
 {
+    private readonly FilePreferences _inner;
+    private readonly TextWriter _stdout;
     private string? _lastAnnounced;
     private double _lastTick = double.NaN, _dirtySince = double.NaN;
 
-    public int GetInt(string key) => inner.GetInt(key);
-    public string GetString(string key) => inner.GetString(key);
-    public bool HasKey(string key) => inner.HasKey(key);
-    public void SetInt(string key, int value) { inner.SetInt(key, value); NoteWrite(); }
-    public void SetString(string key, string value) { inner.SetString(key, value); NoteWrite(); }
-    public void DeleteKey(string key) { inner.DeleteKey(key); NoteWrite(); }
+    public WatchedPreferences(FilePreferences inner, TextWriter stdout)
+    {
+        _inner = inner;
+        _stdout = TextWriter.Synchronized(stdout);
+        inner.Written += r => _stdout.WriteLine($"{(r.Succeeded ? "C" : "F")} {r.Snapshot.ToString(CultureInfo.InvariantCulture)}");
+    }
 
-    public void Save() => Around(inner.Save, likely: true);
+    public TextWriter Output => _stdout;
+
+    public int GetInt(string key) => _inner.GetInt(key);
+    public string GetString(string key) => _inner.GetString(key);
+    public bool HasKey(string key) => _inner.HasKey(key);
+    public void SetInt(string key, int value) { _inner.SetInt(key, value); NoteWrite(); }
+    public void SetString(string key, string value) { _inner.SetString(key, value); NoteWrite(); }
+    public void DeleteKey(string key) { _inner.DeleteKey(key); NoteWrite(); }
+
+    public void Save() => Around(_inner.Save, likely: true);
 
     public void Tick(double unscaledSeconds)
     {
         _lastTick = unscaledSeconds;
-        if (double.IsNaN(_dirtySince) && inner.HasPendingWrites) _dirtySince = unscaledSeconds;
+        if (double.IsNaN(_dirtySince) && _inner.HasPendingWrites) _dirtySince = unscaledSeconds;
         // Only a hint for the parent's timing of kills; what counts is C or X afterwards.
         bool likely = unscaledSeconds >= _dirtySince + FilePreferences.AutoSaveDelaySeconds - 1e-6;
-        Around(() => inner.Tick(unscaledSeconds), likely);
+        Around(() => _inner.Tick(unscaledSeconds), likely);
     }
 
     private void NoteWrite()
     {
-        if (double.IsNaN(_dirtySince) && inner.HasPendingWrites) _dirtySince = _lastTick;
+        if (double.IsNaN(_dirtySince) && _inner.HasPendingWrites) _dirtySince = _lastTick;
     }
 
     private void Around(Action save, bool likely)
     {
-        if (!inner.HasPendingWrites)
+        if (!_inner.HasPendingWrites)
         {
             save();
             return;
         }
-        var json = SaveReport.Encode(SaveReport.Snapshot(inner));
+        // Only this thread takes snapshots, so the next one, if any, has this number.
+        long next = _inner.SnapshotsTaken + 1;
+        string n = next.ToString(CultureInfo.InvariantCulture);
+        var json = SaveReport.Encode(SaveReport.Snapshot(_inner));
         string tag = likely ? "Q" : "P";
-        stdout.WriteLine(json == _lastAnnounced ? tag + "=" : tag + " " + json);
+        _stdout.WriteLine(json == _lastAnnounced ? $"{tag} {n} =" : $"{tag} {n} {json}");
         _lastAnnounced = json;
         save();
-        bool pending = inner.HasPendingWrites;
-        if (!pending) _dirtySince = double.NaN;
-        stdout.WriteLine(pending ? "X" : "C");
+        if (_inner.SnapshotsTaken == next) _dirtySince = double.NaN;
+        else _stdout.WriteLine($"X {n}");
     }
 }

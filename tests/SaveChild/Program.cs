@@ -25,23 +25,36 @@ switch (args[0])
             if (item.StartsWith("i:", StringComparison.Ordinal)) prefs.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
             else prefs.SetString(key, value);
         }
-        if (args[2] == "save") prefs.Save();
+        if (args[2] == "save") prefs.Save(); // and returns at once: the process's exit waits for the write
         else prefs.Dispose(); // orderly exit without an explicit save
         return 0;
 
     case "loop":
     {
-        // Saves as fast as it can, each time a complete, self-consistent state, and reports each
-        // sequence number only after its save returned. The parent kills it at a random moment.
+        // Saves as fast as the writer takes them, each time a complete, self-consistent state. "S n" is
+        // printed before the snapshot of state n is taken, the plain "n" once that state is on disk.
+        // Two snapshots a round, so the second often lands while the first is being written and the
+        // latest one wins. The parent kills it at a random moment.
+        var stateOf = new System.Collections.Concurrent.ConcurrentDictionary<long, int>();
+        var output = TextWriter.Synchronized(Console.Out);
+        prefs.Written += r =>
+        {
+            if (r.Succeeded && stateOf.TryGetValue(r.Snapshot, out var done)) { output.WriteLine(done); output.Flush(); }
+        };
         var deadline = Stopwatch.StartNew();
         int seq = prefs.GetInt("Seq");
         while (deadline.Elapsed < TimeSpan.FromSeconds(30)) // never outlive a parent that died
         {
-            seq++;
-            CrashState.Write(prefs, seq);
-            prefs.Save();
-            Console.Out.WriteLine(seq);
-            Console.Out.Flush();
+            for (int i = 0; i < 2; i++)
+            {
+                seq++;
+                CrashState.Write(prefs, seq);
+                stateOf[prefs.SnapshotsTaken + 1] = seq;
+                output.WriteLine($"S {seq}");
+                output.Flush();
+                prefs.Save();
+            }
+            prefs.WaitForWrites();
         }
         return 0;
     }

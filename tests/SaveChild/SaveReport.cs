@@ -10,10 +10,12 @@ using FieldDay.Platform;
 /// <remarks>
 /// <list type="bullet">
 /// <item><c>ready</c>: the game is up (menu built), the kill window opens.</item>
-/// <item><c>P {json}</c>: a save may start now with this state (<c>P=</c>: the same state as the last
-/// one announced); <c>Q</c> the same when a save is expected (an explicit save, or the auto-save's
-/// delay is up), which the parent uses to time some kills into the save itself; <c>C</c>: that
-/// save completed; <c>X</c>: no save happened after all (not due yet, or it failed).</item>
+/// <item><c>P n {json}</c>: snapshot n of the progress may be taken now, with this state (<c>P n =</c>: the
+/// same state as the last one announced); <c>Q</c> the same when a save is expected (an explicit save, or
+/// the auto-save's delay is up), which the parent uses to time some kills into the write itself;
+/// <c>X n</c>: no snapshot was taken after all (nothing due yet). Then, from the writer's thread,
+/// <c>C n</c>: snapshot n is on disk, or <c>F n</c>: its write failed. A snapshot announced while
+/// another is being written may be superseded by a later one and never be written itself.</item>
 /// <item><c>W level before after</c>: a level's reward was paid; <c>B item before after</c>: a purchase.</item>
 /// <item><c>N</c>: the profile was written; <c>A level why</c>: a level was given up (the bot did not get there).</item>
 /// <item><c>T volume</c>: a settings save with this master volume starts; <c>U</c>: it completed.</item>

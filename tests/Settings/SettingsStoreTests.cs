@@ -84,6 +84,7 @@ public sealed class SettingsStoreTests : IDisposable
         using (var store = Open())
         {
             store.Save(Edited);
+            store.WaitForWrites(); // on disk before the next, so it becomes the backup
             store.Save(Edited with { FpsCap = 60 });
         }
         File.WriteAllText(_dir.File("settings.json"), "{ \"version\": 1, \"ints\": ");

@@ -1,3 +1,4 @@
+using FieldDay.Desktop;
 using FieldDay.Platform;
 
 namespace FieldDay.Tests.Storage;
@@ -7,10 +8,9 @@ public sealed class DataDirectoryTests
     public static TheoryData<string, string, string, HostOs, string> Cases => new()
     {
         // case, env ("NAME=value;..."), args (space separated), os, expected
-        { "flag wins over everything", "FIELD_DAY_DATA_DIR=/env;HOME=/home/a", "--fullscreen --data-dir /flag", HostOs.Linux, "/flag" },
+        { "flag wins over everything", "FIELD_DAY_DATA_DIR=/env;HOME=/home/a", "--level 3 --data-dir /flag", HostOs.Linux, "/flag" },
         { "flag with equals", "FIELD_DAY_DATA_DIR=/env", "--data-dir=/flag", HostOs.Windows, "/flag" },
         { "last flag wins", "", "--data-dir /one --data-dir /two", HostOs.Linux, "/two" },
-        { "flag without a value is ignored", "FIELD_DAY_DATA_DIR=/env", "--data-dir", HostOs.Linux, "/env" },
         { "env beats the platform rule", "FIELD_DAY_DATA_DIR=/env;XDG_CONFIG_HOME=/xdg", "", HostOs.Linux, "/env" },
         { "empty env is ignored", "FIELD_DAY_DATA_DIR=;HOME=/home/a", "", HostOs.Linux, "/home/a/.config/field-day" },
         { "xdg", "XDG_CONFIG_HOME=/xdg/;HOME=/home/a", "", HostOs.Linux, "/xdg/field-day" },
@@ -23,14 +23,17 @@ public sealed class DataDirectoryTests
         { "nothing known", "", "", HostOs.Linux, "field-day-data" },
     };
 
+    /// <summary>The flag as the game's own command line reads it, then the one rule.</summary>
     [Theory, MemberData(nameof(Cases))]
     public void Resolves_in_order_flag_env_platform(string _, string env, string args, HostOs os, string expected)
     {
         var vars = env.Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(kv => kv.Split('=', 2))
             .ToDictionary(kv => kv[0], kv => (string?)kv[1]);
-        var argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string? Lookup(string name) => vars.GetValueOrDefault(name);
+        var parsed = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), Lookup);
+        Assert.Equal(LaunchAction.Run, parsed.Action);
 
-        Assert.Equal(expected, FilePreferences.DefaultDataDirectory(vars, argv, os));
+        Assert.Equal(expected, DataDirectory.Resolve(parsed.Options.DataDir, Lookup, os));
     }
 }

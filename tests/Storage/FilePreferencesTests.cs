@@ -28,7 +28,7 @@ public sealed class FilePreferencesTests : IDisposable
             p.SetInt("Cash", 4000);
             p.SetInt("Level_No", 3);
             p.SetString("theName", "Old");
-            p.Save();
+            p.Flush(); // on disk before the newer state, so it becomes the backup
             p.SetInt("Cash", 5000);
             p.SetInt("Level_No", 4);
             p.SetString("theName", "New");
@@ -219,14 +219,16 @@ public sealed class FilePreferencesTests : IDisposable
         var dir = Path.Combine(_dir.Path, "data");
         using var p = Open(dir);
         p.SetInt("Cash", 100);
-        p.Save();
+        p.Flush();
 
         // The directory disappears under the running game and a file takes its place.
         Directory.Delete(dir, recursive: true);
         File.WriteAllText(dir, "");
         p.SetInt("Cash", 200);
         p.Save();
+        p.WaitForWrites();
         p.Save();
+        p.WaitForWrites();
 
         Assert.True(p.HasPendingWrites);
         Assert.StartsWith("Progress could not be saved: ", p.Notice);
@@ -236,6 +238,7 @@ public sealed class FilePreferencesTests : IDisposable
         File.Delete(dir);
         Directory.CreateDirectory(dir);
         p.Save();
+        p.WaitForWrites();
 
         Assert.False(p.HasPendingWrites);
         Assert.Null(p.Notice);
@@ -268,9 +271,11 @@ public sealed class FilePreferencesTests : IDisposable
         p.Tick(10.5);
         p.SetInt("Cash", 2);   // a later write does not push the save back
         p.Tick(11.99);
-        Assert.False(File.Exists(Main));
+        Assert.Equal(0, p.SnapshotsTaken);
 
         p.Tick(12.0);
+        Assert.Equal(1, p.SnapshotsTaken);
+        p.WaitForWrites();
         Assert.Equal(2, OnDisk(Main, "Cash"));
         Assert.False(p.HasPendingWrites);
         Assert.False(File.Exists(_dir.File("prefs.json.tmp")));
@@ -283,8 +288,9 @@ public sealed class FilePreferencesTests : IDisposable
         p.SetInt("Cash", 1);
         p.Tick(50.0);
         p.Tick(51.9);
-        Assert.False(File.Exists(Main));
+        Assert.Equal(0, p.SnapshotsTaken);
         p.Tick(52.0);
+        p.WaitForWrites();
         Assert.Equal(1, OnDisk(Main, "Cash"));
     }
 
@@ -293,15 +299,16 @@ public sealed class FilePreferencesTests : IDisposable
     {
         using var p = Open();
         var saveTimes = new List<double>();
-        int? lastOnDisk = null;
+        long taken = 0;
         for (int frame = 0; frame <= 7 * 60; frame++)
         {
             double t = frame / 60.0;
             p.SetInt("Frame", frame);
             p.Tick(t);
-            var now = OnDisk(Main, "Frame");
-            if (now != lastOnDisk) { saveTimes.Add(t); lastOnDisk = now; }
+            if (p.SnapshotsTaken != taken) { saveTimes.Add(t); taken = p.SnapshotsTaken; }
         }
+        p.WaitForWrites();
+        Assert.Equal((int)Math.Round(saveTimes[^1] * 60), OnDisk(Main, "Frame")); // the last snapshot is what landed
 
         Assert.InRange(saveTimes.Count, 3, 4);
         Assert.InRange(saveTimes[0], 1.99, 2.0 + 1 / 60.0 + 1e-9);
@@ -320,5 +327,107 @@ public sealed class FilePreferencesTests : IDisposable
         p.Tick(0);
         p.Dispose();
         Assert.Equal(7, OnDisk(Main, "Cash"));
+    }
+
+    // ------------------------------------------------------------------------------------ off the frame thread
+
+    /// <summary>A store whose writer stops inside its first write to the temp file until let go, so a
+    /// test can ask for saves while one is under way. Records which threads touched the disk.</summary>
+    private sealed class HeldWriter : IDisposable
+    {
+        public readonly ManualResetEventSlim Entered = new(), Release = new();
+        public readonly List<int> Threads = new();
+        public readonly List<SaveResult> Results = new();
+        public readonly FilePreferences Prefs;
+        private bool _held;
+
+        public HeldWriter(string dir, Log log)
+        {
+            Prefs = new FilePreferences(dir, log, () => Clock, FilePreferences.FileName, null, path =>
+            {
+                if (!path.EndsWith(".tmp", StringComparison.Ordinal)) return;
+                lock (Threads) Threads.Add(Environment.CurrentManagedThreadId);
+                if (_held) return;
+                _held = true;
+                Entered.Set();
+                // A guard against hanging the run, not a timing: the test lets go as soon as it has asked.
+                if (!Release.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("never let go");
+            });
+            Prefs.Written += r => { lock (Results) Results.Add(r); };
+        }
+
+        public void Dispose() => Prefs.Dispose();
+    }
+
+    [Fact]
+    public void Saves_asked_for_during_a_write_fold_into_one_and_the_latest_values_win()
+    {
+        using var held = new HeldWriter(_dir.Path, new Log(_sink));
+        var p = held.Prefs;
+        p.SetInt("Cash", 1);
+        p.Save();
+        Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(30)), "the first write never started");
+
+        // The first write is stuck on the disk; the frame goes on saving.
+        p.SetInt("Cash", 2);
+        p.Save();
+        p.SetInt("Cash", 3);
+        p.Save();
+        Assert.True(p.HasPendingWrites);
+        Assert.Equal(3, p.SnapshotsTaken);
+        held.Release.Set();
+        p.WaitForWrites();
+
+        // Snapshot 2 was overtaken before the writer came back for it: two writes, not three.
+        Assert.Equal([new SaveResult(1, null), new SaveResult(3, null)], held.Results);
+        Assert.Equal(3, OnDisk(Main, "Cash"));
+        Assert.Equal(1, OnDisk(Backup, "Cash"));
+        Assert.False(p.HasPendingWrites);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, held.Threads);
+    }
+
+    [Fact]
+    public async Task Closing_the_store_waits_for_the_write_under_way_and_then_writes_the_last_values()
+    {
+        var held = new HeldWriter(_dir.Path, new Log(_sink));
+        held.Prefs.SetInt("Cash", 1);
+        held.Prefs.Save();
+        Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(30)), "the first write never started");
+        held.Prefs.SetInt("Cash", 2); // not saved yet: closing must take it
+
+        var closing = Task.Run(held.Dispose);
+        held.Release.Set();
+        await closing;
+
+        Assert.Equal(2, OnDisk(Main, "Cash"));
+        Assert.Equal(2, held.Results.Count);
+        Assert.All(held.Results, r => Assert.True(r.Succeeded));
+    }
+
+    [Fact]
+    public void A_failed_write_is_reported_to_its_listener_and_the_log_and_is_retried_with_the_latest_values()
+    {
+        bool refuse = true;
+        var results = new List<SaveResult>();
+        using var p = new FilePreferences(_dir.Path, new Log(_sink), () => Clock, FilePreferences.FileName, null,
+            path => { if (refuse && path.EndsWith(".tmp", StringComparison.Ordinal)) throw new IOException("No space left on device"); });
+        p.Written += r => { lock (results) results.Add(r); };
+        p.Tick(0);
+        p.SetInt("Cash", 1);
+        p.Save();
+        p.WaitForWrites();
+
+        Assert.Equal([new SaveResult(1, "No space left on device")], results);
+        Assert.Equal("No space left on device", p.SaveProblem);
+        Assert.True(_sink.Contains(LogLevel.Warning, "could not save"));
+        Assert.True(p.HasPendingWrites); // the values still have to go
+
+        refuse = false;
+        p.SetInt("Cash", 2);
+        p.Tick(FilePreferences.RetryDelaySeconds); // the retry, with what the table holds now
+        p.WaitForWrites();
+        Assert.Equal(new SaveResult(2, null), results[^1]);
+        Assert.Null(p.SaveProblem);
+        Assert.Equal(2, OnDisk(Main, "Cash"));
     }
 }

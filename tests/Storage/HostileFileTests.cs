@@ -35,7 +35,7 @@ public sealed class HostileFileTests : IDisposable
         {
             p.SetInt(kept, old);
             p.SetInt(victim, 20);
-            p.Save();
+            p.Flush(); // on disk before the newer state, so it becomes the backup
             p.SetInt(kept, @new);
             p.SetInt(victim, 30);
             p.Save();
@@ -133,6 +133,60 @@ public sealed class HostileFileTests : IDisposable
             Assert.Equal(KeysOf(file).Old, prefs.GetInt(KeysOf(file).Kept));
             Assert.Contains("restored from the backup", prefs.Notice);
             Assert.True(_sink.Contains(LogLevel.Warning, "over the"));
+        }
+    }
+
+    // ------------------------------------------------------------------ the format alone
+
+    /// <summary>What the store writes, as bytes: a kept key, a victim key and an awkward name.</summary>
+    private static byte[] Written(string file)
+    {
+        var (kept, _, @new, victim) = KeysOf(file);
+        var table = new PreferenceTable(null);
+        table.SetInt(kept, @new);
+        table.SetInt(victim, 30);
+        table.SetString("theName", "Ånna \"Q\" \u0001 😀");
+        return PreferencesFile.Serialize(table);
+    }
+
+    [Theory, MemberData(nameof(WholeFileCases))]
+    public void The_format_refuses_an_unsound_file_whole(string file, string damage, bool _)
+    {
+        var outcome = PreferencesFile.Parse(WholeDamage(damage, Written(file)), out var content, out var reason);
+
+        Assert.Equal(ReadOutcome.Corrupt, outcome);
+        Assert.Null(content);
+        Assert.NotEqual("", reason);
+    }
+
+    [Theory, MemberData(nameof(EntryCases))]
+    public void The_format_drops_only_the_entries_it_cannot_trust(string file, string entry, string gone)
+    {
+        var (kept, _, @new, victim) = KeysOf(file);
+        var json = JsonNode.Parse(Written(file))!;
+        json["ints"]!.AsObject().Remove(victim);
+        var text = json.ToJsonString().Replace("\"ints\":{", "\"ints\":{" + entry + ",", StringComparison.Ordinal);
+
+        var outcome = PreferencesFile.Parse(Encoding.UTF8.GetBytes(text), out var content, out _);
+
+        Assert.Equal(ReadOutcome.Loaded, outcome);
+        Assert.False(content!.Ints.ContainsKey(gone) || content.Strings.ContainsKey(gone));
+        Assert.Equal(@new, content.Ints[kept]);
+        Assert.Equal("Ånna \"Q\" \u0001 😀", content.Strings["theName"]);
+        Assert.NotEmpty(content.Dropped);
+    }
+
+    [Fact]
+    public void What_the_format_writes_it_reads_back_whole_with_a_byte_order_mark_or_without()
+    {
+        var bytes = Written(Progress);
+        foreach (var form in new[] { bytes, [0xEF, 0xBB, 0xBF, .. bytes] })
+        {
+            Assert.Equal(ReadOutcome.Loaded, PreferencesFile.Parse(form, out var content, out _));
+            Assert.Empty(content!.Dropped);
+            Assert.Equal(PreferencesFile.FormatVersion, content.Version);
+            Assert.Equal(new[] { ("Cash", 5000), ("Level_No", 30) }, content.Ints.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value)));
+            Assert.Equal("Ånna \"Q\" \u0001 😀", Assert.Single(content.Strings).Value);
         }
     }
 
@@ -247,6 +301,7 @@ public sealed class HostileFileTests : IDisposable
             loaded = prefs.GetInt(kept);
             prefs.SetInt(kept, 7);
             prefs.Save();
+            prefs.WaitForWrites(); // the write, on its own thread, must not wait on the pipe either
         }, pipe);
         Assert.True(finished, "the store waited on the pipe");
 
@@ -372,24 +427,31 @@ public sealed class HostileFileTests : IDisposable
         bool refuse = false;
         using var prefs = Raw(Progress, path => { if (refuse) throw new IOException("No space left on device"); });
         prefs.SetInt("Cash", 1);
-        prefs.Save();
+        prefs.Flush();
 
         refuse = true;
         prefs.SetInt("Cash", 2);
         prefs.Save();
+        prefs.WaitForWrites();
         Assert.Equal("Progress could not be saved: No space left on device", prefs.Notice);
         prefs.ClearNotice(); // shown
 
-        for (int i = 0; i < 5; i++) prefs.Tick(100 + i * 10); // the retries
+        for (int i = 0; i < 5; i++)
+        {
+            prefs.Tick(100 + i * 10); // the retries
+            prefs.WaitForWrites();
+        }
         Assert.Null(prefs.Notice);
         Assert.True(prefs.HasPendingWrites);
 
         refuse = false;
         prefs.Tick(200);
+        prefs.WaitForWrites();
         Assert.False(prefs.HasPendingWrites);
         refuse = true;
         prefs.SetInt("Cash", 3);
         prefs.Save();
+        prefs.WaitForWrites();
         Assert.NotNull(prefs.Notice); // a new failure after a success is news again
     }
 }

@@ -42,15 +42,27 @@ public sealed class ProcessRestartTests : IDisposable
 
         for (int round = 0; round < kills; round++)
         {
-            int lastReported;
+            int lastCompleted = previous, lastAnnounced = previous;
+            void Read(string line)
+            {
+                if (line.StartsWith("S ", StringComparison.Ordinal)) lastAnnounced = int.Parse(line[2..]);
+                else lastCompleted = int.Parse(line);
+            }
             using (var child = SaveChildProcess.Start("loop", _dir.Path))
             {
                 var stderr = child.StandardError.ReadToEndAsync();
                 // Wait for one completed save of this run, then kill at a random moment of the following ones.
-                string? first;
-                try { first = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
-                catch (TimeoutException) { first = null; }
-                if (first == null)
+                bool completed = false;
+                try
+                {
+                    while (!completed && await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)) is { } line)
+                    {
+                        Read(line);
+                        completed = !line.StartsWith("S ", StringComparison.Ordinal);
+                    }
+                }
+                catch (TimeoutException) { }
+                if (!completed)
                 {
                     if (!child.HasExited) child.Kill();
                     await child.WaitForExitAsync();
@@ -61,16 +73,18 @@ public sealed class ProcessRestartTests : IDisposable
                 child.Kill(); // SIGKILL: no flush, no finally blocks
                 await child.WaitForExitAsync();
 
-                // Every line the child printed came after its save had returned.
-                lastReported = int.Parse(first);
-                foreach (var line in (await child.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                    lastReported = int.Parse(line);
+                // A line cut off by the kill was never acted on.
+                var rest = await child.StandardOutput.ReadToEndAsync();
+                int end = rest.LastIndexOf('\n');
+                foreach (var line in (end < 0 ? "" : rest[..end]).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                    Read(line);
             }
 
             using var p = Open();
             int seq = p.GetInt("Seq");
             Assert.True(CrashState.Mismatch(p) is null, $"round {round}: {CrashState.Mismatch(p)}");
-            Assert.InRange(seq, lastReported, lastReported + 1);
+            // The last state on disk, or one announced after it that the writer had taken.
+            Assert.InRange(seq, lastCompleted, lastAnnounced);
             Assert.True(seq > previous, $"round {round}: Seq {seq} did not advance past {previous}");
             Assert.Null(p.Notice);
             previous = seq;

@@ -46,21 +46,28 @@ public sealed class SaveKillTests : IDisposable
         p.Save();
     }
 
-    public static TheoryData<string, string, bool, string?> Judgements => new()
+    private static readonly (string Key, int Value)[] Middle = [(SaveKeys.Cash, 1500), (SaveKeys.LevelUnlocked(2), 1)];
+
+    public static TheoryData<string, string, (string, int)[], string?> Judgements => new()
     {
-        // case, the child's report, whether the disk holds the newer state (else the older), the problem expected (null: accepted)
-        { "the last completed save", $"P {State(Older)}\nC\nP {State(Newer)}\nX\n", false, null },
-        { "the save under way when killed", $"P {State(Older)}\nC\nQ {State(Newer)}\n", true, null },
-        { "a save cut off mid-line never started", $"P {State(Older)}\nC\nQ {State(Newer)[..10]}", false, null },
-        { "a completed save lost", $"P {State(Older)}\nC\nQ {State(Newer)}\nC\n", false, "cash fell from the saved 2000 to 1000" },
-        { "a state that was never saved", $"P {State(Older)}\nC\nP {State(Newer)}\nX\n", true, "neither the last completed save nor the one under way" },
+        // case, the child's report, the state on disk, the problem expected (null: accepted)
+        { "the last completed save", $"P 1 {State(Older)}\nC 1\nP 2 {State(Newer)}\nX 2\n", Older, null },
+        { "the save under way when killed", $"P 1 {State(Older)}\nC 1\nQ 2 {State(Newer)}\n", Newer, null },
+        { "a save cut off mid-line never started", $"P 1 {State(Older)}\nC 1\nQ 2 {State(Newer)[..10]}", Older, null },
+        { "a completed save lost", $"P 1 {State(Older)}\nC 1\nQ 2 {State(Newer)}\nC 2\n", Older, "cash fell from the saved 2000 to 1000" },
+        { "a state that was never saved", $"P 1 {State(Older)}\nC 1\nP 2 {State(Newer)}\nX 2\n", Newer, "neither the last completed save nor the one under way" },
+        // Saves asked for while one is being written: any snapshot after the last completed one may be under way.
+        { "an earlier snapshot still in flight", $"P 1 {State(Older)}\nP 2 {State(Middle)}\nQ 3 {State(Newer)}\n", Middle, null },
+        { "the latest snapshot, the one before it superseded", $"P 1 {State(Older)}\nP 2 {State(Middle)}\nC 1\nQ 3 {State(Newer)}\nC 3\n", Newer, null },
+        { "a snapshot older than the last completed one", $"P 1 {State(Older)}\nP 2 {State(Middle)}\nQ 3 {State(Newer)}\nC 3\n", Middle, "neither the last completed save nor the one under way" },
+        { "a failed write is not under way", $"P 1 {State(Older)}\nC 1\nQ 2 {State(Newer)}\nF 2\n", Newer, "neither the last completed save nor the one under way" },
     };
 
     [Theory, MemberData(nameof(Judgements))]
-    public void The_harness_accepts_only_the_last_completed_save_or_the_one_under_way(string _, string report, bool diskHoldsNewer, string? problem)
+    public void The_harness_accepts_only_the_last_completed_save_or_one_under_way(string _, string report, (string, int)[] onDisk, string? problem)
     {
         // The fields merge, so the newer state's keys are a superset of the older's; write from scratch each time.
-        SaveToDisk(diskHoldsNewer ? Newer : Older);
+        SaveToDisk(onDisk);
         File.Delete(_dir.File("prefs.json.bak"));
 
         var verdict = SaveKillHarness.Check(_dir.Path, SaveKillHarness.Replay(report, new KnownSaves()));
@@ -78,7 +85,7 @@ public sealed class SaveKillTests : IDisposable
         using (var settings = new SettingsStore(_dir.Path, new Log(), () => DateTime.UtcNow))
             settings.Save(GameSettings.Defaults with { MasterVolume = 0.3f });
 
-        var report = $"Q {State(Newer)}\nC\nT 40\nU\n";
+        var report = $"Q 1 {State(Newer)}\nC 1\nT 40\nU\n";
         var verdict = SaveKillHarness.Check(_dir.Path, SaveKillHarness.Replay(report, new KnownSaves()));
 
         Assert.Contains(verdict.Problems, p => p.Contains("does not parse", StringComparison.Ordinal));
