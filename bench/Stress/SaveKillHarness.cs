@@ -331,7 +331,7 @@ public static class SaveKillHarness
                         else if (first == 'Q')
                             lock (_gate) { _save?.TrySetResult(); _save = null; }
                         else if (first == 'W' && i - lineStart > 1 && text[lineStart + 1] == ' ') _won = true;
-                        else if (first == 'C' && i - lineStart == 1 && _won) _winSaved.TrySetResult();
+                        else if (first == 'C' && (i - lineStart == 1 || text[lineStart + 1] == ' ') && _won) _winSaved.TrySetResult(); // "C <snapshot>"
                         lineStart = i + 1;
                     }
                 }
