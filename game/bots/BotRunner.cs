@@ -16,6 +16,9 @@ public sealed record BotResult(int Level, bool Won, int Stars, int CashGained, f
 
     public IReadOnlyList<Stage> Stages { get; init; } = Array.Empty<Stage>();
 
+    /// <summary>The run as recorded (its input and header), when it reached an outcome.</summary>
+    public FieldDay.Game.Replay.RunTape? Tape { get; init; }
+
     /// <summary>The run passed exactly the stages of the level's story.</summary>
     public bool FollowedStory => LevelStories.Followed(Level, Stages);
 
@@ -97,6 +100,7 @@ public static class BotRunner
         {
             Vehicle = prefs.GetInt(SaveKeys.Vehicle_No),
             Stages = manager is { IsLive: true } ? manager.Stages.Passed.ToArray() : Array.Empty<Stage>(),
+            Tape = FieldDay.Game.Replay.RunKeeper.Of(engine).LastRun,
         };
     }
 
