@@ -52,12 +52,15 @@ public static class BotRunner
     /// <param name="afterFrame">Called after every frame of play (benchmarks read the allocation
     /// counter there); null costs nothing.</param>
     /// <param name="vehicle">The garage's choice for the run (1 to 4); null keeps the saved one.</param>
-    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null, int? vehicle = null)
+    /// <param name="compose">Finishes the engine's set-up as the host does (where records and replays are kept).</param>
+    public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null, int? vehicle = null,
+        Action<Engine>? compose = null)
     {
         ResetStatics();
         if (vehicle is { } v) prefs.SetInt(SaveKeys.Vehicle_No, v);
         var engine = new Engine(log ?? new Log(), prefs);
         GameScenes.Register(engine);
+        compose?.Invoke(engine);
         var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull, afterFrame);
         ResetStatics();
         return result;
