@@ -52,8 +52,10 @@ public static class ReplayFile
     /// <exception cref="ReplayRefusedException">Damaged, or of another format version.</exception>
     public static (IReadOnlyDictionary<string, string> Header, InputRecording Recording) Read(ReadOnlySpan<byte> bytes, string name)
     {
-        if (bytes.Length < Magic.Length + 8 || !bytes[..Magic.Length].SequenceEqual(Magic))
+        if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayRefusedException($"{name} is not a replay (or is damaged): refused");
+        if (bytes.Length < Magic.Length + 4)
+            throw new ReplayRefusedException($"{name} is damaged (cut short): refused");
         int version = BitConverter.ToInt32(bytes.Slice(Magic.Length, 4));
         if (version != FormatVersion)
             throw new ReplayRefusedException($"{name} is a replay of format {version}; this build reads format {FormatVersion}: refused");
