@@ -80,7 +80,7 @@ internal sealed class WindowOverlay
             foreach (var slot in ads.ShownSlots) DrawSlot(fonts.Regular, slot, width, height);
 
         if (engine.GetService<FieldDay.Game.Replay.ReplayTheater>() is { Active: true } theater)
-            DrawPill(fonts.Bold, ReplayControls.Caption(theater), 1f, width, height, height * 0.09f);
+            DrawPill(fonts.Bold, ReplayControls.Caption(theater), 1f, width, height, height * 0.22f); // under the objective line, clear of the clock
 
         // Bottom-up: the brief toast lowest, the saved files' notices stacked above it.
         float bottom = height - height * 0.12f;
