@@ -17,6 +17,7 @@ var scenarios = new (string Name, string What)[]
     ("field", "field counting in the real gameplay scene, frames/s and allocations"),
     ("levels", "every level played by the bot headless: frames/s, total time, bytes per frame"),
     ("load", "menu and GamePlay scene build times, per level"),
+    ("replay", "bytes a frame's recording allocates, and a replay file's size per minute of play"),
     ("memory", "peak resident memory after the menu and all levels"),
     ("startup", "process start to the first drawn menu frame (needs a display)"),
     ("render", "frame times of every level at 1280x720 at High, ours against bare raylib drawing our list, a window session's load and memory (needs a display)"),
@@ -85,6 +86,7 @@ foreach (var (name, _) in scenarios)
         case "prefs": PrefsBench.Run(results); break;
         case "physics": PhysicsBench.Run(results); break;
         case "field": FieldBench.Run(results); break;
+        case "replay": ReplayBench.Run(results); break;
         case "load":
             // The plain build (what `dotnet run` gives) and the ReadyToRun publish side by side:
             // the difference is the JIT a player would otherwise wait for on the first load.

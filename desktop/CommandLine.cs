@@ -45,6 +45,9 @@ public sealed record LaunchOptions
     /// <summary>Levels for the bot to play (1 to 10, in order); empty when no bot plays.</summary>
     public IReadOnlyList<int> BotLevels { get; init; } = Array.Empty<int>();
 
+    /// <summary>A replay file to watch in the window, or with --headless to play again and verify.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Play the bot levels without a window, as fast as the machine allows.</summary>
     public bool Headless { get; init; }
 
@@ -109,6 +112,9 @@ public static class CommandLine
           --headless          with --bot: no window; one line per level, then a
                               summary; exit 0 only if every level was won (and,
                               with --data-dir, its progress was saved)
+          --replay FILE       watch a replay (a best run under replays/ in the
+                              data folder); with --headless, play it again
+                              without a window and print whether it ends the same
           --log-level L       lowest level the log writes: debug, info (default),
                               warning or error
           --help              show this help
@@ -193,6 +199,10 @@ public static class CommandLine
                         return Fail($"--bot needs \"all\" or level numbers from 1 to 10 separated by commas, not '{botText}'");
                     o = o with { BotLevels = levels };
                     break;
+                case "--replay":
+                    if (!TakeValue(out var replayText)) return Missing(name, "FILE");
+                    o = o with { ReplayPath = replayText };
+                    break;
                 case "--log-level":
                     if (!TakeValue(out var levelName)) return Missing(name, "L");
                     if (!TryParseLogLevel(levelName, out var logLevel))
@@ -252,7 +262,8 @@ public static class CommandLine
         if (help) return new ParsedCommandLine(LaunchAction.ShowHelp, o);
         if (version) return new ParsedCommandLine(LaunchAction.ShowVersion, o);
 
-        if (o.Headless && o.BotLevels.Count == 0) return Fail("--headless needs --bot LEVELS (there is nothing else to run without a window)");
+        if (o.ReplayPath != null && o.BotLevels.Count > 0) return Fail("--replay and --bot cannot be used together (a replay plays a recorded run)");
+        if (o.Headless && o.BotLevels.Count == 0 && o.ReplayPath == null) return Fail("--headless needs --bot LEVELS or --replay FILE (there is nothing else to run without a window)");
         if (o.AllVehicles && !o.Headless) return Fail("--vehicle all needs --headless --bot LEVELS (a window plays one vehicle)");
         if ((o.Level != null || o.Vehicle != null || o.AllVehicles || o.BotLevels.Count > 0) && o.Scene == null) o = o with { Scene = "GamePlay" };
 

@@ -43,6 +43,8 @@ internal sealed class GameWindow
         log.Info($"saved progress: {prefs.FilePath}{(prefs.IsPersistent ? "" : " (not writable: this run keeps progress in memory)")}");
         var engine = new Engine(log, prefs);
         DesktopScenes.Register(engine, _options.Scene);
+        using var records = ProgressStore.OpenRecords(dataDir, log, directoryLock);
+        ProgressStore.Keep(engine, records, new FileReplayStore(dataDir, log, directoryLock));
         GameAssets.Register(engine);
 
         // The settings decide how the window opens, so they are read before it does.
@@ -106,6 +108,7 @@ internal sealed class GameWindow
 
         if (_options.Scene is { } scene) engine.Scenes.Load(scene);
         else engine.Scenes.Load(0);
+        string? refusedReplay = _options.ReplayPath is { } replayPath ? StartReplay(engine, replayPath) : null;
 
         // Ctrl+C and SIGTERM end the loop like closing the window, so progress is saved.
         using var shutdown = new ShutdownSignal();
@@ -114,7 +117,9 @@ internal sealed class GameWindow
         try
         {
             using var renderer = new SceneRenderer(log);
-            var frame = new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay(), new StoreNotices(prefs, store, log));
+            var frame = new Frame(renderer, new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), new WindowOverlay(), new StoreNotices(prefs, store, log, records));
+            // A replay that cannot be played is told in one line, and the game goes on from the menu.
+            if (refusedReplay != null) frame.Overlay.ShowNotice(refusedReplay, 0);
             return Loop(engine, frame, window, log, shutdown);
         }
         finally
@@ -127,6 +132,23 @@ internal sealed class GameWindow
             fonts.Dispose(); // GPU textures: before the context goes
             prefs.Flush();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>--replay FILE: watch it from the first frame; the line that refused it otherwise.</summary>
+    private static string? StartReplay(Engine engine, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var tape = FieldDay.Game.Replay.RunTape.FromBytes(FileReplayStore.LoadFile(full), Path.GetFileName(full));
+            FieldDay.Game.Replay.ReplayTheater.Of(engine).Start(tape);
+            return null;
+        }
+        catch (ReplayRefusedException e)
+        {
+            engine.Log.Warning(e.Message);
+            return e.Message;
         }
     }
 
@@ -192,19 +214,26 @@ internal sealed class GameWindow
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !shutdown.Requested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = scripted ? ScriptedDt : (float)(now - last);
-            last = now;
+            // Whole microseconds: a replay then stores each step as a small difference from the last.
+            double step = scripted ? ScriptedDt : Math.Round((now - last) * 1e6) / 1e6;
+            float dt = (float)step;
+            last += step;
             frame++;
 
             // Scripted runs make images: a focus change on a shared virtual screen must not pause them.
             if (!scripted)
             {
                 bool focused = Raylib.IsWindowFocused();
-                FocusPause.Apply(engine, wasFocused, focused);
+                // A pause from outside the frame is not in the recorded input: that run's replay is not kept.
+                if (!FieldDay.Game.Replay.ReplayTheater.Of(engine).Active && FocusPause.Apply(engine, wasFocused, focused))
+                    FieldDay.Game.Replay.RunKeeper.Of(engine).Taint("the level paused when the window lost focus");
                 wasFocused = focused;
             }
 
-            engine.Tick(dt);
+            // A replay being watched ticks the engine with its recorded frames instead.
+            var theater = FieldDay.Game.Replay.ReplayTheater.Of(engine);
+            if (theater.Active) ReplayControls.Frame(theater);
+            else engine.Tick(dt);
             // The bot joins once the gameplay scene is built, and plays with the same keys a person would.
             if (frame == 1 && _options.BotLevels.Count > 0)
                 engine.CreateObject("Bot").AddComponent<FieldDay.Game.Bots.LevelBot>();

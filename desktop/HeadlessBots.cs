@@ -15,6 +15,10 @@ internal static class HeadlessBots
         string dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "field-day-bot-" + Guid.NewGuid().ToString("N")[..8]);
         using var directoryLock = DataDirectoryLock.Acquire(dir, log);
         using var prefs = ProgressStore.Open(dir, log, directoryLock);
+        // Best runs are kept as the window keeps them, so a bot's replay can be watched or verified.
+        using var records = ProgressStore.OpenRecords(dir, log, directoryLock);
+        var replays = new FileReplayStore(dir, log, directoryLock);
+        void Compose(Engine e) => ProgressStore.Keep(e, records, replays);
         // One vehicle as chosen (or as saved), or each of the four in turn.
         int?[] vehicles = options.AllVehicles ? [1, 2, 3, 4] : [options.Vehicle];
         int passed = 0, failed = 0;
@@ -23,7 +27,7 @@ internal static class HeadlessBots
         foreach (var vehicle in vehicles)
             foreach (var level in options.BotLevels)
             {
-                var result = BotRunner.Play(level, prefs, log: log, vehicle: vehicle, prepare: prepare);
+                var result = BotRunner.Play(level, prefs, log: log, vehicle: vehicle, prepare: prepare, compose: Compose);
                 stdout.WriteLine(result.Line);
                 log.Info(result.Line);
                 // A win that skipped part of the level's story is not a pass.
@@ -31,6 +35,7 @@ internal static class HeadlessBots
             }
         prefs.Flush();
         if (recorder != null) stdout.WriteLine($"audio recorded to {recorder.FilePath} ({recorder.Frames / (double)Audio.AudioRecorder.SampleRate:0.0} s)");
+        records.Flush();
         stdout.WriteLine($"{passed} passed, {failed} failed");
         log.Info($"bots: {passed} passed, {failed} failed");
         if (options.DataDir == null)

@@ -98,6 +98,7 @@ public static class Launcher
     /// <summary>The run itself: the headless bots, the render benchmark or the window.</summary>
     private static int Start(Startup s)
     {
+        if (s.Options.Headless && s.Options.ReplayPath != null) return HeadlessReplay.Run(s);
         if (s.Options.Headless) return HeadlessBots.Run(s);
         if (s.Options.BenchRenderFrames != null) return RenderBench.Run(s.Options, s.Stdout, s.Stderr);
         return new GameWindow(s).Run();

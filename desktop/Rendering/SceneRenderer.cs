@@ -138,8 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var t = camera.Transform;
-        var eye = t.Position;
-        var rotation = t.Rotation;
+        var (eye, rotation) = world?.ViewOverride ?? (t.Position, t.Rotation);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
         float near = MathF.Max(camera.Near, 0.001f);
         float far = MathF.Max(camera.Far, near * 2f);

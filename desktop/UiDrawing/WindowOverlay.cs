@@ -79,6 +79,9 @@ internal sealed class WindowOverlay
         if (engine.GetService<IAdsService>() is RecordingAdsService { DrawPlaceholders: true } ads)
             foreach (var slot in ads.ShownSlots) DrawSlot(fonts.Regular, slot, width, height);
 
+        if (engine.GetService<FieldDay.Game.Replay.ReplayTheater>() is { Active: true } theater)
+            DrawPill(fonts.Bold, ReplayControls.Caption(theater), 1f, width, height, height * 0.22f); // under the objective line, clear of the clock
+
         // Bottom-up: the brief toast lowest, the saved files' notices stacked above it.
         float bottom = height - height * 0.12f;
         if (ToastAt(now, out float alpha) is { } text) bottom = DrawPill(fonts.Bold, text, alpha, width, height, bottom) - height * 0.015f;

@@ -16,6 +16,9 @@ public sealed record BotResult(int Level, bool Won, int Stars, int CashGained, f
 
     public IReadOnlyList<Stage> Stages { get; init; } = Array.Empty<Stage>();
 
+    /// <summary>The run as recorded (its input and header), when it reached an outcome.</summary>
+    public FieldDay.Game.Replay.RunTape? Tape { get; init; }
+
     /// <summary>The run passed exactly the stages of the level's story.</summary>
     public bool FollowedStory => LevelStories.Followed(Level, Stages);
 
@@ -50,14 +53,16 @@ public static class BotRunner
     /// counter there); null costs nothing.</param>
     /// <param name="vehicle">The garage's choice for the run (1 to 4); null keeps the saved one.</param>
     /// <param name="prepare">Called with the fresh engine before the level loads (an audio recording plugs in its device there).</param>
+    /// <param name="compose">Finishes the engine's set-up as the host does (where records and replays are kept).</param>
     public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null, int? vehicle = null,
-        Action<Engine>? prepare = null)
+        Action<Engine>? prepare = null, Action<Engine>? compose = null)
     {
         ResetStatics();
         if (vehicle is { } v) prefs.SetInt(SaveKeys.Vehicle_No, v);
         var engine = new Engine(log ?? new Log(), prefs);
         GameScenes.Register(engine);
         prepare?.Invoke(engine);
+        compose?.Invoke(engine);
         var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull, afterFrame);
         ResetStatics();
         return result;
@@ -100,6 +105,7 @@ public static class BotRunner
         {
             Vehicle = prefs.GetInt(SaveKeys.Vehicle_No),
             Stages = manager is { IsLive: true } ? manager.Stages.Passed.ToArray() : Array.Empty<Stage>(),
+            Tape = FieldDay.Game.Replay.RunKeeper.Of(engine).LastRun,
         };
     }
 

@@ -20,5 +20,7 @@ public static class GameScenes
         e.Scenes.Add(Placeholder, PlaceholderScene.Build);                  // 3: a lit test scene for smoke tests
         e.Scenes.Add(Gallery, ModelGallery.Build);                          // 4: every model, for looking at them
         e.Scenes.Add(SampleScene, ProfileScene.Build);                      // 5: the profile setup, opened from the menu
+        // Every run of a level is recorded, whoever plays it (a person, a bot, a test).
+        FieldDay.Game.Replay.RunKeeper.Of(e);
     }
 }

@@ -290,6 +290,7 @@ public sealed class MenuScene
         animator.Enabled = false;
         animator.AddPose(new PopInPose { Target = card.GameObject.GetComponent<UiRect>()! });
 
+        var replayNote = Text(card, "Replay_Note", "", 20, r => r.Place(UiAnchor.Bottom, new(0, -6), new(1040, 28)), Muted);
         LevelButtons = new Button[Progress.LevelCount];
         for (int i = 0; i < LevelButtons.Length; i++)
         {
@@ -309,6 +310,12 @@ public sealed class MenuScene
                 b.GameObject.AddComponent<LevelUnlocked>().Lock = lockImage.GameObject;
             }
             LevelButtons[i] = b;
+            // The record under the number, and the best run over the button's corner (a sibling, so it takes its own clicks).
+            var record = b.GameObject.AddComponent<LevelBest>();
+            record.Level = n;
+            record.Line = Text(b, "Best", "", 16, r => r.Place(UiAnchor.Top, new(0, 84), new(176, 20)), Ink);
+            record.Watch = Quiet(card, $"Watch{n}", "Watch", r => r.Place(UiAnchor.Top, new(x + 46, y + 6), new(84, 30)), 16);
+            record.Note = replayNote;
         }
         levels.FirstSelected = LevelButtons[0];
     }

@@ -34,6 +34,10 @@ public sealed class KeySet
 
     public void Clear() => Array.Clear(_bits);
 
+    internal const int WordCount = Capacity / 64;
+    internal ulong Word(int i) => _bits[i];
+    internal void SetWord(int i, ulong bits) => _bits[i] = bits;
+
     public void CopyFrom(KeySet other) => Array.Copy(other._bits, _bits, _bits.Length);
 
     public bool IsEmpty
@@ -122,8 +126,8 @@ public sealed class InputFrame
         if (down) _padButtons |= 1u << (int)b; else _padButtons &= ~(1u << (int)b);
     }
 
-    internal uint MouseBits => _mouseButtons;
-    internal uint PadBits => _padButtons;
+    internal uint MouseBits { get => _mouseButtons; set => _mouseButtons = value; }
+    internal uint PadBits { get => _padButtons; set => _padButtons = value; }
 
     /// <summary>The raw value of a gamepad axis (no dead zone).</summary>
     public float Axis(GamepadAxis a) => a switch

@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace FieldDay.Platform;
 
+/// <summary>Sees each sampled input frame (a run recorder).</summary>
+public interface IInputTap
+{
+    /// <param name="frame">This frame, sanitized; valid during the call only.</param>
+    /// <param name="previous">The frame before it.</param>
+    /// <param name="dt">The time step the engine was ticked with.</param>
+    void OnSampled(InputFrame frame, InputFrame previous, float dt);
+}
+
 /// <summary>
 /// The engine's input: samples its source once per frame at frame start and answers questions
 /// about actions (through <see cref="Bindings"/>) and raw devices against this frame and the last.
@@ -58,6 +67,10 @@ public sealed class InputSystem : IEngineSystem
     }
 
     public Bindings Bindings { get; set; } = Bindings.Defaults();
+
+    /// <summary>Sees every sampled frame exactly as the scripts will read it, with the frame's time
+    /// step: what a recorder keeps to play a run back through <see cref="Source"/>.</summary>
+    public IInputTap? Tap { get; set; }
 
     /// <summary>Radial dead zone of the sticks, as a fraction of full travel; travel past it is rescaled to 0..1.</summary>
     public float StickDeadZone { get; set; } = 0.2f;
@@ -138,6 +151,26 @@ public sealed class InputSystem : IEngineSystem
         _latched.IntersectWith(_current.Keys);
         TrackDevice();
         ComputeActions();
+        if (Tap is { } tap)
+        {
+            try { tap.OnSampled(_current, _previous, _engine.Time.UnscaledDeltaTime); }
+            catch (Exception e)
+            {
+                _engine.Log.Limited(LogLevel.Error, "input:tap:" + e.GetType().Name, $"input recorder failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Makes <paramref name="frame"/> the frame before the next one sampled, with nothing
+    /// latched: a played-back run starts from the same edges (a button still held from the menu
+    /// is not a fresh press) as the run that was recorded.</summary>
+    public void Prime(InputFrame frame)
+    {
+        _current.CopyFrom(frame);
+        _current.Sanitize();
+        _latched.Clear();
+        ComputeActions();
+        _sampledFrame = -1;
     }
 
     private void TrackDevice()

@@ -79,6 +79,11 @@ public sealed class RenderWorld : IEngineSystem
     public float FogStart = 120f;
     public float FogEnd = 420f;
 
+    /// <summary>A view the window draws from in place of the active camera, without being a camera
+    /// the scene can see: a replay's free camera must not turn the walker's controls, which follow
+    /// the scene's cameras. Null draws from the active camera.</summary>
+    public (Vector3 Eye, Quaternion Rotation)? ViewOverride { get; set; }
+
     internal void Add(MeshRenderer r) => _renderers.Add(r);
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
 
@@ -107,6 +112,7 @@ public sealed class RenderWorld : IEngineSystem
     {
         _renderers.Clear();
         _cameras.Clear();
+        ViewOverride = null;
         var fresh = new RenderWorld();
         SkyTop = fresh.SkyTop; SkyHorizon = fresh.SkyHorizon; Ambient = fresh.Ambient;
         SunColor = fresh.SunColor; SunDirection = fresh.SunDirection; FogStart = fresh.FogStart; FogEnd = fresh.FogEnd;
