@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
+using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 
 namespace FieldDay.Game.Levels;
@@ -78,6 +79,17 @@ public sealed record LevelRecord
 
     /// <summary>The finish line hangs under this slot, so it counts only once the slot is on.</summary>
     public int? FinishUnder { get; init; }
+
+    /// <summary>What crossing the finish line starts in place of winning there and then (level 7's
+    /// closing scene, which wins at its end). Without one, a level's finish line wins it.</summary>
+    public Func<Truck_Control, IEnumerator<Wait?>>? FinishScene { get; init; }
+
+    /// <summary>What the walker is told while no vehicle stands in the level yet (the vehicle comes later).</summary>
+    public string? OnFootObjective { get; init; }
+
+    /// <summary>The objective in the vehicle with the implement on, where it follows the stages;
+    /// without one it is <see cref="Task"/>.</summary>
+    public Func<StageLog, string>? Objective { get; init; }
 
     /// <summary>For a level that puts the player in a vehicle of its own: what it drives, for reports.</summary>
     public string ForcedVehicle { get; init; } = "";
