@@ -97,7 +97,7 @@ public sealed partial class SetPieceKit
     }
 }
 
-public sealed partial class FieldKit
+public sealed partial class FieldWorkKit
 {
     internal void CuttingField()
     {

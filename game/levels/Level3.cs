@@ -111,7 +111,7 @@ public sealed partial class SetPieceKit
     }
 }
 
-public sealed partial class FieldKit
+public sealed partial class FieldWorkKit
 {
     /// <summary>On foot by checkpoints to the vehicle, then the road by gates.</summary>
     internal void WalkerAndDrivingRoutes()

@@ -62,7 +62,7 @@ public sealed partial class SetPieceKit
     internal void DressLevel5() => TalkAndGo(5, Level5.Shot, Level5.Talk, Level5.TaskMarker, Villager(3));
 }
 
-public sealed partial class FieldKit
+public sealed partial class FieldWorkKit
 {
     internal void PloughingField()
     {

@@ -62,7 +62,7 @@ public sealed partial class SetPieceKit
     internal void DressLevel6() => TalkAndGo(6, Level6.Shot, Level6.Talk, Level6.TaskMarker, Villager(2));
 }
 
-public sealed partial class FieldKit
+public sealed partial class FieldWorkKit
 {
     internal void SowingField()
     {

@@ -71,7 +71,7 @@ public sealed record LevelRecord
 
     /// <summary>Lays out what the level's work needs (its field, its routes, its contest ground)
     /// under its root and slots; null for a level with nothing of the kind.</summary>
-    public Action<FieldKit>? Lay { get; init; }
+    public Action<FieldWorkKit>? Lay { get; init; }
 
     /// <summary>The slot the level's field work hangs under (the one its coupling, or the hand-over, switches on).</summary>
     public int? WorkSlot { get; init; }

@@ -12,7 +12,7 @@ namespace FieldDay.Game.Scenes;
 
 /// <summary>The field work of the gameplay scene: the rigs (loader arm, tail lift, auger, cutter
 /// and reel) on the vehicles' implements, then each level record's own work (<see cref="LevelRecord.Lay"/>:
-/// its field, its routes, its contest ground, made with <see cref="FieldKit"/>), then the path
+/// its field, its routes, its contest ground, made with <see cref="FieldWorkKit"/>), then the path
 /// manager over the routes the levels laid out.</summary>
 public static partial class FieldSetPieces
 {
@@ -32,7 +32,7 @@ public static partial class FieldSetPieces
 
     private sealed partial class Builder(Engine e, GameManager gm, GameObject[] roots)
     {
-        private readonly FieldKit _kit = new(e, gm, roots);
+        private readonly FieldWorkKit _kit = new(e, gm, roots);
 
         public void Build()
         {
@@ -45,7 +45,7 @@ public static partial class FieldSetPieces
         private Truck_Control? TruckOf(int vehicle) => _kit.TruckOf(vehicle);
 
         private static MeshRenderer Renderer(GameObject go, Mesh mesh, Material material, bool shadow = false)
-            => FieldKit.Renderer(go, mesh, material, shadow);
+            => FieldWorkKit.Renderer(go, mesh, material, shadow);
 
         /// <summary>The path manager with each level's route: the stops a level laid out, and an
         /// empty stop for the others so their finish lines and the contest trigger have one to advance.</summary>

@@ -14,7 +14,7 @@ namespace FieldDay.Game.Levels;
 /// work with these (its part of this class, named in the record's <see cref="LevelRecord.Lay"/>).
 /// Pieces visible from the start of a level hang under the level's field root; what works only once
 /// an implement is coupled (or the walker handed over) hangs under the element that switches it on.</summary>
-public sealed partial class FieldKit(Engine e, GameManager gm, GameObject[] roots)
+public sealed partial class FieldWorkKit(Engine e, GameManager gm, GameObject[] roots)
 {
     private static readonly Rgba Guide = Palette.GuideOrange;
     private readonly PhysicsWorld _physics = PhysicsWorld.Of(e);
