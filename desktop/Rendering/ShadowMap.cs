@@ -17,7 +17,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>The texture unit the scene shader reads the map from (raylib's material maps use the first few).</summary>
     public const int TextureSlot = 10;
     private const float DepthRange = 300f;
-    private const int CullFront = 0, CullBack = 1;
+    private const int CullBack = 1;
 
     private readonly Log _log;
     private readonly Shader _depthShader;

@@ -205,8 +205,8 @@ public sealed class FarmingScript : Behaviour
         yield return Wait.Seconds(3f);
         Field_Cam!.Transform.GetChild(0).GameObject.SetActive(false);
         yield return Wait.Seconds(1f);
-        var prefs = Engine.Prefs;
-        prefs.SetInt(SaveKeys.Cash, prefs.GetInt(SaveKeys.Cash) + LevelScore);
+        // Saturating, as every cash change is: a full balance stays full instead of wrapping into debt.
+        Progress.AddCash(Engine.Prefs, LevelScore);
         GetComponent<AudioSource>()!.PlayOneShot(Collect);
         yield return Wait.Seconds(0.5f);
         FinishCam!.SetActive(false);

@@ -24,6 +24,9 @@ public partial class GameManager : Behaviour
     /// <summary>The level being played, 1 to 10: the one place the 0-based <see cref="levelnum"/>
     /// becomes the number the rest of the game counts in.</summary>
     public int Level => levelnum + 1;
+
+    /// <summary>The record of the level being played; null only for a <see cref="levelnum"/> no level has.</summary>
+    public LevelRecord? Record => Level is >= 1 and <= LevelRecords.Count ? LevelRecords.Of(Level) : null;
     public int Vehicle_num;
     public int Driver_Num;
     public GameObject? Win_Panel;

@@ -36,22 +36,16 @@ public sealed class ObjectiveHud : Behaviour
         if (!driving)
         {
             if (gm.Players.Length == 0 || !gm.Players[0].ActiveInHierarchy) return "";
-            if (gm.Level == 4 && !gm.Vehicles.Any(v => v.ActiveInHierarchy)) return "Walk over to the goats";
+            if (gm.Record?.OnFootObjective is { } walk && !gm.Vehicles.Any(v => v.ActiveInHierarchy)) return walk;
             if (OnFootManager._ins is { Check: false }) return "Follow the checkpoints on foot";
             return "Walk to the tractor and get in";
         }
         if (gm.Start_Button is { ActiveSelf: true }) return "Press Start";
         if (truck != null && ArmedSpot(truck) is { } what) return $"Drive onto the yellow spot to couple the {what}";
         int i = gm.Level - 1;
-        if (gm.Level == 8) return TowObjective(gm.Stages);
+        if (gm.Record?.Objective is { } objective) return objective(gm.Stages);
         return (uint)i < (uint)Tasks.Length ? Tasks[i] : "";
     }
-
-    /// <summary>Level 8 in its stages: out to the broken tractor, then home with it in tow.</summary>
-    public static string TowObjective(StageLog stages)
-        => stages.Has(Stage.Towing) ? "Tow the tractor back to the finish at the farm"
-            : stages.Has(Stage.Hitched) ? ""
-            : "Drive out to the broken-down tractor in the south field";
 
     private static string? ArmedSpot(Truck_Control t)
     {

@@ -1,11 +1,14 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using FieldDay.Game.Content;
-using FieldDay.Game.Frontend;
 using FieldDay.Game.Field;
+using FieldDay.Game.Frontend;
+using FieldDay.Game.Gameplay;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Scenes;
+using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
+using FieldDay.Platform.UI;
 using static FieldDay.Game.Gameplay.Stage;
 
 namespace FieldDay.Game.Levels;
@@ -50,6 +53,7 @@ public static class Level1
         Story = [OnFoot, InVehicle, Started, Coupled, Working, FieldDone, Won],
         Bot = new(BotApproach.Walk, BotTask.CoverField),
         Dress = kit => kit.DressLevel1(),
+        Lay = kit => kit.CuttingField(),
         Field = new(1, "Flower_Cut", FarmingScript.FlowerStep, FarmingScript.Threshold, Rows: 18, PerRow: 14, RowSpacing: 1.3f, Spacing: 1.3f, WorkTool.Cutting_Machine),
         WorkSlot = CutterWork,
         Standing = new(StandingCutter, "Cutting_Machine"),
@@ -89,6 +93,53 @@ public sealed partial class SetPieceKit
         if (El(1, Level1.TaskMarker) is { } task)
         {
             Marker(task, l.Coupling!.Value.Position, clearRadius: 6f);
+        }
+    }
+}
+
+public sealed partial class FieldWorkKit
+{
+    internal void CuttingField()
+    {
+        var plan = PlanFor(1);
+        var root = Root(1).Transform;
+        Floor(plan, Palette.Solid(new Rgba(124, 160, 70), pattern: SurfacePattern.Grass));
+        // Piece origins sit half a metre down, so a cut swath copied half a metre above one lies on the ground.
+        for (int row = 0; row < plan.Rows; row++)
+            for (int i = 0; i < plan.PerRow; i++)
+            {
+                var at = plan.PieceAt(row, i);
+                at.Y = Ground(at.X, at.Z) - 0.5f;
+                var piece = Place("Grass_Piece", root, at);
+                piece.Tag = plan.Tag;
+                Trigger(piece, new Vector3(1.0f, 0.8f, 1.0f), new Vector3(0, 0.9f, 0));
+                Model(e, "Grass", piece.Transform, new Vector3(0, 0.5f, 0), yaw: (row * 37 + i * 71) % 360, scale: 1.5f);
+            }
+
+        var templates = Templates(1);
+        var swath = e.CreateObject("Cut_Swath", templates);
+        Model(e, "Cut_Crop", swath.Transform, Vector3.Zero, scale: 1.4f);
+        LaidTemplate(swath, new Vector3(1.0f, 0.18f, 1.0f), new Vector3(0, 0.09f, 0));
+        var bar = ProgressBar(1, "Cut the grass", plan.Threshold);
+
+        var work = WorkElement(1);
+        var (mount, _) = Mount("Cutter_Work", work, WorkTool.Cutting_Machine, ImplementParts.Blades, Vector3.Zero);
+        var farm = Farm(mount, bar, Vector3.Zero, new Vector3(2.8f, 1.6f, 1.3f));
+        farm.Flower_Obj = swath;
+        WidthMarkers(TaggedVolume(mount, "SeedMachine", Vector3.Zero, new Vector3(2.8f, 1.0f, 1.3f)), 1.4f, 0.65f);
+
+        // One cutting area per vehicle, so whichever is driven spins its own blades.
+        var half = plan.HalfSize + new Vector2(3f, 3f);
+        foreach (var truck in Trucks())
+        {
+            var blades = truck.Cutting_Machine is { } cm ? ModelBuilder.Find(cm, ImplementParts.Blades) : null;
+            if (blades == null || truck.Cutting_Particles == null) continue;
+            var c = plan.Centre;
+            var area = Place("Cutting_Area", work, new Vector3(c.X, Ground(c.X, c.Z), c.Z));
+            Trigger(area, new Vector3(half.X * 2, 3f, half.Y * 2), new Vector3(0, 1.5f, 0));
+            var machine = area.AddComponent<CuttingMachine>();
+            machine.RotatingObj = blades.GameObject;
+            machine.Cutting_Particles = truck.Cutting_Particles;
         }
     }
 }

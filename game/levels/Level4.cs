@@ -53,6 +53,8 @@ public static class Level4
         Story = [OnFoot, Meeting, GoatsLoaded, InVehicle, Started, Finish, Won],
         Bot = new(BotApproach.WalkToMeeting, BotTask.DriveRoute, [Layout.FinishLine!.Value.Position]),
         Dress = kit => kit.DressLevel4(),
+        // The vehicle comes over only once the goats are loaded.
+        OnFootObjective = "Walk over to the goats",
     };
 }
 

@@ -56,6 +56,7 @@ public static class Level7
         Story = [OnFoot, InVehicle, Started, Finish, ClosingScene, Won],
         Bot = new(BotApproach.Walk, BotTask.DriveToFinishVolume),
         Dress = kit => kit.DressLevel7(),
+        FinishScene = truck => truck.lvl7_FUn(),
     };
 }
 

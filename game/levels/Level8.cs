@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using FieldDay.Game.Content;
 using FieldDay.Game.Frontend;
+using FieldDay.Game.Gameplay;
 using FieldDay.Game.Field;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Scenes;
@@ -59,7 +60,14 @@ public static class Level8
         Bot = new(BotApproach.Walk, BotTask.Tow, [Layout.FinishLine!.Value.Position]),
         Dress = kit => kit.DressLevel8(),
         FinishUnder = TowedHome,
+        Objective = TowObjective,
     };
+
+    /// <summary>The objective in its stages: out to the broken tractor, then home with it in tow.</summary>
+    public static string TowObjective(StageLog stages)
+        => stages.Has(Towing) ? "Tow the tractor back to the finish at the farm"
+            : stages.Has(Hitched) ? ""
+            : "Drive out to the broken-down tractor in the south field";
 }
 
 public sealed partial class SetPieceKit

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
+using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 
 namespace FieldDay.Game.Levels;
@@ -68,6 +69,10 @@ public sealed record LevelRecord
 
     public FieldPlan? Field { get; init; }
 
+    /// <summary>Lays out what the level's work needs (its field, its routes, its contest ground)
+    /// under its root and slots; null for a level with nothing of the kind.</summary>
+    public Action<FieldWorkKit>? Lay { get; init; }
+
     /// <summary>The slot the level's field work hangs under (the one its coupling, or the hand-over, switches on).</summary>
     public int? WorkSlot { get; init; }
 
@@ -78,6 +83,17 @@ public sealed record LevelRecord
 
     /// <summary>The finish line hangs under this slot, so it counts only once the slot is on.</summary>
     public int? FinishUnder { get; init; }
+
+    /// <summary>What crossing the finish line starts in place of winning there and then (level 7's
+    /// closing scene, which wins at its end). Without one, a level's finish line wins it.</summary>
+    public Func<Truck_Control, IEnumerator<Wait?>>? FinishScene { get; init; }
+
+    /// <summary>What the walker is told while no vehicle stands in the level yet (the vehicle comes later).</summary>
+    public string? OnFootObjective { get; init; }
+
+    /// <summary>The objective in the vehicle with the implement on, where it follows the stages;
+    /// without one it is <see cref="Task"/>.</summary>
+    public Func<StageLog, string>? Objective { get; init; }
 
     /// <summary>For a level that puts the player in a vehicle of its own: what it drives, for reports.</summary>
     public string ForcedVehicle { get; init; } = "";

@@ -155,11 +155,9 @@ public static partial class FieldSetPieces
             var tilt = bucket.GameObject.AddComponent<liftequipment>();
             tilt.key = BucketTilt;
             tilt.angelFB = 35f;
-            _loaders[v] = loader;
+            _kit.Loaders[v] = loader;
             return loader;
         }
-
-        private readonly GameObject?[] _loaders = new GameObject?[3];
 
         /// <summary>The combine's header drops to work ("Up" off), its reel gets a spinner and its
         /// unloading auger swings out on the rig keys.</summary>

@@ -119,13 +119,8 @@ public class OnFootManager : Behaviour
         truck.Dummy_Driver!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         gm.Hopin_Canvas!.SetActive(false);
-        switch (gm.Level)
-        {
-            case 1: truck.Cutting_Machine_Position!.SetActive(true); break;
-            case 3: truck.Trolley_Position!.SetActive(true); break;
-            case 5: truck.Hall_Position!.SetActive(true); break;
-            case 6: truck.Planter_Position!.SetActive(true); break;
-        }
+        if (gm.Record is { CouplingArmedByEntry: true, Layout.CouplingTag: { } tag })
+            truck.CouplingSpot(tag)!.SetActive(true);
         yield return Wait.Seconds(0.5f);
         gm.Black_Panel2!.SetActive(false);
     }

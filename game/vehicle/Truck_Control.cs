@@ -77,18 +77,12 @@ public partial class Truck_Control : Behaviour
         {
             case "Finish":
                 Freeze();
-                switch (Manager.Level)
+                if (Manager.Record is { Layout.FinishLine: not null } level)
                 {
-                    case 7:
-                        Manager.PassStage(Stage.Finish);
-                        volume.SetActive(false);
-                        StartRoutine(lvl7_FUn());
-                        break;
-                    case 3 or 4 or 8:
-                        Manager.PassStage(Stage.Finish);
-                        volume.SetActive(false);
-                        Manager.Finish();
-                        break;
+                    Manager.PassStage(Stage.Finish);
+                    volume.SetActive(false);
+                    if (level.FinishScene is { } scene) StartRoutine(scene(this));
+                    else Manager.Finish();
                 }
                 AdvanceCheckpoint();
                 break;
@@ -151,6 +145,18 @@ public partial class Truck_Control : Behaviour
     }
 
     /// <summary>Cover the screen, stop the vehicle, run the coupling, spend the volume.</summary>
+    /// <summary>The coupling spot this vehicle reacts to under <paramref name="tag"/>, the tag a level's layout names.</summary>
+    public GameObject? CouplingSpot(string tag) => tag switch
+    {
+        "Cutting_machine_Attched" => Cutting_Machine_Position,
+        "Bundle_Machine_Position" => Bundle_Machine_Position,
+        "Trolly_Attached" => Trolley_Position,
+        "Hall_Attched" => Hall_Position,
+        "Planter_Attached" => Planter_Position,
+        "Tractor_Attached" => Tractor_Attached_Position,
+        _ => null,
+    };
+
     private void Couple(GameObject volume, IEnumerator<Wait?> routine)
     {
         Manager.PassStage(volume.CompareTag("Tractor_Attached") ? Stage.Hitched : Stage.Coupled);

@@ -152,7 +152,10 @@ internal sealed class AtomicFile(string path, Action<string>? beforeWrite)
             if (!Directory.Exists(dir)) Writing(dir);
             Directory.CreateDirectory(dir);
         }
+        // The process id keeps two copies' probes apart; nothing else here reads the environment.
+#pragma warning disable RS0030
         string probe = $"{FilePath}.write-check-{Environment.ProcessId}";
+#pragma warning restore RS0030
         Writing(probe);
         using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
         File.Delete(probe);

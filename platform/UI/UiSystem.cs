@@ -19,19 +19,20 @@ public sealed class UiSystem : IEngineSystem
     private readonly InputSystem _input;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiElement> _elements = new();
-    private readonly List<Selectable> _candidates = new();
-    private readonly List<Selectable> _order = new();
     private readonly List<Transform> _chain = new();
     private long _enableCounter;
 
     private Selectable? _hovered, _pressed, _keyPressed, _selected;
     private InputField? _focused;
-    private Repeat _up, _down, _left, _right, _backspace, _delete, _caretLeft, _caretRight;
+    private readonly TextEditing _editing;
+    private readonly SpatialNavigation _navigation;
 
     private UiSystem(Engine engine)
     {
         _engine = engine;
         _input = InputSystem.Of(engine);
+        _editing = new TextEditing(this, _input, engine.Log);
+        _navigation = new SpatialNavigation(this, _input);
     }
 
     /// <summary>The engine's UI system, created (after the input system) and registered on first use.</summary>
@@ -205,11 +206,11 @@ public sealed class UiSystem : IEngineSystem
         double now = Now;
         if (_focused != null)
         {
-            EditField(_focused, now);
+            _editing.Edit(_focused, now);
             return;
         }
 
-        var dir = NavigationPressed(now);
+        var dir = _navigation.Pressed(now);
         if (dir != null) Navigate(dir.Value);
 
         if (_input.Pressed(GameAction.Confirm) && _selected is { } sel && sel.Interactable && Usable(sel, true) && Reachable(sel))
@@ -226,85 +227,6 @@ public sealed class UiSystem : IEngineSystem
             s.IsPressed = _pressed == s;
             s.SubmitUp(this);
         }
-    }
-
-    private NavDirection? NavigationPressed(double now)
-    {
-        // Shift+Tab also holds Tab, so "previous" outranks "next".
-        if (_input.Pressed(GameAction.UiPrev)) return NavDirection.Previous;
-        if (_input.Pressed(GameAction.UiNext)) return NavDirection.Next;
-        float delay = NavigationRepeatDelay, every = NavigationRepeatInterval;
-        if (_up.Fire(_input.Pressed(GameAction.UiUp), _input.Held(GameAction.UiUp), now, delay, every)) return NavDirection.Up;
-        if (_down.Fire(_input.Pressed(GameAction.UiDown), _input.Held(GameAction.UiDown), now, delay, every)) return NavDirection.Down;
-        if (_left.Fire(_input.Pressed(GameAction.UiLeft), _input.Held(GameAction.UiLeft), now, delay, every)) return NavDirection.Left;
-        if (_right.Fire(_input.Pressed(GameAction.UiRight), _input.Held(GameAction.UiRight), now, delay, every)) return NavDirection.Right;
-        return null;
-    }
-
-    private void EditField(InputField f, double now)
-    {
-        var mods = _input.Modifiers;
-        bool shift = (mods & KeyModifiers.Shift) != 0;
-        // Ctrl+Alt is AltGr on many layouts and types real characters.
-        bool command = (mods & KeyModifiers.Control) != 0 && (mods & KeyModifiers.Alt) == 0;
-        bool edited = false;
-
-        var typed = _input.Text;
-        if (typed.Length > 0 && !command) edited |= f.Insert(typed, TextMeasurer.CanDraw);
-
-        float delay = KeyRepeatDelay, every = KeyRepeatInterval;
-        if (_backspace.Fire(_input.KeyPressed(Key.Backspace), _input.KeyHeld(Key.Backspace), now, delay, every)) edited |= f.Backspace();
-        if (_delete.Fire(_input.KeyPressed(Key.Delete), _input.KeyHeld(Key.Delete), now, delay, every)) edited |= f.DeleteForward();
-        if (_caretLeft.Fire(_input.KeyPressed(Key.Left), _input.KeyHeld(Key.Left), now, delay, every)) { f.MoveCaret(-1, shift); edited = true; }
-        if (_caretRight.Fire(_input.KeyPressed(Key.Right), _input.KeyHeld(Key.Right), now, delay, every)) { f.MoveCaret(+1, shift); edited = true; }
-        if (_input.KeyPressed(Key.Home)) { f.MoveCaretTo(0, shift); edited = true; }
-        if (_input.KeyPressed(Key.End)) { f.MoveCaretTo(f.Text.Length, shift); edited = true; }
-        if (command)
-        {
-            if (_input.KeyPressed(Key.A)) f.SelectAll();
-            if ((_input.KeyPressed(Key.C) || _input.KeyPressed(Key.X)) && f.HasSelection) SafeClipboardSet(f.SelectedText);
-            if (_input.KeyPressed(Key.X)) edited |= f.DeleteSelection();
-            if (_input.KeyPressed(Key.V)) edited |= f.Paste(SafeClipboardGet(), TextMeasurer.CanDraw);
-        }
-        if (edited) f.BlinkStart = now;
-        if (_focused != f) return; // a change handler moved the focus
-
-        // Keys are read raw (the field holds the keyboard); Confirm and Back still arrive from the pad.
-        if (_input.KeyPressed(Key.Enter) || _input.KeyPressed(Key.KeypadEnter) || _input.Pressed(GameAction.Confirm))
-        {
-            EndEdit(submit: true);
-            return;
-        }
-        if (_input.KeyPressed(Key.Escape) || _input.Pressed(GameAction.Back))
-        {
-            EndEdit(submit: false);
-            return;
-        }
-        NavDirection? leave = null;
-        if (_input.KeyPressed(Key.Tab)) leave = shift ? NavDirection.Previous : NavDirection.Next;
-        else if (_input.KeyPressed(Key.Up) || _input.Pressed(GameAction.UiUp)) leave = NavDirection.Up;
-        else if (_input.KeyPressed(Key.Down) || _input.Pressed(GameAction.UiDown)) leave = NavDirection.Down;
-        if (leave != null)
-        {
-            EndEdit(submit: false);
-            Navigate(leave.Value);
-        }
-    }
-
-    private string SafeClipboardGet()
-    {
-        try { return Clipboard.GetText() ?? ""; }
-        catch (Exception e)
-        {
-            _engine.Log.Limited(LogLevel.Warning, "ui:clipboard", $"clipboard read failed: {e.Message}");
-            return "";
-        }
-    }
-
-    private void SafeClipboardSet(string text)
-    {
-        try { Clipboard.SetText(text); }
-        catch (Exception e) { _engine.Log.Limited(LogLevel.Warning, "ui:clipboard", $"clipboard write failed: {e.Message}"); }
     }
 
     // ------------------------------------------------------------------ focus and selection
@@ -351,117 +273,15 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Moves the selection as a direction key would.</summary>
     public void Navigate(NavDirection dir)
     {
-        CollectCandidates();
         ShowSelection = true;
-        if (_candidates.Count == 0) return;
-        var cur = _selected;
-        if (cur == null || !_candidates.Contains(cur))
-        {
-            _selected = FirstCandidate();
-            return;
-        }
-        if (cur.Move(dir)) return;
-        var next = dir switch
-        {
-            NavDirection.Next => InReadingOrder(cur, +1),
-            NavDirection.Previous => InReadingOrder(cur, -1),
-            _ => Neighbour(cur, dir),
-        };
-        if (next != null) _selected = next;
+        if (_navigation.Step(_selected, dir) is { } next) _selected = next;
     }
 
-    /// <summary>Controls navigation may land on: shown, interactable, on a navigable layer, and not
-    /// covered (the pointer at their centre would reach them), so a modal panel keeps it inside.</summary>
-    private void CollectCandidates()
-    {
-        _candidates.Clear();
-        foreach (var e in _elements)
-        {
-            if (e is not Selectable s || !s.Navigable || !s.Interactable || !s.IsActiveAndEnabled) continue;
-            if (s.LayoutCanvas is not { Navigation: true, Interactive: true } || s.LayoutRect.IsEmpty) continue;
-            if (Reachable(s)) _candidates.Add(s);
-        }
-    }
-
-    private bool Reachable(Selectable s)
+    /// <summary>Whether the pointer at the control's centre would reach it (nothing covers it).</summary>
+    internal bool Reachable(Selectable s)
     {
         var hit = HitTest(s.LayoutRect.Center);
         return hit != null && OwnerOf(hit) == s;
-    }
-
-    private Selectable FirstCandidate()
-    {
-        Canvas? top = null;
-        foreach (var c in _candidates)
-            if (top == null || Before(top, c.LayoutCanvas!)) top = c.LayoutCanvas;
-        if (top?.FirstSelected is { } first && _candidates.Contains(first)) return first;
-        ReadingOrder();
-        foreach (var c in _order) if (c.LayoutCanvas == top) return c;
-        return _order[0];
-    }
-
-    private Selectable? InReadingOrder(Selectable cur, int step)
-    {
-        ReadingOrder();
-        int i = _order.IndexOf(cur);
-        if (i < 0) return _order.Count > 0 ? _order[0] : null;
-        return _order[((i + step) % _order.Count + _order.Count) % _order.Count];
-    }
-
-    /// <summary>Rows top to bottom (controls whose centres lie within half a control's height share a row), left to right in a row.</summary>
-    private void ReadingOrder()
-    {
-        _order.Clear();
-        _order.AddRange(_candidates);
-        _order.Sort(static (a, b) => a.LayoutRect.Center.Y.CompareTo(b.LayoutRect.Center.Y));
-        int rowStart = 0;
-        for (int i = 1; i <= _order.Count; i++)
-        {
-            var first = _order[rowStart].LayoutRect;
-            if (i < _order.Count && _order[i].LayoutRect.Center.Y - first.Center.Y <= first.Height * 0.5f) continue;
-            if (i - rowStart > 1) _order.Sort(rowStart, i - rowStart, ByX.Instance);
-            rowStart = i;
-        }
-    }
-
-    private sealed class ByX : IComparer<Selectable>
-    {
-        public static readonly ByX Instance = new();
-        public int Compare(Selectable? a, Selectable? b) => a!.LayoutRect.Center.X.CompareTo(b!.LayoutRect.Center.X);
-    }
-
-    /// <summary>
-    /// The nearest control in a direction. Controls straight ahead (their rect crosses the line
-    /// from this control's centre) score their distance along it; others must lie within 45° of
-    /// the direction and also pay twice their sideways offset, so a control directly below beats
-    /// a nearer one off to the side, and "right" never lands on something mostly below.
-    /// </summary>
-    private Selectable? Neighbour(Selectable cur, NavDirection dir)
-    {
-        var d = dir switch
-        {
-            NavDirection.Up => new Vector2(0, -1),
-            NavDirection.Down => new Vector2(0, 1),
-            NavDirection.Left => new Vector2(-1, 0),
-            _ => new Vector2(1, 0),
-        };
-        var from = cur.LayoutRect.Center;
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var c in _candidates)
-        {
-            if (c == cur) continue;
-            var r = c.LayoutRect;
-            var v = r.Center - from;
-            float along = Vector2.Dot(v, d);
-            if (along <= 0.5f) continue;
-            bool ahead = d.X != 0 ? from.Y >= r.Y && from.Y <= r.Bottom : from.X >= r.X && from.X <= r.Right;
-            float side = MathF.Abs(d.X != 0 ? v.Y : v.X);
-            if (!ahead && side > along) continue;
-            float score = ahead ? along : along + 2f * side;
-            if (score < bestScore) { bestScore = score; best = c; }
-        }
-        return best;
     }
 
     // ------------------------------------------------------------------ layout and hit testing
@@ -524,7 +344,7 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
-    private static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.EnableOrder < b.EnableOrder;
+    internal static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.EnableOrder < b.EnableOrder;
 
     /// <summary>The topmost element at a screen point that takes the pointer, or null (the world's).</summary>
     public UiElement? HitTest(Vector2 p)
@@ -629,7 +449,7 @@ public sealed class UiSystem : IEngineSystem
     }
 
     /// <summary>Fires once on press, then after a delay at a steady rate while held (unscaled time).</summary>
-    private struct Repeat
+    internal struct Repeat
     {
         private double _next;
 

@@ -31,6 +31,29 @@ public class FieldLevelTests
         Assert.True(bar.MaxValue >= plan.Threshold, "a bar that stops short of the threshold can never win");
     }
 
+    /// <summary>The field controller's cash routine, which nothing in the game starts yet: it pays the
+    /// level score once, and a balance near the top of the int range stops there instead of
+    /// wrapping into debt.</summary>
+    [Theory]
+    [InlineData(0, 500)]
+    [InlineData(int.MaxValue - 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void The_cash_routine_pays_the_level_score_once_and_saturates(int cash, int expected)
+    {
+        var s = new FieldScene(1);
+        s.Couple();
+        var farm = s.Farm;
+        // Nothing wires the two cameras the routine switches, as nothing starts it: stand-ins.
+        farm.FinishCam = s.Engine.CreateObject("Finish camera");
+        farm.Field_Cam = s.Engine.CreateObject("Field camera");
+        s.Engine.CreateObject("View", farm.Field_Cam.Transform);
+        s.Engine.Prefs.SetInt(SaveKeys.Cash, cash);
+        farm.StartRoutine(farm.Win_Processing());
+        FieldKit.Run(s.World, 10f);
+        Assert.Equal(expected, s.Engine.Prefs.GetInt(SaveKeys.Cash));
+        Assert.False(farm.FinishCam.ActiveSelf);
+    }
+
     [Theory]
     [MemberData(nameof(FieldLevels))]
     public void Working_the_whole_field_wins_the_level_and_its_leavings_come_to_rest(int level)

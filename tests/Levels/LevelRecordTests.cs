@@ -48,15 +48,40 @@ public class LevelRecordTests
     public void A_level_number_outside_one_to_ten_has_no_record(int level)
         => Assert.Throws<ArgumentOutOfRangeException>(() => LevelRecords.Of(level));
 
-    [Fact]
-    public void The_built_scene_has_each_records_array_in_its_starting_states()
+    private static GameManager BuiltScene()
     {
         var world = new TestWorld();
         FieldDay.Game.Bots.BotRunner.ResetStatics();
         world.Engine.Prefs.SetInt(SaveKeys.Level_No, 1);
         world.Engine.Prefs.SetInt(SaveKeys.Vehicle_No, 1);
         world.LoadScene(GamePlayScene.Name, GamePlayScene.Build);
-        var gm = GameManager.ins!;
+        return GameManager.ins!;
+    }
+
+    /// <summary>The entry hook arms a level's spot by the tag its layout names, so a tag no
+    /// vehicle knows would leave the level with nothing to couple.</summary>
+    [Fact]
+    public void Every_spot_armed_by_entry_is_one_each_vehicle_knows_by_its_tag()
+    {
+        var gm = BuiltScene();
+        foreach (var record in LevelRecords.All.Where(r => r.CouplingArmedByEntry))
+        {
+            var tag = record.Layout.CouplingTag!;
+            foreach (var vehicle in gm.Vehicles)
+            {
+                var spot = vehicle.GetComponent<FieldDay.Game.Vehicle.Truck_Control>()!.CouplingSpot(tag);
+                Assert.NotNull(spot);
+                Assert.Equal(tag, spot.Tag);
+                Assert.Same(gm.Levels[record.Number - 1].Transform, spot.Transform.Parent);
+                Assert.False(spot.ActiveSelf); // until the player gets in
+            }
+        }
+    }
+
+    [Fact]
+    public void The_built_scene_has_each_records_array_in_its_starting_states()
+    {
+        var gm = BuiltScene();
         foreach (var record in LevelRecords.All)
         {
             var elements = gm.ObjectsOf(record.Number);

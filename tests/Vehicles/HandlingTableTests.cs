@@ -16,8 +16,6 @@ namespace FieldDay.Tests.Vehicles;
 [Collection(GameStatics.Name)]
 public class HandlingTableTests(ITestOutputHelper output)
 {
-    private const float Dt = 1f / 60f;
-
     /// <summary>One row of the table: what a vehicle must do.</summary>
     public sealed record Row(int Vehicle, float TestKmh, float MinTopKmh, float MaxTopKmh, float MinCircle, float MaxCircle);
 
