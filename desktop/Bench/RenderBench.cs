@@ -151,7 +151,8 @@ internal static class RenderBench
         var full = new double[frames];
         var ticks = new double[frames];
         var meshes = new double[frames];
-        int changes = 0, offPlay = 0;
+        var calls = new double[frames];
+        int changes = 0, offPlay = 0, staticShadows = 0;
         string? firstOff = null;
         var sw = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -167,6 +168,8 @@ internal static class RenderBench
             full[i] = sw.Elapsed.TotalMilliseconds;
             ticks[i] = frame.LastTickMs;
             meshes[i] = renderer.LastDrawCount;
+            calls[i] = renderer.LastDrawCalls;
+            if (renderer.LastDrewStaticShadows) staticShadows++;
             if (auto != null && auto.Feed(full[i] / 1000))
             {
                 changes++;
@@ -184,6 +187,8 @@ internal static class RenderBench
         Report(stdout, "engine tick median", Median(ticks), "ms");
         Report(stdout, "bytes per frame", (double)fullBytes / frames, "B");
         Report(stdout, "meshes median", Median(meshes), "");
+        Report(stdout, "draw calls median", Median(calls), "");
+        Report(stdout, "static shadow redraws", staticShadows, "");
         Report(stdout, "frames off play", offPlay, "");
         if (firstOff != null) stdout.WriteLine($"first frame off play: {firstOff}");
         if (auto != null) Report(stdout, "auto step", auto.Step, "");
