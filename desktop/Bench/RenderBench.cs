@@ -152,6 +152,7 @@ internal static class RenderBench
         var ticks = new double[frames];
         var meshes = new double[frames];
         var calls = new double[frames];
+        var redrew = new bool[frames];
         int changes = 0, offPlay = 0, staticShadows = 0;
         string? firstOff = null;
         var sw = new Stopwatch();
@@ -169,7 +170,7 @@ internal static class RenderBench
             ticks[i] = frame.LastTickMs;
             meshes[i] = renderer.LastDrawCount;
             calls[i] = renderer.LastDrawCalls;
-            if (renderer.LastDrewStaticShadows) staticShadows++;
+            if (redrew[i] = renderer.LastDrewStaticShadows) staticShadows++;
             if (auto != null && auto.Feed(full[i] / 1000))
             {
                 changes++;
@@ -181,6 +182,10 @@ internal static class RenderBench
 
         stdout.WriteLine($"graphics: {qualityNote}; {Describe(renderer.Quality)}");
         stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up, {Median(meshes):0} meshes a frame (median; {meshes.Min():0}–{meshes.Max():0}), {Width}x{Height}, vsync off, bot {bot.Phase} at the end");
+        // The slowest frames and what they had in common, for whoever hunts the p99.
+        var slowest = Enumerable.Range(0, frames).OrderByDescending(i => full[i]).Take(5)
+            .Select(i => $"{full[i]:0.0} ms (frame {i + 1}{(redrew[i] ? ", static shadows drawn" : "")}, tick {ticks[i]:0.00} ms, {meshes[i]:0} meshes)");
+        stdout.WriteLine("slowest frames: " + string.Join("; ", slowest));
         Report(stdout, "frame median", Median(full), "ms");
         Report(stdout, "frame p95", Percentile(full, 0.95), "ms");
         Report(stdout, "frame p99", Percentile(full, 0.99), "ms");
