@@ -226,9 +226,58 @@ internal sealed unsafe class ShadowMap : IDisposable
     private static bool Make(int size, out Target t)
     {
         t.Fbo = Rlgl.LoadFramebuffer();
-        t.Texture = Rlgl.LoadTextureDepth(size, size, false);
+        t.Texture = Depth16(size);
+        if (t.Texture == 0) t.Texture = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(t.Fbo, t.Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         return t.Fbo != 0 && t.Texture != 0 && Rlgl.FramebufferComplete(t.Fbo);
+    }
+
+    /// <summary>A 16-bit depth texture: two maps of 2048² are 16 MB instead of 32, and their copy each
+    /// frame half the bytes. 16 bits over the box's 300 m are 5 mm steps, well inside the
+    /// shader's bias. 0 where GL could not be reached (raylib's own 24-bit one then).</summary>
+    private static uint Depth16(int size)
+    {
+        if (!Gl.Load()) return 0;
+        uint id;
+        Gl.GenTextures(1, &id);
+        if (id == 0) return 0;
+        const int Texture2D = 0x0DE1, DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+        const int MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+        Gl.BindTexture(Texture2D, id);
+        Gl.TexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        Gl.TexParameteri(Texture2D, MinFilter, Nearest);
+        Gl.TexParameteri(Texture2D, MagFilter, Nearest);
+        Gl.TexParameteri(Texture2D, WrapS, ClampToEdge);
+        Gl.TexParameteri(Texture2D, WrapT, ClampToEdge);
+        Gl.BindTexture(Texture2D, 0);
+        return id;
+    }
+
+    /// <summary>The few GL 1.1 entry points raylib does not expose with the format we need.</summary>
+    private static class Gl
+    {
+        private static bool _tried, _loaded;
+        public static delegate* unmanaged<int, uint*, void> GenTextures;
+        public static delegate* unmanaged<int, uint, void> BindTexture;
+        public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
+        public static delegate* unmanaged<int, int, int, void> TexParameteri;
+
+        public static bool Load()
+        {
+            if (_tried) return _loaded;
+            _tried = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!NativeLibrary.TryLoad(lib, out var h)) return false;
+            if (!NativeLibrary.TryGetExport(h, "glGenTextures", out var gen) || !NativeLibrary.TryGetExport(h, "glBindTexture", out var bind)
+                || !NativeLibrary.TryGetExport(h, "glTexImage2D", out var image) || !NativeLibrary.TryGetExport(h, "glTexParameteri", out var param))
+                return false;
+            GenTextures = (delegate* unmanaged<int, uint*, void>)gen;
+            BindTexture = (delegate* unmanaged<int, uint, void>)bind;
+            TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;
+            TexParameteri = (delegate* unmanaged<int, int, int, void>)param;
+            return _loaded = true;
+        }
     }
 
     private static void Release(ref Target t)
