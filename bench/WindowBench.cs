@@ -123,6 +123,8 @@ public static partial class WindowBench
     {
         string id = $"render.level{level}";
         string? context = f.TryGetValue("meshes median", out var meshes) ? $"High, {meshes:0} meshes a frame (median)" : null;
+        if (context != null && f.TryGetValue("draw calls median", out var calls))
+            context += $" in {calls:0} draw calls, the static shadows drawn {f.GetValueOrDefault("static shadow redraws"):0} times in {Frames} frames";
         r.Target("render", id + ".median", f.GetValueOrDefault("frame median", double.NaN), "ms", Bound.AtMost, FrameMedianLimit, context);
         r.Figure("render", id + ".p95", f.GetValueOrDefault("frame p95", double.NaN), "ms");
         r.Target("render", id + ".p99", f.GetValueOrDefault("frame p99", double.NaN), "ms", Bound.AtMost, FrameP99Limit);

@@ -151,7 +151,9 @@ internal static class RenderBench
         var full = new double[frames];
         var ticks = new double[frames];
         var meshes = new double[frames];
-        int changes = 0, offPlay = 0;
+        var calls = new double[frames];
+        var redrew = new bool[frames];
+        int changes = 0, offPlay = 0, staticShadows = 0;
         string? firstOff = null;
         var sw = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -168,6 +170,8 @@ internal static class RenderBench
             full[i] = sw.Elapsed.TotalMilliseconds;
             ticks[i] = frame.LastTickMs;
             meshes[i] = renderer.LastDrawCount;
+            calls[i] = renderer.LastDrawCalls;
+            if (redrew[i] = renderer.LastDrewStaticShadows) staticShadows++;
             if (auto != null && auto.Feed(full[i] / 1000))
             {
                 changes++;
@@ -180,6 +184,10 @@ internal static class RenderBench
 
         stdout.WriteLine($"graphics: {qualityNote}; {Describe(renderer.Quality)}");
         stdout.WriteLine($"frames measured: {frames} after {WarmUpFrames} warm-up, {Median(meshes):0} meshes a frame (median; {meshes.Min():0}–{meshes.Max():0}), {Width}x{Height}, vsync off, bot {bot.Phase} at the end");
+        // The slowest frames and what they had in common, for whoever hunts the p99.
+        var slowest = Enumerable.Range(0, frames).OrderByDescending(i => full[i]).Take(5)
+            .Select(i => $"{full[i]:0.0} ms (frame {i + 1}{(redrew[i] ? ", static shadows drawn" : "")}, tick {ticks[i]:0.00} ms, {meshes[i]:0} meshes)");
+        stdout.WriteLine("slowest frames: " + string.Join("; ", slowest));
         Report(stdout, "frame median", Median(full), "ms");
         Report(stdout, "frame p95", Percentile(full, 0.95), "ms");
         Report(stdout, "frame p99", Percentile(full, 0.99), "ms");
@@ -187,6 +195,8 @@ internal static class RenderBench
         Report(stdout, "bytes per frame", (double)fullBytes / frames, "B");
         Report(stdout, "audio mixing a frame", audioMs, "ms");
         Report(stdout, "meshes median", Median(meshes), "");
+        Report(stdout, "draw calls median", Median(calls), "");
+        Report(stdout, "static shadow redraws", staticShadows, "");
         Report(stdout, "frames off play", offPlay, "");
         if (firstOff != null) stdout.WriteLine($"first frame off play: {firstOff}");
         if (auto != null) Report(stdout, "auto step", auto.Step, "");
@@ -405,34 +415,40 @@ internal static class RenderBench
     }
 
     /// <summary>Our last frame's culled list as bare raylib draws it: the same uploaded meshes
-    /// at the same matrices, in the same order, from the same camera, with raylib's default
-    /// material and nothing else (no shadow pass, sky, fog, particles or UI). Taken from the
-    /// renderer after it drew, so whatever it leaves out or merges, this leaves out or merges too.</summary>
-    private sealed class Baseline : IDisposable
+    /// at the same matrices, in the same order and the same draw calls (a batch of copies drawn
+    /// instanced, with raylib's default shader given the per-copy matrix it needs for that), from
+    /// the same camera, with raylib's default material and nothing else (no shadow pass, sky, fog,
+    /// particles or UI). Taken from the renderer after it drew, so whatever it leaves out, swaps for
+    /// a coarse stand-in or batches, this does too.</summary>
+    private sealed unsafe class Baseline : IDisposable
     {
-        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Color)> _opaque = new(), _translucent = new();
-        private readonly Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+        private readonly List<(Raylib_cs.Mesh Mesh, int Start, int Count, Color Color)> _opaque = new();
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Color)> _translucent = new();
+        private readonly Matrix4x4[] _instances;
+        private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+        private readonly Shader _default, _instanced;
         private readonly Matrix4x4 _view, _projection;
 
         public Baseline(SceneRenderer renderer, RenderWorld world)
         {
-            Take(renderer, renderer.LastOpaque, _opaque);
-            Take(renderer, renderer.LastTranslucent, _translucent);
+            var batches = renderer.LastOpaqueBatches;
+            _instances = batches.Instances.ToArray();
+            foreach (var b in batches.Batches)
+                _opaque.Add((renderer.Uploaded(b.Mesh), b.Start, b.Count, ColorOf(b.Material)));
+            foreach (var item in renderer.LastTranslucent)
+                _translucent.Add((renderer.Uploaded(item.Mesh), ViewMath.ToRaylib(item.World), ColorOf(item.Material)));
+            Count = _instances.Length + _translucent.Count;
+            _default = _material.Shader;
+            _instanced = Raylib.LoadShaderFromMemory(ShaderSources.BareVertexInstanced, ShaderSources.BareFragment);
+            _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
             var cam = world.ActiveCamera!;
             _view = ViewMath.ToRaylib(ViewMath.View(cam.Transform.Position, cam.Transform.Rotation));
             _projection = ViewMath.ToRaylib(ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), (float)Width / Height, MathF.Max(cam.Near, 0.001f), MathF.Max(cam.Far, MathF.Max(cam.Near, 0.001f) * 2f)));
         }
 
-        public int Count => _opaque.Count + _translucent.Count;
+        private static Color ColorOf(FieldDay.Platform.Material m) => new(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
 
-        private static void Take(SceneRenderer renderer, List<DrawItem> items, List<(Raylib_cs.Mesh, Matrix4x4, Color)> into)
-        {
-            foreach (var item in items)
-            {
-                var c = item.Material.Color;
-                into.Add((renderer.Uploaded(item.Mesh), ViewMath.ToRaylib(item.World), new Color(c.R, c.G, c.B, c.A)));
-            }
-        }
+        public int Count { get; }
 
         public void Draw()
         {
@@ -441,11 +457,32 @@ internal static class RenderBench
             Rlgl.SetMatrixProjection(_projection);
             Rlgl.SetMatrixModelView(_view);
             Rlgl.SetCullFace(0); // the Z mirror flips winding, as in the game's renderer
-            DrawAll(_opaque);
+            fixed (Matrix4x4* at = _instances)
+            {
+                foreach (var (mesh, start, count, color) in _opaque)
+                {
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                    if (count == 1)
+                    {
+                        _material.Shader = _default;
+                        Raylib.DrawMesh(mesh, _material, at[start]);
+                    }
+                    else
+                    {
+                        _material.Shader = _instanced;
+                        Raylib.DrawMeshInstanced(mesh, _material, at + start, count);
+                    }
+                }
+            }
+            _material.Shader = _default;
             if (_translucent.Count > 0)
             {
                 Rlgl.DisableDepthMask();
-                DrawAll(_translucent);
+                foreach (var (mesh, world, color) in _translucent)
+                {
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                    Raylib.DrawMesh(mesh, _material, world);
+                }
                 Rlgl.EnableDepthMask();
             }
             Rlgl.SetCullFace(1);
@@ -453,15 +490,11 @@ internal static class RenderBench
             EndFrame();
         }
 
-        private void DrawAll(List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Color)> items)
+        public void Dispose()
         {
-            foreach (ref var item in CollectionsMarshal.AsSpan(items))
-            {
-                unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color; }
-                Raylib.DrawMesh(item.Mesh, _material, item.World);
-            }
+            _material.Shader = _default;
+            Raylib.UnloadMaterial(_material);
+            if (_instanced.Id != 0 && _instanced.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_instanced);
         }
-
-        public void Dispose() => Raylib.UnloadMaterial(_material);
     }
 }

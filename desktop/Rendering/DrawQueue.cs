@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using FieldDay.Platform;
 
 namespace FieldDay.Desktop.Rendering;
@@ -13,6 +14,75 @@ internal struct DrawItem
     public float DistanceSq;
     /// <summary>How far the far side of its bounds is from the eye: the opaque order.</summary>
     public float Reach;
+}
+
+/// <summary>One draw call: a mesh with one material at <see cref="Count"/> places, their matrices
+/// (raylib's layout) at <see cref="Start"/> in the queue's instance list. More than one place is
+/// drawn instanced: one call instead of one per copy.</summary>
+internal struct DrawBatch
+{
+    public Mesh Mesh;
+    public Material Material;
+    public int Start;
+    public int Count;
+}
+
+/// <summary>The lists of one frame's draw calls: batches and the matrices they point into.</summary>
+internal sealed class BatchList
+{
+    private readonly Dictionary<(Mesh, Material), int> _index = new(ByReference.Instance);
+    private int[] _slot = new int[64];
+
+    public List<DrawBatch> Batches { get; } = new();
+    public List<Matrix4x4> Instances { get; } = new();
+
+    /// <summary>Draw calls this list makes.</summary>
+    public int Count => Batches.Count;
+
+    /// <summary>Groups <paramref name="items"/> by mesh and material, each group in the order of its
+    /// first member (so near-to-far order holds batch by batch) and its places in list order.</summary>
+    public void Build(List<DrawItem> items)
+    {
+        Batches.Clear();
+        Instances.Clear();
+        _index.Clear();
+        if (_slot.Length < items.Count) _slot = new int[Math.Max(items.Count, _slot.Length * 2)];
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var item = ref span[i];
+            ref int b = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, (item.Mesh, item.Material), out bool found);
+            if (!found)
+            {
+                b = Batches.Count;
+                Batches.Add(new DrawBatch { Mesh = item.Mesh, Material = item.Material });
+            }
+            _slot[i] = b;
+            CollectionsMarshal.AsSpan(Batches)[b].Count++;
+        }
+        var batches = CollectionsMarshal.AsSpan(Batches);
+        int start = 0;
+        for (int b = 0; b < batches.Length; b++)
+        {
+            batches[b].Start = start;
+            start += batches[b].Count;
+            batches[b].Count = 0;
+        }
+        CollectionsMarshal.SetCount(Instances, start);
+        var instances = CollectionsMarshal.AsSpan(Instances);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var batch = ref batches[_slot[i]];
+            instances[batch.Start + batch.Count++] = Matrix4x4.Transpose(span[i].World);
+        }
+    }
+
+    private sealed class ByReference : IEqualityComparer<(Mesh, Material)>
+    {
+        public static readonly ByReference Instance = new();
+        public bool Equals((Mesh, Material) a, (Mesh, Material) b) => ReferenceEquals(a.Item1, b.Item1) && ReferenceEquals(a.Item2, b.Item2);
+        public int GetHashCode((Mesh, Material) k) => k.Item1.Id * 31 + RuntimeHelpers.GetHashCode(k.Item2);
+    }
 }
 
 /// <summary>What a frame keeps: inside the view, nearer than the view distance, and of the plants
@@ -29,17 +99,20 @@ internal struct CullSettings
 
 /// <summary>This frame's draws, in the order they should reach the GPU: opaque ones from near to
 /// far (by the far side of their bounds), then translucent ones from far to near so they blend
-/// over what is behind them. Renderers outside
-/// the view, past the view distance or thinned away by the crop density are left out; the ones
-/// that cast shadows into the sun's box are gathered separately (they may be outside the view).</summary>
+/// over what is behind them. Renderers outside the view, past the view distance or thinned away by
+/// the crop density are left out, and a mesh with a coarse stand-in is swapped for it in the
+/// distance. Copies of one mesh and material are drawn as one instanced batch.
+/// <para>The ones that cast shadows into the sun's box are gathered separately (they may be outside
+/// the view), split into static casters (still for <see cref="SettleFrames"/> frames, drawn into a
+/// kept map only when that set changes) and the rest, drawn on top of it every frame. Plants are
+/// never static: a field being cut would change the set every few frames.</para></summary>
 internal sealed class DrawQueue
 {
+    /// <summary>Frames a caster must stay where it is before it counts as static.</summary>
+    public const int SettleFrames = 30;
+    private const long ForgetAfterFrames = 300;
+
     private static readonly Material Missing = new(new Rgba(200, 200, 200));
-    private static readonly Comparison<DrawItem> ByMeshThenMaterial = (a, b) =>
-    {
-        int c = a.Mesh.Id.CompareTo(b.Mesh.Id);
-        return c != 0 ? c : RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-    };
     // Nearest first, so the depth test turns away the hidden pixels of what comes after before they
     // are shaded; the ground, whose bounds reach furthest, comes last and is shaded only where it shows.
     private static readonly Comparison<DrawItem> NearToFar = (a, b) =>
@@ -49,13 +122,37 @@ internal sealed class DrawQueue
     };
     private static readonly Comparison<DrawItem> FarToNear = (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
 
+    private struct Track
+    {
+        public int Version, MeshId, StillFrames, MapGeneration;
+        public long SeenFrame;
+    }
+
+    private readonly Dictionary<MeshRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _forget = new();
+    private readonly List<MeshRenderer> _staticRenderers = new();
+    private long _frame;
+    private int _mapGeneration = 1, _mapCount;
+
     public List<DrawItem> Opaque { get; } = new();
     public List<DrawItem> Translucent { get; } = new();
+    /// <summary>Every caster in the sun's box, static or not.</summary>
     public List<DrawItem> ShadowCasters { get; } = new();
+    public List<DrawItem> StaticCasters { get; } = new();
+    public List<DrawItem> DynamicCasters { get; } = new();
+
+    /// <summary>The opaque list as draw calls, in its order.</summary>
+    public BatchList OpaqueBatches { get; } = new();
+    public BatchList StaticBatches { get; } = new();
+    public BatchList DynamicBatches { get; } = new();
 
     /// <summary>Renderers looked at in the last build, and how many of them were culled.</summary>
     public int Considered { get; private set; }
     public int Culled { get; private set; }
+
+    /// <summary>Whether the static casters differ from the ones last marked drawn with
+    /// <see cref="MarkStaticDrawn"/>: one settled, moved, changed mesh, or left.</summary>
+    public bool StaticChanged { get; private set; } = true;
 
     /// <summary>Everything in view, no culling (tests and the plain path).</summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 eye)
@@ -65,10 +162,16 @@ internal sealed class DrawQueue
     /// inside it go to <see cref="ShadowCasters"/> whether or not the camera sees them.</summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers, in CullSettings cull, Frustum? shadowBox)
     {
+        _frame++;
         Opaque.Clear();
         Translucent.Clear();
         ShadowCasters.Clear();
+        StaticCasters.Clear();
+        DynamicCasters.Clear();
+        _staticRenderers.Clear();
         Considered = Culled = 0;
+        bool changed = false;
+        int stillInMap = 0;
         float maxDistance = cull.MaxDistance;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -90,20 +193,93 @@ internal sealed class DrawQueue
                 World = world,
                 DistanceSq = Vector3.DistanceSquared(center, cull.Eye),
             };
-            item.Reach = MathF.Sqrt(item.DistanceSq) + radius;
+            float distance = MathF.Sqrt(item.DistanceSq);
+            item.Reach = distance + radius;
             bool opaque = item.Material.Color.A == 255;
-            if (opaque && r.CastShadow && shadowBox is { } box && box.Intersects(center, radius)) ShadowCasters.Add(item);
+            if (opaque && r.CastShadow && shadowBox is { } box)
+            {
+                bool inBox = box.Intersects(center, radius);
+                // Tracked outside the box too, so what a moved box takes in is already known to be still.
+                bool still = !r.Detail && Settled(r, mesh, inBox, ref changed, ref stillInMap);
+                if (inBox)
+                {
+                    // A plant's shadow is a blur at the map's texel size: its coarsest stand-in casts it.
+                    var caster = r.Detail ? item with { Mesh = mesh.At(float.PositiveInfinity) } : item;
+                    ShadowCasters.Add(caster);
+                    if (still)
+                    {
+                        StaticCasters.Add(caster);
+                        _staticRenderers.Add(r);
+                    }
+                    else DynamicCasters.Add(caster);
+                }
+            }
             bool near = float.IsPositiveInfinity(maxDistance) || item.Reach - 2f * radius <= maxDistance;
             if (!near || !cull.Frustum.Intersects(center, radius))
             {
                 Culled++;
                 continue;
             }
+            item.Mesh = mesh.At(distance);
             (opaque ? Opaque : Translucent).Add(item);
         }
+        // A caster drawn into the map that is not among this frame's static ones has gone.
+        StaticChanged = changed || stillInMap != _mapCount;
         Opaque.Sort(NearToFar);
         Translucent.Sort(FarToNear);
-        ShadowCasters.Sort(ByMeshThenMaterial);
+        OpaqueBatches.Build(Opaque);
+        StaticBatches.Build(StaticCasters);
+        DynamicBatches.Build(DynamicCasters);
+        if (_frame % 120 == 0) Forget();
+    }
+
+    /// <summary>Whether <paramref name="r"/> has stood still long enough to be static. Inside the
+    /// sun's box, notes when a caster joins the static set or one drawn into the map moves or
+    /// changes mesh.</summary>
+    private bool Settled(MeshRenderer r, Mesh mesh, bool inBox, ref bool changed, ref int stillInMap)
+    {
+        ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, r, out bool known);
+        int version = r.Transform.Version;
+        t.SeenFrame = _frame;
+        bool inMap = known && t.MapGeneration == _mapGeneration;
+        if (!known || t.Version != version || t.MeshId != mesh.Id)
+        {
+            if (inMap) changed = true;
+            t.Version = version;
+            t.MeshId = mesh.Id;
+            t.StillFrames = 0;
+            t.MapGeneration = 0;
+            return false;
+        }
+        if (t.StillFrames < SettleFrames) t.StillFrames++;
+        if (t.StillFrames < SettleFrames) return false;
+        if (inBox)
+        {
+            if (inMap) stillInMap++;
+            else changed = true;
+        }
+        return true;
+    }
+
+    /// <summary>The static casters of the last build are now in the kept map.</summary>
+    public void MarkStaticDrawn()
+    {
+        _mapGeneration++;
+        foreach (var r in _staticRenderers)
+        {
+            ref var t = ref CollectionsMarshal.GetValueRefOrNullRef(_tracks, r);
+            if (!Unsafe.IsNullRef(ref t)) t.MapGeneration = _mapGeneration;
+        }
+        _mapCount = _staticRenderers.Count;
+        StaticChanged = false;
+    }
+
+    private void Forget()
+    {
+        foreach (var (r, t) in _tracks)
+            if (_frame - t.SeenFrame > ForgetAfterFrames) _forget.Add(r);
+        foreach (var r in _forget) _tracks.Remove(r);
+        _forget.Clear();
     }
 
     /// <summary>The largest stretch the matrix gives any axis, so a scaled mesh's bounds stay whole.</summary>

@@ -27,10 +27,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SceneShader? _scene;
     // One build per shadow quality (none, hard, soft) and surface pattern; null where it did not compile.
     private readonly SceneShader?[][] _variants = new SceneShader?[3][];
+    // The same for instanced batches; a build that failed leaves its batches drawn copy by copy.
+    private readonly SceneShader?[][] _instanced = new SceneShader?[3][];
     private readonly SkyShader? _sky;
     private readonly ShadowMap? _shadows;
     private RlMaterial _material;
-    private SceneShader?[]? _active;
+    private SceneShader?[]? _active, _activeInstanced;
     private SceneShader? _current;
     private RenderTexture2D _target;
     private long _frame;
@@ -51,6 +53,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _variants[0] = LoadVariants(0);
             _variants[1] = LoadVariants(1);
             _variants[2] = LoadVariants(5);
+            _instanced[0] = LoadVariants(0, instanced: true);
+            _instanced[1] = LoadVariants(1, instanced: true);
+            _instanced[2] = LoadVariants(5, instanced: true);
+            if (_instanced[0][0] == null) log.Error("the instanced scene shader did not compile; drawing repeated meshes one by one");
             if (_variants[1][0] == null || _variants[2][0] == null) log.Error("the shadow variants of the scene shader did not compile; drawing without shadows");
             else _shadows = new ShadowMap(log);
         }
@@ -65,8 +71,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int CachedMeshes => _meshes.Count;
 
-    /// <summary>Meshes drawn in the last frame.</summary>
+    /// <summary>Meshes drawn in the last frame (each copy of an instanced batch counted).</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Draw calls the last frame's meshes took: one per batch of copies.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Whether the last frame drew the static shadow casters again (false while the kept map served).</summary>
+    public bool LastDrewStaticShadows => _shadows is { LastDrewStatic: true };
 
     /// <summary>The graphics values the next frame is drawn with.</summary>
     public RenderQuality Quality { get; set; } = QualityLadder.Steps[QualityLadder.Top];
@@ -84,6 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// render bench's bare comparator draws exactly these.</summary>
     internal List<DrawItem> LastOpaque => _queue.Opaque;
     internal List<DrawItem> LastTranslucent => _queue.Translucent;
+    /// <summary>The last frame's opaque list as the draw calls it made.</summary>
+    internal BatchList LastOpaqueBatches => _queue.OpaqueBatches;
 
     /// <summary>The GPU copy this renderer draws for <paramref name="mesh"/>.</summary>
     internal Raylib_cs.Mesh Uploaded(FieldDay.Platform.Mesh mesh) => _meshes.Get(mesh, _frame);
@@ -91,22 +105,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int LastParticleCount => _particles.LastDrawCount;
 
-    private static SceneShader? LoadScene(int shadowTaps, int pattern)
+    private static SceneShader? LoadScene(int shadowTaps, int pattern, bool instanced = false)
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragmentWith(shadowTaps, pattern));
-        return IsCustom(shader) ? new SceneShader(shader) : null;
+        var shader = Raylib.LoadShaderFromMemory(instanced ? ShaderSources.SceneVertexInstanced : ShaderSources.SceneVertex, ShaderSources.SceneFragmentWith(shadowTaps, pattern));
+        if (!IsCustom(shader)) return null;
+        // DrawMeshInstanced binds the per-copy matrices to the attribute in the model matrix's slot.
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        return new SceneShader(shader);
     }
 
     /// <summary>A shadow quality's builds by pattern; a pattern whose build failed draws plain.</summary>
-    private SceneShader?[] LoadVariants(int shadowTaps)
+    private SceneShader?[] LoadVariants(int shadowTaps, bool instanced = false)
     {
         var set = new SceneShader?[Patterns];
-        set[0] = shadowTaps == 0 ? _scene : LoadScene(shadowTaps, 0);
+        set[0] = shadowTaps == 0 && !instanced ? _scene : LoadScene(shadowTaps, 0, instanced);
         if (set[0] == null) return set;
         bool failed = false;
         for (int p = 1; p < Patterns; p++)
         {
-            var built = LoadScene(shadowTaps, p);
+            var built = LoadScene(shadowTaps, p, instanced);
             failed |= built == null;
             set[p] = built ?? set[0];
         }
@@ -122,7 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderWorld? world, ParticleWorld? particles, int width, int height)
     {
         _frame++;
-        LastDrawCount = LastCulledCount = LastShadowCasterCount = 0;
+        LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
         if (width <= 0 || height <= 0) return; // minimised
         var q = Quality.Clamped();
         float aspect = (float)width / height;
@@ -178,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastCulledCount = _queue.Culled;
         if (shadowed)
         {
-            shadowed = _shadows!.Render(_queue.ShadowCasters, _meshes, _frame, mapSize);
+            shadowed = _shadows!.Render(_queue, _meshes, _frame, mapSize);
             if (shadowed) LastShadowCasterCount = _queue.ShadowCasters.Count;
         }
 
@@ -201,17 +218,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
         // The mirror turns every triangle's winding around, so the faces to drop are GL's "front" ones.
         Rlgl.SetCullFace(CullFront);
-        _active = _scene == null ? null : _variants[shadowed ? (q.Shadows == ShadowQuality.High ? 2 : 1) : 0];
+        int shadowVariant = shadowed ? (q.Shadows == ShadowQuality.High ? 2 : 1) : 0;
+        _active = _scene == null ? null : _variants[shadowVariant];
+        _activeInstanced = _scene == null || _instanced[shadowVariant]?[0] == null ? null : _instanced[shadowVariant];
         _current = null;
         if (_active != null)
         {
-            for (int p = 0; p < _active.Length; p++)
-            {
-                var s = _active[p]!;
-                if (p > 0 && ReferenceEquals(s, _active[0])) continue;
-                s.SetFrame(env, eye, fogStart, fogEnd);
-                if (shadowed) s.SetShadows(_shadows!);
-            }
+            Prepare(_active, env, eye, fogStart, fogEnd, shadowed);
+            if (_activeInstanced != null) Prepare(_activeInstanced, env, eye, fogStart, fogEnd, shadowed);
             if (shadowed)
             {
                 Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
@@ -220,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        DrawItems(_queue.Opaque);
+        DrawBatches(_queue.OpaqueBatches);
         // The sky after the opaque meshes: it only colours the pixels they left open.
         DrawSkyBehind(env, rotation, fov, (float)sw / sh);
         if (_queue.Translucent.Count > 0)
@@ -269,6 +283,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
     }
 
+    private void Prepare(SceneShader?[] set, RenderWorld env, Vector3 eye, float fogStart, float fogEnd, bool shadowed)
+    {
+        for (int p = 0; p < set.Length; p++)
+        {
+            var s = set[p]!;
+            if (p > 0 && ReferenceEquals(s, set[0])) continue;
+            s.SetFrame(env, eye, fogStart, fogEnd);
+            if (shadowed) s.SetShadows(_shadows!);
+        }
+    }
+
+    /// <summary>The opaque draws, a batch of copies in one instanced call (or copy by copy when
+    /// the instanced build is missing).</summary>
+    private void DrawBatches(BatchList list)
+    {
+        var batches = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Batches);
+        var instances = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Instances);
+        fixed (Matrix4x4* at = instances)
+        {
+            foreach (ref readonly var b in batches)
+            {
+                var gpu = _meshes.Get(b.Mesh, _frame);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(b.Material.Color);
+                bool instanced = b.Count > 1 && _activeInstanced != null;
+                if (_active != null) Use(instanced ? _activeInstanced! : _active, b.Material);
+                if (instanced)
+                {
+                    Raylib.DrawMeshInstanced(gpu, _material, at + b.Start, b.Count);
+                    LastDrawCalls++;
+                }
+                else
+                {
+                    for (int i = 0; i < b.Count; i++) Raylib.DrawMesh(gpu, _material, at[b.Start + i]);
+                    LastDrawCalls += b.Count;
+                }
+                LastDrawCount += b.Count;
+            }
+        }
+    }
+
+    private void Use(SceneShader?[] set, Material m)
+    {
+        int pattern = (int)m.Pattern;
+        var shader = set[(uint)pattern < (uint)set.Length ? pattern : 0]!;
+        if (!ReferenceEquals(shader, _current))
+        {
+            _current = shader;
+            _material.Shader = shader.Shader;
+        }
+        shader.SetMaterial(m);
+    }
+
     private void DrawItems(List<DrawItem> items)
     {
         for (int i = 0; i < items.Count; i++)
@@ -276,20 +342,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)[i];
             var gpu = _meshes.Get(item.Mesh, _frame);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Material.Color);
-            if (_active != null)
-            {
-                int pattern = (int)item.Material.Pattern;
-                var shader = _active[(uint)pattern < (uint)_active.Length ? pattern : 0]!;
-                if (!ReferenceEquals(shader, _current))
-                {
-                    _current = shader;
-                    _material.Shader = shader.Shader;
-                }
-                shader.SetMaterial(item.Material);
-            }
+            if (_active != null) Use(_active, item.Material);
             Raylib.DrawMesh(gpu, _material, ViewMath.ToRaylib(item.World));
         }
         LastDrawCount += items.Count;
+        LastDrawCalls += items.Count;
     }
 
     /// <summary>The sky at the far end of the depth range, drawn into the pixels no mesh covered.</summary>
@@ -355,7 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         if (_sky != null) Raylib.UnloadShader(_sky.Shader);
         var unloaded = new HashSet<uint>();
-        foreach (var set in _variants)
+        foreach (var set in _variants.Concat(_instanced))
             foreach (var s in set ?? [])
                 if (s != null && unloaded.Add(s.Shader.Id)) Raylib.UnloadShader(s.Shader);
         if (_scene != null && unloaded.Add(_scene.Shader.Id)) Raylib.UnloadShader(_scene.Shader);

@@ -29,6 +29,39 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The scene's vertex shader for instanced draws: each copy's model matrix comes as a
+    /// per-instance attribute (raylib's DrawMeshInstanced binds it), and mvp is view × projection.
+    /// The attribute sits at a fixed location past raylib's own: DrawMeshInstanced points it into
+    /// the mesh's vertex array state, and where the linker placed it over the normals' or colours'
+    /// slots (as it did for the depth-only build) it left the next draws of that mesh reading the
+    /// copies' matrices as normals and colours.</summary>
+    public const string SceneVertexInstanced =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            // The cofactors of the model matrix: its inverse transpose up to a scale, which the
+            // fragment shader's normalize removes, for a fraction of an inverse's cost.
+            mat3 m = mat3(instanceTransform);
+            worldNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
+            vertColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     /// <summary>The scene's fragment shader with the shadow lookup built in for 1 (hard) or 5
     /// (soft) reads of the map, or left out for 0, and one surface pattern (the
     /// <see cref="FieldDay.Platform.SurfacePattern"/> number): a branch on a uniform would still
@@ -185,6 +218,55 @@ internal static class ShaderSources
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthVertexInstanced =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>raylib's default shader with the model matrix per instance: what bare raylib needs
+    /// to draw an instanced batch (its own default shader has no instance attribute).</summary>
+    public const string BareVertexInstanced =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BareFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         }
         """;
 

@@ -6,11 +6,35 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace FieldDay.Desktop.Rendering;
 
+/// <summary>When the kept map of static casters must be drawn again: the sun's box moved or turned,
+/// the map's size changed, or the static casters changed. Nothing else redraws it.</summary>
+internal struct StaticShadowKey
+{
+    private Matrix4x4 _lightViewProjection;
+    private int _size;
+    private bool _valid;
+
+    public readonly bool NeedsDraw(in Matrix4x4 lightViewProjection, int size, bool castersChanged)
+        => !_valid || castersChanged || size != _size || !lightViewProjection.Equals(_lightViewProjection);
+
+    public void Drawn(in Matrix4x4 lightViewProjection, int size)
+    {
+        _lightViewProjection = lightViewProjection;
+        _size = size;
+        _valid = true;
+    }
+
+    public void Invalidate() => _valid = false;
+}
+
 /// <summary>
 /// The sun's shadow map: the depth of every shadow caster seen from the sun, in a square box that
 /// follows the camera, which the scene shader compares against. Low is a coarse map read once per
-/// pixel (hard edges); High a finer one read five times (softened edges). The box's centre moves in
-/// whole texels, so shadow edges do not crawl as the camera moves.
+/// pixel (hard edges); High a finer one read five times (softened edges).
+/// <para>Static casters (the ground, buildings, fences, parked machines) go into a kept map drawn
+/// only when they or the box change; each frame copies it and draws the moving casters on top, or,
+/// with none, reads the kept map as it is. So the box moves in steps of an eighth of its side
+/// rather than with every texel, and the shadows stay still in between.</para>
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -18,14 +42,21 @@ internal sealed unsafe class ShadowMap : IDisposable
     public const int TextureSlot = 10;
     private const float DepthRange = 300f;
     private const int CullBack = 1;
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
 
     private readonly Log _log;
-    private readonly Shader _depthShader;
+    private readonly Shader _depthShader, _depthInstanced;
     private RlMaterial _material;
     private readonly Shader _defaultShader;
-    private uint _fbo, _texture;
+    private Target _static, _frame;
+    private StaticShadowKey _key;
     private int _size;
-    private bool _failed;
+    private bool _failed, _readsStatic;
+
+    private struct Target
+    {
+        public uint Fbo, Texture;
+    }
 
     public ShadowMap(Log log)
     {
@@ -33,18 +64,30 @@ internal sealed unsafe class ShadowMap : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _depthShader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        if (_depthShader.Id == 0 || _depthShader.Id == Rlgl.GetShaderIdDefault())
+        _depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment);
+        if (!IsCustom(_depthShader) || !IsCustom(_depthInstanced))
         {
             _failed = true;
             log.Error("the shadow shader did not compile; drawing without shadows");
         }
-        else _material.Shader = _depthShader;
+        else
+        {
+            _material.Shader = _depthShader;
+            _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
+        }
     }
+
+    // Raylib-cs declares rlBlitFramebuffer without its parameters; this is raylib's own signature.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private static bool IsCustom(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>False once the map could not be made on this machine (then shadows stay off).</summary>
     public bool Usable => !_failed;
 
-    public uint Texture => _texture;
+    /// <summary>The map the scene reads this frame.</summary>
+    public uint Texture => _readsStatic ? _static.Texture : _frame.Texture;
 
     /// <summary>World to the map's clip space (row-vector), for the scene shader.</summary>
     public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
@@ -55,6 +98,15 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>One texel of the map in texture coordinates.</summary>
     public float TexelUv => _size > 0 ? 1f / _size : 0f;
 
+    /// <summary>Times the kept map of static casters has been drawn.</summary>
+    public int StaticDraws { get; private set; }
+
+    /// <summary>Whether the last frame drew the static casters again.</summary>
+    public bool LastDrewStatic { get; private set; }
+
+    /// <summary>Draw calls of the last frame's shadow pass.</summary>
+    public int LastDrawCalls { get; private set; }
+
     /// <summary>Map size and half the box's side in metres for a quality.</summary>
     public static (int Size, float HalfExtent) Layout(ShadowQuality q) => q == ShadowQuality.High ? (2048, 45f) : (1024, 32f);
 
@@ -63,20 +115,23 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         var dir = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        // Snap the centre to the texel grid of the sun's view, so the map samples the world at the same places every frame.
+        LightViewProjection = LightBox(focus, dir, up, halfExtent);
+        TexelMetres = 2f * halfExtent / size;
+        return new Frustum(LightViewProjection);
+    }
+
+    /// <summary>The sun's box: its centre snapped to a grid an eighth of its side in the sun's own
+    /// frame (along it too), so the box and the kept map stay put while the focus moves within a step.</summary>
+    public static Matrix4x4 LightBox(Vector3 focus, Vector3 dir, Vector3 up, float halfExtent)
+    {
         var orient = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
         var inLight = Vector3.Transform(focus, orient);
-        float texel = 2f * halfExtent / size;
-        inLight.X = MathF.Round(inLight.X / texel) * texel;
-        inLight.Y = MathF.Round(inLight.Y / texel) * texel;
+        float step = halfExtent / 4f;
+        inLight = new Vector3(MathF.Round(inLight.X / step), MathF.Round(inLight.Y / step), MathF.Round(inLight.Z / step)) * step;
         Matrix4x4.Invert(orient, out var back);
         var center = Vector3.Transform(inLight, back);
-
         var view = Matrix4x4.CreateLookAt(center - dir * (DepthRange * 0.5f), center, up);
-        var projection = Orthographic(2f * halfExtent, 2f * halfExtent, 0f, DepthRange);
-        LightViewProjection = view * projection;
-        TexelMetres = texel;
-        return new Frustum(LightViewProjection);
+        return view * Orthographic(2f * halfExtent, 2f * halfExtent, 0f, DepthRange);
     }
 
     /// <summary>An OpenGL orthographic projection (depth to [-1, 1]) for a view looking down -Z.</summary>
@@ -86,38 +141,76 @@ internal sealed unsafe class ShadowMap : IDisposable
         0, 0, -2f / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
 
-    /// <summary>Draws the casters' depth into the map. Leaves the default framebuffer bound; the
-    /// caller sets its own viewport afterwards.</summary>
-    public bool Render(List<DrawItem> casters, MeshCache meshes, long frame, int size)
+    /// <summary>Fills the map for this frame from the queue's casters: the kept static map if it is
+    /// out of date, then the moving casters over a copy of it. Leaves the default framebuffer bound;
+    /// the caller sets its own viewport afterwards.</summary>
+    public bool Render(DrawQueue queue, MeshCache meshes, long frame, int size)
     {
+        LastDrewStatic = false;
+        LastDrawCalls = 0;
         if (_failed || !Ensure(size)) return false;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_fbo);
+        var lightVP = LightViewProjection;
+        if (_key.NeedsDraw(lightVP, size, queue.StaticChanged))
+        {
+            Pass(_static, queue.StaticBatches, meshes, frame);
+            queue.MarkStaticDrawn();
+            _key.Drawn(lightVP, size);
+            StaticDraws++;
+            LastDrewStatic = true;
+        }
+        _readsStatic = queue.DynamicBatches.Count == 0;
+        if (!_readsStatic)
+        {
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _static.Fbo);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _frame.Fbo);
+            BlitFramebuffer(0, 0, _size, _size, 0, 0, _size, _size, GlDepthBufferBit);
+            Pass(_frame, queue.DynamicBatches, meshes, frame, clear: false);
+        }
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    private void Pass(Target target, BatchList batches, MeshCache meshes, long frame, bool clear = true)
+    {
+        Rlgl.EnableFramebuffer(target.Fbo);
         Rlgl.Viewport(0, 0, _size, _size);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(LightViewProjection));
         // Thin parts (blades, panels) cast from either side, so no face is dropped here.
         Rlgl.DisableBackfaceCulling();
-        var span = CollectionsMarshal.AsSpan(casters);
-        for (int i = 0; i < span.Length; i++)
-            Raylib.DrawMesh(meshes.Get(span[i].Mesh, frame), _material, ViewMath.ToRaylib(span[i].World));
+        var list = CollectionsMarshal.AsSpan(batches.Batches);
+        var instances = CollectionsMarshal.AsSpan(batches.Instances);
+        fixed (Matrix4x4* at = instances)
+        {
+            foreach (ref readonly var b in list)
+            {
+                var gpu = meshes.Get(b.Mesh, frame);
+                if (b.Count == 1)
+                {
+                    _material.Shader = _depthShader;
+                    Raylib.DrawMesh(gpu, _material, at[b.Start]);
+                }
+                else
+                {
+                    _material.Shader = _depthInstanced;
+                    Raylib.DrawMeshInstanced(gpu, _material, at + b.Start, b.Count);
+                }
+            }
+        }
+        LastDrawCalls += list.Length;
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
-        Rlgl.DisableFramebuffer();
-        return true;
     }
 
     private bool Ensure(int size)
     {
-        if (_size == size && _fbo != 0) return true;
+        if (_size == size && _static.Fbo != 0) return true;
         Release();
-        _fbo = Rlgl.LoadFramebuffer();
-        _texture = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_fbo, _texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (_fbo == 0 || _texture == 0 || !Rlgl.FramebufferComplete(_fbo))
+        if (!Make(size, out _static) || !Make(size, out _frame))
         {
             _log.Error($"a {size}×{size} shadow map could not be made on this machine; drawing without shadows");
             Release();
@@ -125,22 +218,87 @@ internal sealed unsafe class ShadowMap : IDisposable
             return false;
         }
         _size = size;
+        _key.Invalidate();
         _log.Info($"shadow map: {size}×{size}");
         return true;
     }
 
+    private static bool Make(int size, out Target t)
+    {
+        t.Fbo = Rlgl.LoadFramebuffer();
+        t.Texture = Depth16(size);
+        if (t.Texture == 0) t.Texture = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(t.Fbo, t.Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return t.Fbo != 0 && t.Texture != 0 && Rlgl.FramebufferComplete(t.Fbo);
+    }
+
+    /// <summary>A 16-bit depth texture: two maps of 2048² are 16 MB instead of 32, and their copy each
+    /// frame half the bytes. 16 bits over the box's 300 m are 5 mm steps, well inside the
+    /// shader's bias. 0 where GL could not be reached (raylib's own 24-bit one then).</summary>
+    private static uint Depth16(int size)
+    {
+        if (!Gl.Load()) return 0;
+        uint id;
+        Gl.GenTextures(1, &id);
+        if (id == 0) return 0;
+        const int Texture2D = 0x0DE1, DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+        const int MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+        Gl.BindTexture(Texture2D, id);
+        Gl.TexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        Gl.TexParameteri(Texture2D, MinFilter, Nearest);
+        Gl.TexParameteri(Texture2D, MagFilter, Nearest);
+        Gl.TexParameteri(Texture2D, WrapS, ClampToEdge);
+        Gl.TexParameteri(Texture2D, WrapT, ClampToEdge);
+        Gl.BindTexture(Texture2D, 0);
+        return id;
+    }
+
+    /// <summary>The few GL 1.1 entry points raylib does not expose with the format we need.</summary>
+    private static class Gl
+    {
+        private static bool _tried, _loaded;
+        public static delegate* unmanaged<int, uint*, void> GenTextures;
+        public static delegate* unmanaged<int, uint, void> BindTexture;
+        public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
+        public static delegate* unmanaged<int, int, int, void> TexParameteri;
+
+        public static bool Load()
+        {
+            if (_tried) return _loaded;
+            _tried = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!NativeLibrary.TryLoad(lib, out var h)) return false;
+            if (!NativeLibrary.TryGetExport(h, "glGenTextures", out var gen) || !NativeLibrary.TryGetExport(h, "glBindTexture", out var bind)
+                || !NativeLibrary.TryGetExport(h, "glTexImage2D", out var image) || !NativeLibrary.TryGetExport(h, "glTexParameteri", out var param))
+                return false;
+            GenTextures = (delegate* unmanaged<int, uint*, void>)gen;
+            BindTexture = (delegate* unmanaged<int, uint, void>)bind;
+            TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;
+            TexParameteri = (delegate* unmanaged<int, int, int, void>)param;
+            return _loaded = true;
+        }
+    }
+
+    private static void Release(ref Target t)
+    {
+        if (t.Fbo != 0) Rlgl.UnloadFramebuffer(t.Fbo); // also deletes the attached depth texture
+        else if (t.Texture != 0) Rlgl.UnloadTexture(t.Texture);
+        t = default;
+    }
+
     private void Release()
     {
-        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo); // also deletes the attached depth texture
-        else if (_texture != 0) Rlgl.UnloadTexture(_texture);
-        _fbo = _texture = 0;
+        Release(ref _static);
+        Release(ref _frame);
         _size = 0;
     }
 
     public void Dispose()
     {
         Release();
-        if (_depthShader.Id != 0 && _depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depthShader);
+        if (IsCustom(_depthShader)) Raylib.UnloadShader(_depthShader);
+        if (IsCustom(_depthInstanced)) Raylib.UnloadShader(_depthInstanced);
         _material.Shader = _defaultShader;
         Raylib.UnloadMaterial(_material);
     }

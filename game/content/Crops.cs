@@ -45,7 +45,19 @@ public static class Crops
         return root;
     }
 
-    public static Mesh PlantMesh(PlantShape shape) => Meshes.Get("plant " + shape, () => BuildPlant(shape));
+    /// <summary>Past these distances (metres) a plant draws half, then a quarter of its stems, each
+    /// thicker so the clump covers about as much: a stem there is a pixel wide or less, and a field
+    /// of full plants was most of a frame's triangles.</summary>
+    public const float CoarseFrom = 18f, CoarsestFrom = 40f;
+
+    public static Mesh PlantMesh(PlantShape shape) => Meshes.Get("plant " + shape, () =>
+    {
+        var full = BuildPlant(shape);
+        if (shape.Stems < 6) return full; // a single stem has nothing to thin
+        var coarsest = Meshes.Get("plant coarsest " + shape, () => BuildPlant(shape, 4));
+        var coarse = Meshes.Get("plant coarse " + shape, () => BuildPlant(shape, 2)).WithCoarse(coarsest, CoarsestFrom);
+        return full.WithCoarse(coarse, CoarseFrom);
+    });
 
     public static GameObject BuildBale(Engine e, BaleShape shape, Transform? parent = null)
     {
@@ -107,8 +119,12 @@ public static class Crops
         return b.Build("bale end");
     }
 
-    private static Mesh BuildPlant(PlantShape s)
+    /// <summary>The clump with one stem in <paramref name="thinning"/>, each stalk thickened by the
+    /// square root of it (ears by less: a wider ear reads as a blob), for the distance.</summary>
+    private static Mesh BuildPlant(PlantShape shape, int thinning = 1)
     {
+        var s = thinning > 1 ? shape with { Stems = Math.Max(1, shape.Stems / thinning) } : shape;
+        float k = MathF.Sqrt(thinning), ek = MathF.Sqrt(k);
         var b = new MeshBuilder();
         var rng = new Random(s.Seed * 7919 + (int)s.Kind);
         float Rand(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
@@ -125,9 +141,9 @@ public static class Crops
                 {
                     var foot = Spot(s.Spread);
                     var top = foot * 1.35f + new Vector3(Rand(-0.06f, 0.06f), s.Height * Rand(0.82f, 1f), Rand(-0.06f, 0.06f));
-                    Stalk(b, foot, top, 0.016f, s.Stalk);
-                    Ear(b, top, Vector3.Normalize(top - foot), 0.18f, 0.036f, s.Head);
-                    if (i % 3 == 0) Blade(b, foot, foot + (top - foot) * 0.45f + Spot(0.15f), 0.04f, s.Stalk, s.Stalk.Scale(1.1f));
+                    Stalk(b, foot, top, 0.016f * k, s.Stalk);
+                    Ear(b, top, Vector3.Normalize(top - foot), 0.18f, 0.036f * ek, s.Head);
+                    if (i % 3 == 0) Blade(b, foot, foot + (top - foot) * 0.45f + Spot(0.15f), 0.04f * k, s.Stalk, s.Stalk.Scale(1.1f));
                 }
                 break;
             case PlantKind.Grass:
@@ -135,7 +151,7 @@ public static class Crops
                 {
                     var foot = Spot(s.Spread * 0.6f);
                     var lean = foot * 1.2f + Spot(0.12f);
-                    Blade(b, foot, foot + lean + new Vector3(0, s.Height * Rand(0.55f, 1f), 0), 0.05f, s.Stalk, s.Head);
+                    Blade(b, foot, foot + lean + new Vector3(0, s.Height * Rand(0.55f, 1f), 0), 0.05f * k, s.Stalk, s.Head);
                 }
                 break;
             case PlantKind.RiceSeedling:
@@ -143,18 +159,18 @@ public static class Crops
                 {
                     var foot = Spot(s.Spread);
                     var lean = foot * 2.5f + Spot(0.06f);
-                    Blade(b, foot, foot + lean + new Vector3(0, s.Height * Rand(0.7f, 1f), 0), 0.022f, s.Stalk, s.Head);
+                    Blade(b, foot, foot + lean + new Vector3(0, s.Height * Rand(0.7f, 1f), 0), 0.022f * k, s.Stalk, s.Head);
                 }
                 break;
             case PlantKind.Stubble:
                 for (int i = 0; i < s.Stems; i++)
                 {
                     var foot = Spot(s.Spread);
-                    Stalk(b, foot, foot + new Vector3(Rand(-0.02f, 0.02f), s.Height * Rand(0.6f, 1f), Rand(-0.02f, 0.02f)), 0.012f, s.Stalk);
+                    Stalk(b, foot, foot + new Vector3(Rand(-0.02f, 0.02f), s.Height * Rand(0.6f, 1f), Rand(-0.02f, 0.02f)), 0.012f * k, s.Stalk);
                 }
                 // Chaff on the ground between the stalks.
                 b.Color = s.Head;
-                for (int i = 0; i < 8; i++)
+                for (int i = 0; i < 8 / thinning; i++)
                 {
                     var at = Spot(s.Spread * 1.2f) + new Vector3(0, 0.008f, 0);
                     MeshKit.AddBox(b, new(0.012f, 0.012f, Rand(0.1f, 0.2f)), Matrix4x4.CreateRotationY(Rand(0, MathF.Tau)) * Matrix4x4.CreateTranslation(at));
@@ -173,7 +189,7 @@ public static class Crops
                     // Lying stalks rest on the ground, never in it.
                     float low = MathF.Min(foot.Y, top.Y) - 0.035f;
                     if (low < 0) { foot.Y -= low; top.Y -= low; }
-                    Stalk(b, foot, top, 0.016f, s.Stalk);
+                    Stalk(b, foot, top, 0.016f * k, s.Stalk);
                     Ear(b, top, dir, 0.16f, 0.032f, s.Head);
                 }
                 break;
@@ -187,12 +203,12 @@ public static class Crops
                     var foot = round * s.Spread * Rand(0.7f, 1f);
                     var waist = round * s.Spread * 0.35f + new Vector3(0, band, 0);
                     var top = round * s.Spread * Rand(0.9f, 1.4f) + new Vector3(0, s.Height * Rand(0.85f, 1f), 0);
-                    Stalk(b, foot, waist, 0.016f, s.Stalk);
-                    Stalk(b, waist, top, 0.016f, s.Stalk);
-                    Ear(b, top, Vector3.Normalize(top - waist), 0.16f, 0.034f, s.Head);
+                    Stalk(b, foot, waist, 0.016f * k, s.Stalk);
+                    Stalk(b, waist, top, 0.016f * k, s.Stalk);
+                    Ear(b, top, Vector3.Normalize(top - waist), 0.16f, 0.034f * ek, s.Head);
                 }
                 b.Color = Palette.Twine.Color;
-                MeshKit.AddTorus(b, s.Spread * 0.38f, 0.022f, 16, 5, Matrix4x4.CreateTranslation(0, band, 0));
+                MeshKit.AddTorus(b, s.Spread * 0.38f, 0.022f, Math.Max(6, 16 / thinning), thinning > 1 ? 3 : 5, Matrix4x4.CreateTranslation(0, band, 0));
                 break;
             case PlantKind.Flower:
                 {
@@ -218,7 +234,7 @@ public static class Crops
                     break;
                 }
         }
-        return b.Build(s.Name.ToLowerInvariant());
+        return b.Build(s.Name.ToLowerInvariant() + (thinning > 1 ? " 1/" + thinning : ""));
     }
 
     /// <summary>A thin three-sided stem between two points.</summary>

@@ -49,5 +49,32 @@ public sealed class Mesh
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
+
+    /// <summary>A cheaper stand-in drawn from <see cref="CoarseFrom"/> metres on, where the detail
+    /// of this one is smaller than a pixel (a field of plants is most of a frame's triangles).
+    /// Looks only; set once by the builder before the mesh is first drawn.</summary>
+    public Mesh? Coarse { get; private set; }
+
+    /// <summary>The distance from the eye (metres) at which <see cref="Coarse"/> takes over.</summary>
+    public float CoarseFrom { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Gives this mesh a coarse stand-in for the distance; returns this mesh, for chaining.</summary>
+    public Mesh WithCoarse(Mesh coarse, float fromMetres)
+    {
+        if (ReferenceEquals(coarse, this)) throw new ArgumentException($"mesh '{Name}' cannot stand in for itself");
+        if (!(fromMetres > 0) || float.IsNaN(fromMetres)) throw new ArgumentException($"mesh '{Name}': the coarse stand-in needs a positive distance");
+        Coarse = coarse;
+        CoarseFrom = fromMetres;
+        return this;
+    }
+
+    /// <summary>The mesh to draw at <paramref name="distance"/> metres: the coarsest whose range it is in.</summary>
+    public Mesh At(float distance)
+    {
+        var m = this;
+        // Bounded, so a chain that loops back on itself cannot hang a frame.
+        for (int i = 0; i < 4 && m.Coarse is { } c && distance >= m.CoarseFrom; i++) m = c;
+        return m;
+    }
     public float BoundsRadius => (BoundsMax - BoundsMin).Length() * 0.5f;
 }

@@ -32,8 +32,9 @@ public readonly record struct RenderQuality(int RenderScalePercent, ShadowQualit
 
     /// <summary>Multisampled edges, for a scene drawn at the window's full size. The window can only
     /// choose them when it opens, so this is read at start-up; on a software rasteriser they cost
-    /// as much as the rest of a simple frame.</summary>
-    public bool Multisampled => RenderScalePercent >= MaxRenderScale;
+    /// as much as the rest of a simple frame. They come with the soft shadows, the finest look,
+    /// and go with them.</summary>
+    public bool Multisampled => RenderScalePercent >= MaxRenderScale && Shadows == ShadowQuality.High;
 
     public RenderQuality Clamped() => new(
         Math.Clamp(RenderScalePercent, MinRenderScale, MaxRenderScale),
@@ -42,14 +43,18 @@ public readonly record struct RenderQuality(int RenderScalePercent, ShadowQualit
         Math.Clamp(CropDensityPercent, MinCropDensity, MaxCropDensity));
 }
 
-/// <summary>The steps the automatic quality walks, cheapest first. The fixed presets are three of them.</summary>
+/// <summary>The steps the automatic quality walks, cheapest first. The fixed presets are three of them.
+/// Going down from the top, what the eye misses least for what it saves goes first: soft shadows,
+/// the far distance, some distant plants and the multisampled edges (on a software rasteriser they
+/// cost as much as a light scene), then the shadows; the scene's resolution only on the last step,
+/// as a scaled scene pays for its extra pass before it saves anything and blurs every edge.</summary>
 public static class QualityLadder
 {
     public static IReadOnlyList<RenderQuality> Steps { get; } =
     [
         new(50, ShadowQuality.Off, ViewDistance.Near, 25),
-        new(70, ShadowQuality.Off, ViewDistance.Near, 50),
-        new(85, ShadowQuality.Low, ViewDistance.Medium, 75),
+        new(100, ShadowQuality.Off, ViewDistance.Near, 50),
+        new(100, ShadowQuality.Low, ViewDistance.Medium, 75),
         new(100, ShadowQuality.High, ViewDistance.Far, 100),
     ];
 

@@ -98,7 +98,9 @@ public class RendererPartsTests
         Frustum? sun = new Frustum(Matrix4x4.CreateOrthographic(40, 40, -100, 100));
         var renderers = RenderWorld.Of(w.Engine).Renderers;
         var q = new DrawQueue();
-        q.Build(renderers, cull, sun);
+        // Warm through the frames it takes the still pieces to settle into the static casters.
+        for (int i = 0; i <= DrawQueue.SettleFrames; i++) q.Build(renderers, cull, sun);
+        q.MarkStaticDrawn();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) q.Build(renderers, cull, sun);

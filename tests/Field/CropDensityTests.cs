@@ -47,7 +47,11 @@ public class CropDensityTests
 
         bool IsPlant(Mesh m)
         {
-            foreach (var r in renderers) if (r.Detail && r.Mesh == m) return true;
+            // A plant in the distance is drawn as its coarse stand-in.
+            foreach (var r in renderers)
+                if (r.Detail)
+                    for (var x = r.Mesh; x != null; x = x.Coarse)
+                        if (x == m) return true;
             return false;
         }
     }

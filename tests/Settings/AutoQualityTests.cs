@@ -119,18 +119,29 @@ public class AutoQualityTests
 public class QualityPresetTests
 {
     [Theory]
-    [InlineData(QualityPreset.Low, 3, 70, ShadowQuality.Off)]
-    [InlineData(QualityPreset.Medium, 0, 85, ShadowQuality.Low)]
-    [InlineData(QualityPreset.High, 0, 100, ShadowQuality.High)]
-    [InlineData(QualityPreset.Auto, 0, 50, ShadowQuality.Off)]
-    [InlineData(QualityPreset.Auto, 99, 100, ShadowQuality.High)] // a damaged step is brought into range
-    [InlineData(QualityPreset.Custom, 3, 65, ShadowQuality.Off)]
-    public void The_values_in_force_follow_the_preset(QualityPreset preset, int autoStep, int scale, ShadowQuality shadows)
+    [InlineData(QualityPreset.Low, 3, 100, ShadowQuality.Off, false)]
+    [InlineData(QualityPreset.Medium, 0, 100, ShadowQuality.Low, false)]
+    [InlineData(QualityPreset.High, 0, 100, ShadowQuality.High, true)]
+    [InlineData(QualityPreset.Auto, 0, 50, ShadowQuality.Off, false)]
+    [InlineData(QualityPreset.Auto, 99, 100, ShadowQuality.High, true)] // a damaged step is brought into range
+    [InlineData(QualityPreset.Custom, 3, 65, ShadowQuality.Off, false)]
+    public void The_values_in_force_follow_the_preset(QualityPreset preset, int autoStep, int scale, ShadowQuality shadows, bool multisampled)
     {
         var s = new GameSettings { Quality = preset, RenderScale = 65, Shadows = ShadowQuality.Off, ViewDistance = ViewDistance.Near, CropDensity = 30 };
         var q = s.ResolveQuality(autoStep);
         Assert.Equal((scale, shadows), (q.RenderScalePercent, q.Shadows));
-        Assert.Equal(scale == 100, q.Multisampled);
+        Assert.Equal(multisampled, q.Multisampled);
+    }
+
+    [Fact]
+    public void Stepping_down_from_high_lowers_the_scene_s_resolution_only_on_the_last_step()
+    {
+        var steps = QualityLadder.Steps;
+        Assert.All(steps.Skip(1), q => Assert.Equal(RenderQuality.MaxRenderScale, q.RenderScalePercent));
+        Assert.True(steps[0].RenderScalePercent < RenderQuality.MaxRenderScale);
+        // Multisampled edges are the High look; the steps below it drop them before anything costlier to the eye.
+        Assert.Equal([false, false, false, true], steps.Select(q => q.Multisampled));
+        Assert.Equal(steps[^1] with { Shadows = ShadowQuality.Low, ViewDistance = ViewDistance.Medium, CropDensityPercent = 75 }, steps[^2]);
     }
 
     [Fact]
