@@ -12,13 +12,13 @@ namespace FieldDay.Game.Replay;
 public sealed class GhostCar : Behaviour
 {
     /// <summary>How see-through the ghost is at full strength.</summary>
-    public const byte Alpha = 120;
+    public const byte Alpha = 140;
 
     /// <summary>Within this of the player's vehicle the ghost fades out, so the two do not flicker
     /// through each other while they stand together (at Start, both are on the same mark).</summary>
     public const float FadeDistance = 4f;
 
-    private static readonly Rgba Tint = new(150, 215, 255);
+    private static readonly Rgba Tint = new(110, 200, 255);
 
     public GhostTrack? Track;
     public GameManager? Manager;
@@ -69,7 +69,7 @@ public sealed class GhostCar : Behaviour
             var source = r.Material ?? new Material(Rgba.White);
             if (!made.TryGetValue(source, out var m))
             {
-                var color = Rgba.Lerp(source.Color, Tint, 0.55f).WithAlpha(Alpha);
+                var color = Rgba.Lerp(source.Color, Tint, 0.6f).WithAlpha(Alpha);
                 m = new Material(color) { Lit = false };
                 made[source] = m;
                 list.Add((m, color));

@@ -60,6 +60,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Null(s.WindowX);
         Assert.True(s.Vsync);
         Assert.True(s.PauseOnFocusLoss);
+        Assert.True(s.Ghost);
         Assert.Equal(1f, s.CameraSensitivity);
     }
 
