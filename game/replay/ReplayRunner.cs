@@ -52,7 +52,8 @@ public static class ReplayRunner
     public static bool Decided(Engine engine) => GameManager.ins is { IsLive: true } gm && gm.Engine == engine
         && (gm.Outcome == LevelOutcome.Won && gm.Win_Panel is { ActiveSelf: true } || gm.Outcome == LevelOutcome.Failed);
 
-    public static ReplayOutcome Play(RunTape tape, Log? log = null)
+    /// <param name="afterFrame">Called after every frame played (the ghost samples its vehicle there).</param>
+    public static ReplayOutcome Play(RunTape tape, Log? log = null, Action<Engine>? afterFrame = null)
     {
         BotRunner.ResetStatics();
         var engine = new Engine(log ?? new Log(), new MemoryPreferences());
@@ -64,6 +65,7 @@ public static class ReplayRunner
         while (!source.Finished && !engine.QuitRequested)
         {
             engine.Tick(source.NextDt);
+            afterFrame?.Invoke(engine);
             if (Decided(engine)) break;
         }
         var gm = GameManager.ins;

@@ -35,6 +35,8 @@ public static class GamePlayScene
 
         public void Build()
         {
+            // The best run is played in an engine of its own before any of this scene exists.
+            var ghost = Replay.GhostTrack.ForLevel(e);
             BuildWorld();
             _hud = GameplayHud.Build(e);
             _checkpointFx = Effects.Sparkle(e, "CheckPoint_Particles", new Rgba(255, 220, 60));
@@ -63,6 +65,8 @@ public static class GamePlayScene
             if (options.Fields) FieldSetPieces.Fill(e, _gm, _roots);
             MissionVoices.LoadAll(_gm, options.Voices ? e.GetService<ClipLibrary>() : null);
             BuildSoundscape();
+            // Last, so every lookup by name or tag finds the level's own objects first.
+            if (ghost != null) Replay.GhostCar.Build(e, ghost, _gm);
         }
 
         /// <summary>Wind, birds and the animals' voices, and the level's music.</summary>

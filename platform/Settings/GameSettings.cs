@@ -53,6 +53,9 @@ public sealed record GameSettings
     /// <summary>Pause a level in progress when the window loses focus.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 
+    /// <summary>Show the level's best run as a see-through vehicle driving beside the player's.</summary>
+    public bool Ghost { get; init; } = true;
+
     /// <summary>A debug aid: grey boxes where ads would show.</summary>
     public bool ShowAdPlaceholders { get; init; }
 

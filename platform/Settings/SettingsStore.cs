@@ -20,7 +20,7 @@ public sealed class SettingsStore : IDisposable
     internal const string Placed = "display.placed", X = "display.x", Y = "display.y";
     internal const string Vsync = "display.vsync", FpsCap = "display.fpsCap";
     internal const string Sensitivity = "camera.sensitivity", InvertY = "camera.invertY";
-    internal const string Subtitles = "game.subtitles", PauseOnFocusLoss = "game.pauseOnFocusLoss";
+    internal const string Subtitles = "game.subtitles", PauseOnFocusLoss = "game.pauseOnFocusLoss", Ghost = "game.ghost";
     internal const string AdPlaceholders = "debug.adPlaceholders", Bindings = "input.bindings";
     internal const string Quality = "graphics.quality", RenderScale = "graphics.renderScale", Shadows = "graphics.shadows";
     internal const string ViewDistance = "graphics.viewDistance", CropDensity = "graphics.cropDensity", AutoStep = "graphics.autoStep";
@@ -77,6 +77,7 @@ public sealed class SettingsStore : IDisposable
             InvertCameraY = Switch(InvertY, d.InvertCameraY),
             SubtitleSize = Subtitle(d.SubtitleSize),
             PauseOnFocusLoss = Switch(PauseOnFocusLoss, d.PauseOnFocusLoss),
+            Ghost = Switch(Ghost, d.Ghost),
             ShowAdPlaceholders = Switch(AdPlaceholders, d.ShowAdPlaceholders),
             BindingsJson = _prefs.HasKey(Bindings) ? _prefs.GetString(Bindings) : d.BindingsJson,
             Quality = Named(Quality, d.Quality),
@@ -113,6 +114,7 @@ public sealed class SettingsStore : IDisposable
         _prefs.SetInt(InvertY, s.InvertCameraY ? 1 : 0);
         _prefs.SetString(Subtitles, s.SubtitleSize.ToString());
         _prefs.SetInt(PauseOnFocusLoss, s.PauseOnFocusLoss ? 1 : 0);
+        _prefs.SetInt(Ghost, s.Ghost ? 1 : 0);
         _prefs.SetInt(AdPlaceholders, s.ShowAdPlaceholders ? 1 : 0);
         _prefs.SetString(Bindings, s.BindingsJson);
         _prefs.SetString(Quality, s.Quality.ToString());

@@ -164,13 +164,16 @@ public class SettingsScreenTests
         Assert.Equal(SubtitleSize.Small, s.Settings.Current.SubtitleSize);
         s.Click(s.View.GamePage.PauseOnFocusLoss);
         Assert.False(s.Settings.Current.PauseOnFocusLoss);
+        Assert.True(s.View.GamePage.Ghost.IsOn);
+        s.Click(s.View.GamePage.Ghost);
+        Assert.False(s.Settings.Current.Ghost);
 
         s.Input.Tap(GamepadButton.B);
         s.World.Step(2);
         Assert.False(s.Settings.IsOpen);
         var stored = s.Stored;
-        Assert.Equal((0.9f, 1366, true, 60, true, SubtitleSize.Small, false),
-            (stored.MasterVolume, stored.WindowWidth, stored.Fullscreen, stored.FpsCap, stored.InvertCameraY, stored.SubtitleSize, stored.PauseOnFocusLoss));
+        Assert.Equal((0.9f, 1366, true, 60, true, SubtitleSize.Small, false, false),
+            (stored.MasterVolume, stored.WindowWidth, stored.Fullscreen, stored.FpsCap, stored.InvertCameraY, stored.SubtitleSize, stored.PauseOnFocusLoss, stored.Ghost));
     }
 
     [Fact]

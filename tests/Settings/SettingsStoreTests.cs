@@ -20,7 +20,7 @@ public sealed class SettingsStoreTests : IDisposable
         MasterVolume = 0.35f, MusicVolume = 0f, EffectsVolume = 0.6f, VoiceVolume = 0.9f,
         Fullscreen = true, WindowWidth = 1600, WindowHeight = 900, WindowX = -1200, WindowY = 40,
         Vsync = false, FpsCap = 144, CameraSensitivity = 2.25f, InvertCameraY = true,
-        SubtitleSize = SubtitleSize.Large, PauseOnFocusLoss = false, ShowAdPlaceholders = true,
+        SubtitleSize = SubtitleSize.Large, PauseOnFocusLoss = false, Ghost = false, ShowAdPlaceholders = true,
         BindingsJson = Bindings.Defaults().ToJson(),
         Quality = QualityPreset.Custom, RenderScale = 65, Shadows = ShadowQuality.High, ViewDistance = ViewDistance.Near,
         CropDensity = 40, AutoStep = 0,
@@ -60,6 +60,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Null(s.WindowX);
         Assert.True(s.Vsync);
         Assert.True(s.PauseOnFocusLoss);
+        Assert.True(s.Ghost);
         Assert.Equal(1f, s.CameraSensitivity);
     }
 

@@ -4,7 +4,7 @@ using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Platform.Settings;
 
-/// <summary>Subtitle size (with a sample line at that size), pausing on focus loss, ad placeholders.</summary>
+/// <summary>Subtitle size (with a sample line at that size), pausing on focus loss, the best run's ghost, ad placeholders.</summary>
 internal sealed class GamePage(SettingsService settings) : ISettingsPage
 {
     public string Title => "Game";
@@ -14,7 +14,7 @@ internal sealed class GamePage(SettingsService settings) : ISettingsPage
 
     public Button[] SubtitleButtons = null!;
     public Label SubtitleSample = null!;
-    public Toggle PauseOnFocusLoss = null!, AdPlaceholders = null!;
+    public Toggle PauseOnFocusLoss = null!, Ghost = null!, AdPlaceholders = null!;
 
     public void Build(UiRect s, Canvas screen)
     {
@@ -35,7 +35,9 @@ internal sealed class GamePage(SettingsService settings) : ISettingsPage
 
         PauseOnFocusLoss = Toggle(s, "Pause on focus loss", "Pause when the window loses focus", 204);
         PauseOnFocusLoss.OnValueChanged += on => settings.Update(x => x with { PauseOnFocusLoss = on });
-        AdPlaceholders = Toggle(s, "Ad placeholders", "Show ad placeholders (debug)", 264);
+        Ghost = Toggle(s, "Ghost", "Race the ghost of your best run", 264);
+        Ghost.OnValueChanged += on => settings.Update(x => x with { Ghost = on });
+        AdPlaceholders = Toggle(s, "Ad placeholders", "Show ad placeholders (debug)", 324);
         AdPlaceholders.OnValueChanged += on => settings.Update(x => x with { ShowAdPlaceholders = on });
     }
 
@@ -44,6 +46,7 @@ internal sealed class GamePage(SettingsService settings) : ISettingsPage
         HighlightWhere(SubtitleButtons, Enum.GetValues<SubtitleSize>(), s.SubtitleSize);
         SubtitleSample.FontSize = SampleFontSize * s.SubtitleScale;
         PauseOnFocusLoss.SetIsOnWithoutNotify(s.PauseOnFocusLoss);
+        Ghost.SetIsOnWithoutNotify(s.Ghost);
         AdPlaceholders.SetIsOnWithoutNotify(s.ShowAdPlaceholders);
     }
 }
