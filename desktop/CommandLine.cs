@@ -45,6 +45,9 @@ public sealed record LaunchOptions
     /// <summary>Levels for the bot to play (1 to 10, in order); empty when no bot plays.</summary>
     public IReadOnlyList<int> BotLevels { get; init; } = Array.Empty<int>();
 
+    /// <summary>--guided: the headless bot goes only by the HUD's guidance, knowing nothing of the layout.</summary>
+    public bool Guided { get; init; }
+
     /// <summary>Play the bot levels without a window, as fast as the machine allows.</summary>
     public bool Headless { get; init; }
 
@@ -109,6 +112,8 @@ public static class CommandLine
           --headless          with --bot: no window; one line per level, then a
                               summary; exit 0 only if every level was won (and,
                               with --data-dir, its progress was saved)
+          --guided            with --headless --bot: a bot that knows nothing of
+                              the layout and follows only the HUD's guidance
           --log-level L       lowest level the log writes: debug, info (default),
                               warning or error
           --help              show this help
@@ -207,6 +212,9 @@ public static class CommandLine
                 case "--headless" when inline == null:
                     o = o with { Headless = true };
                     break;
+                case "--guided" when inline == null:
+                    o = o with { Guided = true };
+                    break;
                 case "--settings-reset" when inline == null:
                     o = o with { ResetSettings = true };
                     break;
@@ -253,6 +261,7 @@ public static class CommandLine
         if (version) return new ParsedCommandLine(LaunchAction.ShowVersion, o);
 
         if (o.Headless && o.BotLevels.Count == 0) return Fail("--headless needs --bot LEVELS (there is nothing else to run without a window)");
+        if (o.Guided && !o.Headless) return Fail("--guided needs --headless --bot LEVELS");
         if (o.AllVehicles && !o.Headless) return Fail("--vehicle all needs --headless --bot LEVELS (a window plays one vehicle)");
         if ((o.Level != null || o.Vehicle != null || o.AllVehicles || o.BotLevels.Count > 0) && o.Scene == null) o = o with { Scene = "GamePlay" };
 

@@ -428,9 +428,12 @@ public static class GamePlayScene
             manager.Check = true;
             _onFoot = controller;
 
+            var guide = _hud.Hud.GameObject.AddComponent<Guidance>();
+            guide.Feet = controller;
             var objective = _hud.Hud.GameObject.AddComponent<ObjectiveHud>();
             objective.Line = _hud.Objective;
             objective.Feet = controller;
+            objective.Guide = guide;
             objective.Tasks = LevelRecords.All.Select(l => l.Task).ToArray();
         }
 
