@@ -112,8 +112,8 @@ public static class CommandLine
           --headless          with --bot: no window; one line per level, then a
                               summary; exit 0 only if every level was won (and,
                               with --data-dir, its progress was saved)
-          --guided            with --headless --bot: a bot that knows nothing of
-                              the layout and follows only the HUD's guidance
+          --guided            with --bot: a bot that knows nothing of the layout
+                              and follows only the HUD's guidance
           --log-level L       lowest level the log writes: debug, info (default),
                               warning or error
           --help              show this help
@@ -261,7 +261,7 @@ public static class CommandLine
         if (version) return new ParsedCommandLine(LaunchAction.ShowVersion, o);
 
         if (o.Headless && o.BotLevels.Count == 0) return Fail("--headless needs --bot LEVELS (there is nothing else to run without a window)");
-        if (o.Guided && !o.Headless) return Fail("--guided needs --headless --bot LEVELS");
+        if (o.Guided && o.BotLevels.Count == 0) return Fail("--guided needs --bot LEVELS");
         if (o.AllVehicles && !o.Headless) return Fail("--vehicle all needs --headless --bot LEVELS (a window plays one vehicle)");
         if ((o.Level != null || o.Vehicle != null || o.AllVehicles || o.BotLevels.Count > 0) && o.Scene == null) o = o with { Scene = "GamePlay" };
 

@@ -43,12 +43,16 @@ public static partial class FieldSetPieces
             parking.Tag = "CK";
             parking.Transform.Position = v with { Y = Ground(v.X, v.Z) };
             parking.Transform.SetParent(parent, true);
+            // The guidance's own ring marks the vehicle while getting in is the objective; this
+            // mark under it would read as the goal during the walk.
+            HideShapes(parking);
 
             var arrow = Markers.BuildGuidanceArrow(e, Markers.GuidanceArrow with { Size = 1.6f, Width = 1.0f });
             arrow.Name = "Walker_Arrow";
             arrow.Tag = "Arrow";
             arrow.Transform.SetParent(parent, false);
             arrow.AddComponent<LookAtTargetController>();
+            HideShapes(arrow);
             var follow = arrow.AddComponent<FollowAbove>();
             follow.Target = gm.Players.Length > 0 ? gm.Players[0].Transform : null;
             follow.Height = 2.6f;
@@ -65,6 +69,15 @@ public static partial class FieldSetPieces
             controller.mat1 = plain;
             controller.mat2 = lit;
             controller.Checkpoint_Sound = Sounds.CheckpointChime;
+        }
+
+        /// <summary>The scripts' look-at arrows keep working as targets, unseen: the guidance
+        /// draws its own arrow on the ground, which no camera sees edge-on.</summary>
+        private static void HideShapes(GameObject go)
+        {
+            var parts = new List<MeshRenderer>();
+            go.GetComponentsInChildren(parts, includeInactive: true);
+            foreach (var r in parts) r.Enabled = false;
         }
 
         /// <summary>The path manager with each level's route: level 3's gates to the market, and an
@@ -123,6 +136,7 @@ public static partial class FieldSetPieces
             arrow.AddComponent<FollowAbove>().FollowVehicle = true;
             arrow.GetComponent<FollowAbove>()!.Height = 5.2f;
             arrow.AddComponent<RouteArrow>().Arrow = look;
+            HideShapes(arrow);
         }
     }
 }
