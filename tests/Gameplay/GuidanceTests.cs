@@ -78,6 +78,80 @@ public class GuidanceTests
         Assert.Same(FieldDay.Game.Field.CheckpointController._ins!.Current!.GameObject, cp);
     }
 
+    private static bool Drawn(GameObject go)
+    {
+        var parts = new List<MeshRenderer>();
+        go.GetComponentsInChildren(parts);
+        return go.ActiveInHierarchy && parts.Count > 0 && parts.All(r => r.Enabled);
+    }
+
+    /// <summary>Level 1 used to hang its arrow over the cutter while the line said to walk to the
+    /// tractor: the level's arrow shows only once the coupling spot is the target, and the ring
+    /// round the vehicle only while getting in is.</summary>
+    [Fact]
+    public void The_level_arrow_and_the_get_in_ring_show_only_while_they_mark_the_target()
+    {
+        var p = new PlayScene(1);
+        var markers = p.Engine.FindObjectOfType<GuideMarkers>()!;
+        var levelArrow = p.Gm.ObjectsOf(1)[Level1.TaskMarker];
+        p.WaitForHandOver();
+        p.World.Step(2);
+        Assert.True(levelArrow.ActiveInHierarchy); // the script switched it on with the hand-over
+        Assert.False(Drawn(levelArrow));
+        Assert.True(Drawn(markers.Ring!));
+        Assert.True(Drawn(markers.Arrow!));
+        p.GetIn();
+        p.World.StepUntil(() => p.Gm.Start_Button!.ActiveSelf && !p.Gm.Black_Panel2!.ActiveSelf, 240);
+        p.Keys.Tap(Key.Enter);
+        p.World.Step(3);
+        Assert.False(markers.Ring!.ActiveInHierarchy);
+        Assert.True(Drawn(levelArrow));
+        Assert.True(Drawn(markers.Beacon!));
+        Assert.Equal(p.Truck.Cutting_Machine_Position!.Transform.Position, markers.Beacon!.Transform.Position);
+    }
+
+    /// <summary>Level 3's walker follows his checkpoints first: the mark under the vehicle and the
+    /// ring stay dark until getting in is the objective.</summary>
+    [Fact]
+    public void Level_3_shows_no_ring_round_the_vehicle_during_the_walk()
+    {
+        var p = new PlayScene(3);
+        var markers = p.Engine.FindObjectOfType<GuideMarkers>()!;
+        p.WaitForHandOver();
+        p.World.StepUntil(() => p.Engine.FindWithTag("CK") != null, 60 * 10);
+        p.World.Step(2);
+        Assert.False(markers.Ring!.ActiveInHierarchy);
+        Assert.False(Drawn(p.Engine.FindWithTag("CK")!));
+        Assert.True(Drawn(markers.Beacon!));
+    }
+
+    public static TheoryData<Vector3, bool, int, int> Points => new()
+    {
+        // point in the camera's frame (x right, y up, z ahead), off screen, sign of the way x and y (down)
+        { new Vector3(0, 0, 20), false, 0, 0 },
+        { new Vector3(60, 0, 20), true, 1, 0 },
+        { new Vector3(-60, 0, 20), true, -1, 0 },
+        { new Vector3(0, 40, 20), true, 0, -1 },
+        { new Vector3(5, 0, -30), true, 1, 1 },   // behind, a little right: the bottom edge, right of centre
+        { new Vector3(-5, 0, -30), true, -1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void The_edge_pointer_shows_for_points_off_screen_or_behind_and_turns_toward_them(Vector3 local, bool off, int sx, int sy)
+    {
+        var e = new Engine(new Log(), new MemoryPreferences());
+        var cam = e.CreateObject("cam").AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.Transform.Position = new Vector3(3, 2, 1);
+        cam.Transform.Rotation = MathX.Euler(0, 90, 0);
+        var world = cam.Transform.Position + cam.Transform.Right * local.X + cam.Transform.Up * local.Y + cam.Transform.Forward * local.Z;
+        Assert.Equal(off, EdgePointer.OffScreen(cam, world, 16f / 9f, out var dir));
+        if (!off) return;
+        Assert.Equal(sx, Math.Abs(dir.X) < 0.2f ? 0 : Math.Sign(dir.X));
+        Assert.Equal(sy, Math.Abs(dir.Y) < 0.2f ? 0 : Math.Sign(dir.Y));
+    }
+
     [Theory]
     [InlineData(12.4f, "12 m")]
     [InlineData(160f, "160 m")]
