@@ -25,7 +25,7 @@ public static partial class FieldSetPieces
     public const float ContestStart = 6f, ContestTarget = 24.5f, OpponentSpeed = 1.6f, PullSpeed = 2.5f;
 
     /// <summary>Keys of the hand-worked rigs (the game's actions leave them free).</summary>
-    public const Key RigEnable = Key.F, RigForward = Key.T, RigBack = Key.G, BucketTilt = Key.B;
+    public const GameAction RigEnable = GameAction.RigEnable, RigForward = GameAction.RigForward, RigBack = GameAction.RigBack, BucketTilt = GameAction.BucketTilt;
 
     /// <summary>Builds it all. Call it inside the scene builder's batch once the level roots, the
     /// level arrays, the vehicles (with their scripts and implements), the walker and the level
@@ -369,8 +369,8 @@ public static partial class FieldSetPieces
             var caption = Ui.CreateLabel(slider, "Caption", "Loader", 20, r => r.Place(UiAnchor.TopLeft, new(0, -26), new(200, 24)));
             caption.Alignment = TextAlign.Left;
             caption.Shadow = new Rgba(0, 0, 0, 200);
-            var up = Ui.CreateButton(canvas, "Arm_Up", "Arm Up", r => r.Place(UiAnchor.BottomLeft, new(240, -140), new(110, 56)), UiTheme.Card, Rgba.White, 20);
-            var down = Ui.CreateButton(canvas, "Arm_Down", "Arm Down", r => r.Place(UiAnchor.BottomLeft, new(360, -140), new(120, 56)), UiTheme.Card, Rgba.White, 20);
+            var up = Ui.CreateButton(canvas, "Arm_Up", "Arm Up", r => r.Place(UiAnchor.BottomLeft, new(240, -140), new(130, 56)), UiTheme.Card, Rgba.White, 20);
+            var down = Ui.CreateButton(canvas, "Arm_Down", "Arm Down", r => r.Place(UiAnchor.BottomLeft, new(380, -140), new(150, 56)), UiTheme.Card, Rgba.White, 20);
 
             var go = e.CreateObject("UpDownHand", work);
             var hand = go.AddComponent<UpDownHand>();
@@ -383,6 +383,9 @@ public static partial class FieldSetPieces
             up.OnPointerUp += hand.PointUp_elbowReverseanim;
             down.OnPointerDown += hand.PointDown_elbowanim;
             down.OnPointerUp += hand.PointDown_elbowReverseanim;
+            go.AddComponent<LoaderKeys>().Hand = hand;
+            KeyHint.On(up, "Arm Up", GameAction.ArmUp);
+            KeyHint.On(down, "Arm Down", GameAction.ArmDown);
         }
 
         // ------------------------------------------------------------------ level 5: ploughing the rice field

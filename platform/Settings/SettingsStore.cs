@@ -22,6 +22,7 @@ public sealed class SettingsStore : IDisposable
     internal const string Sensitivity = "camera.sensitivity", InvertY = "camera.invertY";
     internal const string Subtitles = "game.subtitles", PauseOnFocusLoss = "game.pauseOnFocusLoss";
     internal const string AdPlaceholders = "debug.adPlaceholders", Bindings = "input.bindings";
+    internal const string OnScreen = "game.onScreenButtons", Minimap = "game.minimap";
     internal const string Quality = "graphics.quality", RenderScale = "graphics.renderScale", Shadows = "graphics.shadows";
     internal const string ViewDistance = "graphics.viewDistance", CropDensity = "graphics.cropDensity", AutoStep = "graphics.autoStep";
     internal const string ConsentAnswered = ConsentService.AnsweredKey, ConsentGranted = ConsentService.GrantedKey;
@@ -78,6 +79,8 @@ public sealed class SettingsStore : IDisposable
             SubtitleSize = Subtitle(d.SubtitleSize),
             PauseOnFocusLoss = Switch(PauseOnFocusLoss, d.PauseOnFocusLoss),
             ShowAdPlaceholders = Switch(AdPlaceholders, d.ShowAdPlaceholders),
+            OnScreenButtons = Named(OnScreen, d.OnScreenButtons),
+            Minimap = Named(Minimap, d.Minimap),
             BindingsJson = _prefs.HasKey(Bindings) ? _prefs.GetString(Bindings) : d.BindingsJson,
             Quality = Named(Quality, d.Quality),
             RenderScale = Int(RenderScale, d.RenderScale),
@@ -114,6 +117,8 @@ public sealed class SettingsStore : IDisposable
         _prefs.SetString(Subtitles, s.SubtitleSize.ToString());
         _prefs.SetInt(PauseOnFocusLoss, s.PauseOnFocusLoss ? 1 : 0);
         _prefs.SetInt(AdPlaceholders, s.ShowAdPlaceholders ? 1 : 0);
+        _prefs.SetString(OnScreen, s.OnScreenButtons.ToString());
+        _prefs.SetString(Minimap, s.Minimap.ToString());
         _prefs.SetString(Bindings, s.BindingsJson);
         _prefs.SetString(Quality, s.Quality.ToString());
         _prefs.SetInt(RenderScale, s.RenderScale);

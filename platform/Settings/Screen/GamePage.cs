@@ -4,7 +4,8 @@ using static FieldDay.Platform.UI.UiTheme;
 
 namespace FieldDay.Platform.Settings;
 
-/// <summary>Subtitle size (with a sample line at that size), pausing on focus loss, ad placeholders.</summary>
+/// <summary>Subtitle size (with a sample line at that size), pausing on focus loss, ad placeholders,
+/// when the on-screen driving buttons show, and how the minimap turns.</summary>
 internal sealed class GamePage(SettingsService settings) : ISettingsPage
 {
     public string Title => "Game";
@@ -15,6 +16,7 @@ internal sealed class GamePage(SettingsService settings) : ISettingsPage
     public Button[] SubtitleButtons = null!;
     public Label SubtitleSample = null!;
     public Toggle PauseOnFocusLoss = null!, AdPlaceholders = null!;
+    public Button[] OnScreenButtons = null!, MinimapButtons = null!;
 
     public void Build(UiRect s, Canvas screen)
     {
@@ -37,6 +39,17 @@ internal sealed class GamePage(SettingsService settings) : ISettingsPage
         PauseOnFocusLoss.OnValueChanged += on => settings.Update(x => x with { PauseOnFocusLoss = on });
         AdPlaceholders = Toggle(s, "Ad placeholders", "Show ad placeholders (debug)", 264);
         AdPlaceholders.OnValueChanged += on => settings.Update(x => x with { ShowAdPlaceholders = on });
+        OnScreenButtons = Choices<OnScreenButtons>(s, "On-screen buttons", 324, v => settings.Update(x => x with { OnScreenButtons = v }));
+        Caption(s, "Minimap Label", "Minimap", 28, 384);
+        var modes = Enum.GetValues<MinimapMode>();
+        MinimapButtons = new Button[modes.Length];
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var mode = modes[i];
+            int k = i;
+            MinimapButtons[i] = Choice(s, "Minimap " + mode, mode == MinimapMode.NorthUp ? "North up" : "Rotating", r => r.Place(UiAnchor.TopLeft, new(300 + k * 150, 384), new(140, 44)));
+            MinimapButtons[i].OnClick += () => settings.Update(x => x with { Minimap = mode });
+        }
     }
 
     public void Refresh(GameSettings s)
@@ -45,5 +58,7 @@ internal sealed class GamePage(SettingsService settings) : ISettingsPage
         SubtitleSample.FontSize = SampleFontSize * s.SubtitleScale;
         PauseOnFocusLoss.SetIsOnWithoutNotify(s.PauseOnFocusLoss);
         AdPlaceholders.SetIsOnWithoutNotify(s.ShowAdPlaceholders);
+        HighlightWhere(OnScreenButtons, Enum.GetValues<OnScreenButtons>(), s.OnScreenButtons);
+        HighlightWhere(MinimapButtons, Enum.GetValues<MinimapMode>(), s.Minimap);
     }
 }
