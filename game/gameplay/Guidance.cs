@@ -238,7 +238,7 @@ public sealed class Guidance : Behaviour
         return cosOff > 0f && dist >= 2f * TurnRadius * sin;
     }
 
-    private static bool Unworked(GameObject p)
+    public static bool Unworked(GameObject p)
         => p.IsLive && p.ActiveInHierarchy && (p.GetComponent<BoxCollider>() is not { } c || c.Enabled);
 
     private ImplementVolume? _rig;

@@ -16,10 +16,19 @@ public sealed class ObjectiveHud : Behaviour
     public string[] Tasks = Array.Empty<string>();
 
     private string _shown = "";
+    private (GuideKind, GameObject?, int, int, bool) _key = (GuideKind.None, null, -1, -1, false);
 
     public override void Update()
     {
         if (Line == null) return;
+        // The line changes with the target, its whole metres or the story: only then is it rewritten.
+        if (Guide != null && GameManager.ins is { IsLive: true } gm)
+        {
+            var t = Guide.Current;
+            var key = (t.Kind, t.Object, t.HasPlace ? (int)MathF.Round(Guide.Distance) : -1, gm.Stages.Passed.Count, gm.Outcome == LevelOutcome.Undecided);
+            if (key == _key) return;
+            _key = key;
+        }
         var text = Current();
         if (text == _shown) return;
         _shown = text;

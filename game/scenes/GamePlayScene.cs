@@ -434,7 +434,7 @@ public static class GamePlayScene
             objective.Line = _hud.Objective;
             objective.Feet = controller;
             objective.Guide = guide;
-            GuidanceHud.Build(e, _hud, guide);
+            GuidanceHud.Build(e, _hud, guide, controller);
             objective.Tasks = LevelRecords.All.Select(l => l.Task).ToArray();
         }
 

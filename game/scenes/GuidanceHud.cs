@@ -11,8 +11,23 @@ namespace FieldDay.Game.Scenes;
 /// ring in the world, and the edge pointer on the HUD.</summary>
 internal static class GuidanceHud
 {
-    public static void Build(Engine e, GameplayHud hud, Guidance guide)
+    public static void Build(Engine e, GameplayHud hud, Guidance guide, OnFootController feet)
     {
+        // The corner map, under the pause button: the window draws the farm into the image.
+        var frame = Ui.CreatePanel(hud.Hud, "Minimap_Frame", Card, p => p.Place(UiAnchor.TopRight, new(-16, 92), new(236, 236)));
+        frame.CornerRadius = 12;
+        frame.BlocksPointer = false;
+        var view = Ui.CreateImage(frame, "Minimap", Rgba.White, p => p.Stretch(6, 6, 6, 6), sprite: Minimap.Sprite);
+        var mapCaption = Ui.CreateLabel(hud.Hud, "Minimap_Caption", "", 18, p => p.Place(UiAnchor.TopRight, new(-16, 332), new(300, 26)));
+        mapCaption.Alignment = TextAlign.Right;
+        mapCaption.Color = Rgba.White;
+        mapCaption.Shadow = new Rgba(0, 0, 0, 200);
+        var map = view.GameObject.AddComponent<Minimap>();
+        map.Guide = guide;
+        map.Feet = feet;
+        map.View = view;
+        map.Caption = mapCaption;
+
         var markers = e.CreateObject("Guide_Markers").AddComponent<GuideMarkers>();
         markers.Guide = guide;
         markers.Arrow = Markers.BuildGuidanceArrow(e, Markers.GuidanceArrow with { Size = 4.6f, Width = 2.6f });
