@@ -34,7 +34,13 @@ public sealed class GuideMarkers : Behaviour
         {
             bool on = t.Beaconed;
             if (Beacon.ActiveSelf != on) Beacon.SetActive(on);
-            if (on) Beacon.Transform.Position = t.Position;
+            if (on)
+            {
+                Beacon.Transform.Position = t.Position;
+                // About as wide on screen near as far: a thin column close by, not a wall of light.
+                float w = Math.Clamp(g.Distance / 60f, 0.2f, 1.6f);
+                Beacon.Transform.LocalScale = new Vector3(w, 1f, w);
+            }
         }
         if (Arrow != null)
         {
@@ -51,6 +57,7 @@ public sealed class GuideMarkers : Behaviour
             var at = player + look * (driving ? AheadDriving : AheadOnFoot);
             at.Y = player.Y + (driving ? 3.0f : 0.8f);
             Arrow.Transform.Position = at;
+            Arrow.Transform.LocalScale = new Vector3(driving ? 1f : 0.42f);
             var to = t.Position - at;
             to.Y = 0;
             if (to.LengthSquared() < 1e-4f) return;
