@@ -28,7 +28,7 @@ public static partial class WindowBench
 
     // ------------------------------------------------------------------ render
 
-    public const double FrameMedianLimit = 16.7, FrameP99Limit = 25, RatioLimit = 1.15, LoadLimit = 150, PeakLimit = 300, AudioLimit = 0.3;
+    public const double FrameMedianLimit = 16.7, FrameP99Limit = 25, RatioLimit = 1.15, LoadLimit = 150, PeakLimit = 300, AudioLimit = 0.3, MinimapLimit = 0.5;
     private const string Preset = "high";
 
     /// <summary>Every target the render scenario reports, with the part of it that measures each
@@ -43,6 +43,7 @@ public static partial class WindowBench
             list.Add((source, source + ".p99", "ms", Bound.AtMost, FrameP99Limit));
             list.Add((source, source + ".bytes_per_frame", "B", Bound.AtMost, 1024));
             list.Add((source, source + ".audio_ms", "ms", Bound.AtMost, AudioLimit));
+            list.Add((source, source + ".minimap_ms", "ms", Bound.AtMost, MinimapLimit));
             list.Add((source, source + ".frames_off_play", "", Bound.Exactly, 0));
         }
         list.Add(("render.compare", "render.ratio", "", Bound.AtMost, RatioLimit));
@@ -131,6 +132,8 @@ public static partial class WindowBench
         r.Target("render", id + ".bytes_per_frame", f.GetValueOrDefault("bytes per frame", double.NaN), "B", Bound.AtMost, 1024, "tick and drawing, all on the main thread");
         r.Target("render", id + ".audio_ms", f.GetValueOrDefault("audio mixing a frame", double.NaN), "ms", Bound.AtMost, AudioLimit,
             "mixing and decoding on the main thread, a frame");
+        r.Target("render", id + ".minimap_ms", f.GetValueOrDefault("minimap a frame", double.NaN), "ms", Bound.AtMost, MinimapLimit,
+            "the corner map's share of the UI pass (its texture drawn once a level), a frame");
         r.Target("render", id + ".frames_off_play", f.GetValueOrDefault("frames off play", double.NaN), "", Bound.Exactly, 0,
             "measured frames where the bot was not at its task or the level was decided");
     }

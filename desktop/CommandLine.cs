@@ -47,6 +47,8 @@ public sealed record LaunchOptions
 
     /// <summary>A replay file to watch in the window, or with --headless to play again and verify.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>--guided: the headless bot goes only by the HUD's guidance, knowing nothing of the layout.</summary>
+    public bool Guided { get; init; }
 
     /// <summary>Play the bot levels without a window, as fast as the machine allows.</summary>
     public bool Headless { get; init; }
@@ -115,6 +117,8 @@ public static class CommandLine
           --replay FILE       watch a replay (a best run under replays/ in the
                               data folder); with --headless, play it again
                               without a window and print whether it ends the same
+          --guided            with --bot: a bot that knows nothing of the layout
+                              and follows only the HUD's guidance
           --log-level L       lowest level the log writes: debug, info (default),
                               warning or error
           --help              show this help
@@ -217,6 +221,9 @@ public static class CommandLine
                 case "--headless" when inline == null:
                     o = o with { Headless = true };
                     break;
+                case "--guided" when inline == null:
+                    o = o with { Guided = true };
+                    break;
                 case "--settings-reset" when inline == null:
                     o = o with { ResetSettings = true };
                     break;
@@ -264,6 +271,7 @@ public static class CommandLine
 
         if (o.ReplayPath != null && o.BotLevels.Count > 0) return Fail("--replay and --bot cannot be used together (a replay plays a recorded run)");
         if (o.Headless && o.BotLevels.Count == 0 && o.ReplayPath == null) return Fail("--headless needs --bot LEVELS or --replay FILE (there is nothing else to run without a window)");
+        if (o.Guided && o.BotLevels.Count == 0) return Fail("--guided needs --bot LEVELS");
         if (o.AllVehicles && !o.Headless) return Fail("--vehicle all needs --headless --bot LEVELS (a window plays one vehicle)");
         if ((o.Level != null || o.Vehicle != null || o.AllVehicles || o.BotLevels.Count > 0) && o.Scene == null) o = o with { Scene = "GamePlay" };
 

@@ -236,7 +236,11 @@ internal sealed class GameWindow
             else engine.Tick(dt);
             // The bot joins once the gameplay scene is built, and plays with the same keys a person would.
             if (frame == 1 && _options.BotLevels.Count > 0)
-                engine.CreateObject("Bot").AddComponent<FieldDay.Game.Bots.LevelBot>();
+            {
+                var bot = engine.CreateObject("Bot");
+                if (_options.Guided) bot.AddComponent<FieldDay.Game.Bots.GuidedBot>();
+                else bot.AddComponent<FieldDay.Game.Bots.LevelBot>();
+            }
 
             bool capturePlayer = false;
             if (!scripted)

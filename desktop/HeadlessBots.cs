@@ -27,7 +27,7 @@ internal static class HeadlessBots
         foreach (var vehicle in vehicles)
             foreach (var level in options.BotLevels)
             {
-                var result = BotRunner.Play(level, prefs, log: log, vehicle: vehicle, prepare: prepare, compose: Compose);
+                var result = BotRunner.Play(level, prefs, log: log, vehicle: vehicle, prepare: prepare, compose: Compose, guided: options.Guided);
                 stdout.WriteLine(result.Line);
                 log.Info(result.Line);
                 // A win that skipped part of the level's story is not a pass.

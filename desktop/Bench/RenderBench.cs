@@ -100,6 +100,7 @@ internal static class RenderBench
         private Engine? _engine;
         private UiSystem? _ui;
         public SceneRenderer Renderer => renderer;
+        public UiRenderer Ui => uiRenderer;
         public readonly Stopwatch TickClock = new();
         public double LastTickMs;
 
@@ -158,6 +159,7 @@ internal static class RenderBench
         var sw = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long audio0 = AudioSystem.Of(engine).MixTicks;
+        long map0 = frame.Ui.Minimap.DrawTicks;
         for (int i = 0; i < frames; i++)
         {
             if (!InPlay(engine, bot))
@@ -180,6 +182,7 @@ internal static class RenderBench
         }
         long fullBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double audioMs = (AudioSystem.Of(engine).MixTicks - audio0) * 1000.0 / Stopwatch.Frequency / frames;
+        double mapMs = (frame.Ui.Minimap.DrawTicks - map0) * 1000.0 / Stopwatch.Frequency / frames;
         if (auto != null) qualityNote += $", {changes} change{(changes == 1 ? "" : "s")} while measuring, ending on {QualityLadder.Names[auto.Step]}";
 
         stdout.WriteLine($"graphics: {qualityNote}; {Describe(renderer.Quality)}");
@@ -194,6 +197,7 @@ internal static class RenderBench
         Report(stdout, "engine tick median", Median(ticks), "ms");
         Report(stdout, "bytes per frame", (double)fullBytes / frames, "B");
         Report(stdout, "audio mixing a frame", audioMs, "ms");
+        Report(stdout, "minimap a frame", mapMs, "ms");
         Report(stdout, "meshes median", Median(meshes), "");
         Report(stdout, "draw calls median", Median(calls), "");
         Report(stdout, "static shadow redraws", staticShadows, "");

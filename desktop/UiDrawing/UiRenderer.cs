@@ -26,6 +26,11 @@ internal sealed class UiRenderer
 
     public UiFonts Fonts => _fonts;
 
+    /// <summary>Draws images named <see cref="Minimap.Sprite"/> that carry a minimap.</summary>
+    public MinimapRenderer Minimap { get; } = new();
+
+    private int _width;
+
     /// <summary>Items drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -35,13 +40,36 @@ internal sealed class UiRenderer
     {
         LastDrawCount = 0;
         _height = height;
+        _width = width;
         Rlgl.DrawRenderBatchActive();
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(ViewMath.ToRaylib(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
+        ApplyUiState();
+    }
+
+    private void ApplyUiState()
+    {
+        Rlgl.SetMatrixProjection(ViewMath.ToRaylib(Matrix4x4.CreateOrthographicOffCenter(0, _width, _height, 0, -1, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+    }
+
+    private void DrawMinimap(in UiDrawItem item, FieldDay.Game.Gameplay.Minimap map)
+    {
+        if (Minimap.Prepare(map))
+        {
+            // Rendering the level's map texture reset the matrices and the viewport's scissor.
+            ApplyUiState();
+            var keep = _clip;
+            _clip = null;
+            Rlgl.DisableScissorTest();
+            SetClip(keep);
+        }
+        var before = _clip;
+        SetClip(before is { } c ? c.Intersect(item.Rect) : item.Rect);
+        if (_clip is not { IsEmpty: true }) Minimap.Draw(ToRectangle(item.Rect), map, _fonts);
+        SetClip(before);
     }
 
     public void End()
@@ -88,7 +116,9 @@ internal sealed class UiRenderer
             Rlgl.Translatef(-c.X, -c.Y, 0);
         }
         var rec = ToRectangle(r);
-        if (item.Sprite is { } name && _sprites.TryResolve(name, out var drawer, out int variant))
+        if (item.Sprite == FieldDay.Game.Gameplay.Minimap.Sprite && item.Source is FieldDay.Platform.UI.Image { GameObject: var holder } && holder.GetComponent<FieldDay.Game.Gameplay.Minimap>() is { } map)
+            DrawMinimap(item, map);
+        else if (item.Sprite is { } name && _sprites.TryResolve(name, out var drawer, out int variant))
             drawer(new SpriteArgs(rec, color, variant, item.CornerRadius));
         else if (color.A > 0)
             FillRounded(rec, item.CornerRadius, color);

@@ -54,8 +54,9 @@ public static class BotRunner
     /// <param name="vehicle">The garage's choice for the run (1 to 4); null keeps the saved one.</param>
     /// <param name="prepare">Called with the fresh engine before the level loads (an audio recording plugs in its device there).</param>
     /// <param name="compose">Finishes the engine's set-up as the host does (where records and replays are kept).</param>
+    /// <param name="guided">Play with the <see cref="GuidedBot"/>, which goes only by the HUD's guidance, instead of the level bot.</param>
     public static BotResult Play(int level, IPreferences prefs, float dt = 1f / 60f, int maxFrames = 0, bool pull = true, Log? log = null, Action? afterFrame = null, int? vehicle = null,
-        Action<Engine>? prepare = null, Action<Engine>? compose = null)
+        Action<Engine>? prepare = null, Action<Engine>? compose = null, bool guided = false)
     {
         ResetStatics();
         if (vehicle is { } v) prefs.SetInt(SaveKeys.Vehicle_No, v);
@@ -63,7 +64,7 @@ public static class BotRunner
         GameScenes.Register(engine);
         prepare?.Invoke(engine);
         compose?.Invoke(engine);
-        var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull, afterFrame);
+        var result = PlayIn(new HeadlessRunner(engine, dt), level, maxFrames, pull, afterFrame, guided);
         ResetStatics();
         return result;
     }
@@ -71,7 +72,7 @@ public static class BotRunner
     /// <summary>Loads the gameplay scene for <paramref name="level"/> in an engine that is already
     /// running (its build list registered) and plays it to its outcome. The bot goes with the
     /// scene at the next load, so one engine can play level after level (the soak does).</summary>
-    public static BotResult PlayIn(HeadlessRunner runner, int level, int maxFrames = 0, bool pull = true, Action? afterFrame = null)
+    public static BotResult PlayIn(HeadlessRunner runner, int level, int maxFrames = 0, bool pull = true, Action? afterFrame = null, bool guided = false)
     {
         var engine = runner.Engine;
         var prefs = engine.Prefs;
@@ -84,8 +85,14 @@ public static class BotRunner
         long startFrame = engine.Time.FrameCount;
         engine.Scenes.Load(GamePlayScene.Name);
         runner.Step();
-        var bot = engine.CreateObject("Bot").AddComponent<LevelBot>();
-        bot.PullInContest = pull;
+        IPlayingBot bot;
+        if (guided) bot = engine.CreateObject("Bot").AddComponent<GuidedBot>();
+        else
+        {
+            var levelBot = engine.CreateObject("Bot").AddComponent<LevelBot>();
+            levelBot.PullInContest = pull;
+            bot = levelBot;
+        }
 
         bool Over() => GameManager.ins is { IsLive: true } gm
             && (gm.Win_Panel is { ActiveSelf: true } || gm.Outcome == LevelOutcome.Failed

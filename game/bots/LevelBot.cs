@@ -12,7 +12,7 @@ namespace FieldDay.Game.Bots;
 /// opening, walks to the vehicle, gets in, presses Start, couples, and then works the level's
 /// task until it is won. It reads the scene only to decide where to go, as a player reads the
 /// screen; every change it makes goes through the keys.</summary>
-public sealed class LevelBot : Behaviour
+public sealed class LevelBot : Behaviour, IPlayingBot
 {
     /// <summary>Where the bot is, for logs and for a watcher.</summary>
     public string Phase { get; private set; } = "waiting";

@@ -211,6 +211,18 @@ public static class Markers
         return root;
     }
 
+    /// <summary>A tall column of light standing on a target, bright at the foot and fading into
+    /// the sky, so a spot reads from across the farm; a ring on the ground marks its foot.</summary>
+    public static GameObject BuildBeacon(Engine e, Rgba color, float radius = 1.6f, float height = 45f, Transform? parent = null)
+    {
+        var root = Root(e, "Guide_Beacon", parent);
+        var t = root.Transform;
+        Part(t, Glow, GlowWall(radius, height), Palette.Glow(color.WithAlpha(230)), Vector3.Zero, castShadow: false);
+        Part(t, "Core", GlowWall(radius * 0.4f, height * 0.85f), Palette.Glow(Rgba.White.WithAlpha(240)), Vector3.Zero, castShadow: false);
+        Part(t, Ring, Meshes.FlatRing(radius * 1.4f, radius * 1.4f + 0.35f), Palette.Glow(color), new(0, 0.06f, 0), castShadow: false);
+        return root;
+    }
+
     /// <summary>Two striped posts, a chequered banner across the top reading FINISH on both
     /// faces, and a chequered line on the ground between the posts, across the way (X).</summary>
     public static GameObject BuildFinishLine(Engine e, MarkerShape s, Transform? parent = null)

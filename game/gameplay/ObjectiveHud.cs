@@ -10,50 +10,58 @@ public sealed class ObjectiveHud : Behaviour
 {
     public Label? Line;
     public OnFootController? Feet;
+    public Guidance? Guide;
 
     /// <summary>The task of each level, 1 to 10, once the implement is on.</summary>
     public string[] Tasks = Array.Empty<string>();
 
     private string _shown = "";
+    private (GuideKind, GameObject?, int, int, bool) _key = (GuideKind.None, null, -1, -1, false);
 
     public override void Update()
     {
         if (Line == null) return;
+        // The line changes with the target, its whole metres or the story: only then is it rewritten.
+        if (Guide != null && GameManager.ins is { IsLive: true } gm)
+        {
+            var t = Guide.Current;
+            var key = (t.Kind, t.Object, t.HasPlace ? (int)MathF.Round(Guide.Distance) : -1, gm.Stages.Passed.Count, gm.Outcome == LevelOutcome.Undecided);
+            if (key == _key) return;
+            _key = key;
+        }
         var text = Current();
         if (text == _shown) return;
         _shown = text;
         Line.Text = text;
     }
 
-    /// <summary>What the player should do now; empty during cut-scenes and once the level is decided.</summary>
+    /// <summary>What the player should do now, with how far it is; empty during cut-scenes and
+    /// once the level is decided. The phase is the guidance model's, so the line names the place
+    /// the arrow, the pointer and the map show.</summary>
     public string Current()
     {
         var gm = GameManager.ins;
-        if (gm == null || !gm.IsLive || gm.Outcome != LevelOutcome.Undecided) return "";
-        if (gm.Black_Panel is { ActiveSelf: true } || gm.Text_Panel is { ActiveSelf: true }) return "";
-        var truck = Truck_Control.ins;
-        bool driving = Feet is { IsDriving: true };
-        if (!driving)
-        {
-            if (gm.Players.Length == 0 || !gm.Players[0].ActiveInHierarchy) return "";
-            if (gm.Record?.OnFootObjective is { } walk && !gm.Vehicles.Any(v => v.ActiveInHierarchy)) return walk;
-            if (OnFootManager._ins is { Check: false }) return "Follow the checkpoints on foot";
-            return "Walk to the tractor and get in";
-        }
-        if (gm.Start_Button is { ActiveSelf: true }) return "Press Start";
-        if (truck != null && ArmedSpot(truck) is { } what) return $"Drive onto the yellow spot to couple the {what}";
-        int i = gm.Level - 1;
-        if (gm.Record?.Objective is { } objective) return objective(gm.Stages);
-        return (uint)i < (uint)Tasks.Length ? Tasks[i] : "";
+        if (gm == null || !gm.IsLive || Guide == null) return "";
+        var target = Guide.Current;
+        string what = Task(gm, target);
+        if (what.Length == 0 || !target.HasPlace) return what;
+        return $"{what} · {Guidance.Metres(Guide.Distance)}";
     }
 
-    private static string? ArmedSpot(Truck_Control t)
+    private string Task(GameManager gm, GuideTarget target)
     {
-        if (t.Cutting_Machine_Position is { ActiveInHierarchy: true } && t.Cutting_Machine is { ActiveSelf: false }) return "cutting machine";
-        if (t.Bundle_Machine_Position is { ActiveInHierarchy: true } && t.Bundle_Machine is { ActiveSelf: false }) return "bale machine";
-        if (t.Trolley_Position is { ActiveInHierarchy: true } && t.Trolley is { ActiveSelf: false }) return "trolley";
-        if (t.Hall_Position is { ActiveInHierarchy: true } && t.Hall is { ActiveSelf: false }) return "plough";
-        if (t.Planter_Position is { ActiveInHierarchy: true } && t.Planter is { ActiveSelf: false }) return "planter";
-        return null;
+        int i = gm.Level - 1;
+        switch (target.Kind)
+        {
+            case GuideKind.None: return "";
+            case GuideKind.Meeting: return gm.Record?.OnFootObjective ?? "";
+            case GuideKind.WalkerCheckpoint: return "Follow the checkpoints on foot";
+            case GuideKind.Vehicle: return $"Walk to the {target.Name.ToLowerInvariant()} and get in";
+            case GuideKind.Start: return "Press Start";
+            case GuideKind.Coupling: return $"Drive onto the yellow spot to couple the {target.Name}";
+        }
+        if (gm.Record?.Objective is { } objective) return objective(gm.Stages);
+        if (target.Kind == GuideKind.Contest && target.HasPlace) return "Drive to the contest ground";
+        return (uint)i < (uint)Tasks.Length ? Tasks[i] : "";
     }
 }

@@ -140,8 +140,8 @@ public sealed partial class FieldWorkKit
         var caption = Ui.CreateLabel(slider, "Caption", "Loader", 20, r => r.Place(UiAnchor.TopLeft, new(0, -26), new(200, 24)));
         caption.Alignment = TextAlign.Left;
         caption.Shadow = new Rgba(0, 0, 0, 200);
-        var up = Ui.CreateButton(canvas, "Arm_Up", "Arm Up", r => r.Place(UiAnchor.BottomLeft, new(240, -140), new(110, 56)), UiTheme.Card, Rgba.White, 20);
-        var down = Ui.CreateButton(canvas, "Arm_Down", "Arm Down", r => r.Place(UiAnchor.BottomLeft, new(360, -140), new(120, 56)), UiTheme.Card, Rgba.White, 20);
+        var up = Ui.CreateButton(canvas, "Arm_Up", "Arm Up", r => r.Place(UiAnchor.BottomLeft, new(240, -140), new(130, 56)), UiTheme.Card, Rgba.White, 20);
+        var down = Ui.CreateButton(canvas, "Arm_Down", "Arm Down", r => r.Place(UiAnchor.BottomLeft, new(380, -140), new(150, 56)), UiTheme.Card, Rgba.White, 20);
 
         var go = e.CreateObject("UpDownHand", work);
         var hand = go.AddComponent<UpDownHand>();
@@ -154,5 +154,8 @@ public sealed partial class FieldWorkKit
         up.OnPointerUp += hand.PointUp_elbowReverseanim;
         down.OnPointerDown += hand.PointDown_elbowanim;
         down.OnPointerUp += hand.PointDown_elbowReverseanim;
+        go.AddComponent<LoaderKeys>().Hand = hand;
+        KeyHint.On(up, "Arm Up", GameAction.ArmUp);
+        KeyHint.On(down, "Arm Down", GameAction.ArmDown);
     }
 }

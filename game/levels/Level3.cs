@@ -148,12 +148,16 @@ public sealed partial class FieldWorkKit
         parking.Tag = "CK";
         parking.Transform.Position = v with { Y = Ground(v.X, v.Z) };
         parking.Transform.SetParent(parent, true);
+        // The guidance's own ring marks the vehicle while getting in is the objective; this
+        // mark under it would read as the goal during the walk.
+        HideShapes(parking);
 
         var arrow = Markers.BuildGuidanceArrow(e, Markers.GuidanceArrow with { Size = 1.6f, Width = 1.0f });
         arrow.Name = "Walker_Arrow";
         arrow.Tag = "Arrow";
         arrow.Transform.SetParent(parent, false);
         arrow.AddComponent<LookAtTargetController>();
+        HideShapes(arrow);
         var follow = arrow.AddComponent<FollowAbove>();
         follow.Target = gm.Players.Length > 0 ? gm.Players[0].Transform : null;
         follow.Height = 2.6f;
@@ -215,5 +219,15 @@ public sealed partial class FieldWorkKit
         arrow.AddComponent<FollowAbove>().FollowVehicle = true;
         arrow.GetComponent<FollowAbove>()!.Height = 5.2f;
         arrow.AddComponent<RouteArrow>().Arrow = look;
+        HideShapes(arrow);
+    }
+
+    /// <summary>The scripts' look-at arrows keep working as targets, unseen: the guidance
+    /// draws its own arrow on the ground, which no camera sees edge-on.</summary>
+    private static void HideShapes(GameObject go)
+    {
+        var parts = new List<MeshRenderer>();
+        go.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var r in parts) r.Enabled = false;
     }
 }

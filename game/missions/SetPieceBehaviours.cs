@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldDay.Game.Gameplay;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 
@@ -17,8 +18,16 @@ public sealed class TaskMarker : Behaviour
 
     private Vector3 _home;
     private float _phase;
+    private Guidance? _guide;
+    private readonly List<MeshRenderer> _parts = new();
+    private bool _shown = true;
 
-    public override void Start() => _home = Transform.Position;
+    public override void Start()
+    {
+        _home = Transform.Position;
+        _guide = Engine.FindObjectOfType<Guidance>();
+        GameObject.GetComponentsInChildren(_parts, includeInactive: true);
+    }
 
     public override void Update()
     {
@@ -27,12 +36,35 @@ public sealed class TaskMarker : Behaviour
         var anchor = Follow is { GameObject.IsLive: true } f ? f.Position + new Vector3(0, HoverHeight, 0) : _home;
         Transform.Position = anchor + new Vector3(0, 0.35f * MathF.Sin(_phase * 2.2f), 0);
         Transform.Rotate(MathX.Up, 60f * dt, world: true);
+        Show(_guide == null || Marks(_guide, anchor));
         if (ClearRadius <= 0f) return;
         var player = ClearedByWalker ? Walker : Truck_Control.ins is { IsLive: true } t ? t.Transform : null;
         if (player == null || !player.GameObject.ActiveInHierarchy) return;
         var d = player.Position - anchor;
         d.Y = 0;
         if (d.LengthSquared() <= ClearRadius * ClearRadius) GameObject.SetActive(false);
+    }
+
+    /// <summary>An arrow shows only over what the guidance leads to now, or on the way there, so
+    /// it never points at the cutter while the line says to walk to the tractor.</summary>
+    private static bool Marks(Guidance guide, Vector3 anchor)
+    {
+        var t = guide.Current;
+        if (!t.HasPlace) return false;
+        var toTarget = Flat(t.Position - guide.From);
+        var toMarker = Flat(anchor - guide.From);
+        if (Flat(t.Position - anchor).Length() < 20f) return true;
+        float lt = toTarget.Length(), lm = toMarker.Length();
+        return lm < lt && lm > 1e-3f && Vector3.Dot(toTarget / lt, toMarker / lm) > 0.94f;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private void Show(bool on)
+    {
+        if (on == _shown) return;
+        _shown = on;
+        foreach (var r in _parts) r.Enabled = on;
     }
 }
 

@@ -17,7 +17,7 @@ namespace FieldDay.Game.Scenes;
 public static partial class FieldSetPieces
 {
     /// <summary>Keys of the hand-worked rigs (the game's actions leave them free).</summary>
-    public const Key RigEnable = Key.F, RigForward = Key.T, RigBack = Key.G, BucketTilt = Key.B;
+    public const GameAction RigEnable = GameAction.RigEnable, RigForward = GameAction.RigForward, RigBack = GameAction.RigBack, BucketTilt = GameAction.BucketTilt;
 
     /// <summary>Builds it all. Call it inside the scene builder's batch once the level roots, the
     /// level arrays, the vehicles (with their scripts and implements), the walker and the level

@@ -435,9 +435,13 @@ public static class GamePlayScene
             manager.Check = true;
             _onFoot = controller;
 
+            var guide = _hud.Hud.GameObject.AddComponent<Guidance>();
+            guide.Feet = controller;
             var objective = _hud.Hud.GameObject.AddComponent<ObjectiveHud>();
             objective.Line = _hud.Objective;
             objective.Feet = controller;
+            objective.Guide = guide;
+            GuidanceHud.Build(e, _hud, guide, controller);
             objective.Tasks = LevelRecords.All.Select(l => l.Task).ToArray();
         }
 
@@ -531,6 +535,20 @@ public static class GamePlayScene
             _hud.Brake.OnPointerUp += gm.BreakUp;
             _hud.Throttle.OnPointerDown += gm.TractorRaceDown;
             _hud.Throttle.OnPointerUp += gm.TractorRaceUp;
+            // Held with the mouse, Gas pushes the throttle as its key does, not only its sound and smoke.
+            var input = InputSystem.Of(e);
+            _hud.Throttle.OnPointerDown += () => input.HoldFromScreen(GameAction.Throttle, true);
+            _hud.Throttle.OnPointerUp += () => input.HoldFromScreen(GameAction.Throttle, false);
+            KeyHint.On(_hud.Throttle, "Gas", GameAction.Throttle);
+            KeyHint.On(_hud.Brake, "Brake", GameAction.Brake);
+            KeyHint.On(_hud.Horn, "Horn", GameAction.Horn);
+            KeyHint.On(_hud.GetIn, "Get In", GameAction.Interact);
+            KeyHint.On(_hud.StartButton, "Start", GameAction.Confirm);
+            var onScreen = _hud.Hud.GameObject.AddComponent<OnScreenControls>();
+            onScreen.Controls = [_hud.Brake.GameObject, _hud.Throttle.GameObject, _hud.Horn.GameObject];
+            var rigs = _hud.Hud.GameObject.AddComponent<RigHint>();
+            rigs.Line = _hud.RigHint;
+            rigs.Feet = _onFoot;
             _hud.Horn.OnPointerDown += gm.PlayerDown;
             _hud.Horn.OnPointerUp += gm.PlayerUp;
             e.CreateObject("HudKeys").AddComponent<HudKeys>().Manager = gm;

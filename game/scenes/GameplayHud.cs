@@ -12,6 +12,8 @@ internal sealed class GameplayHud
 {
     public Canvas Hud = null!;
     public Label Timer = null!, Cash = null!, Current = null!, Damage = null!, Speed = null!, Info = null!, Objective = null!;
+    /// <summary>The machine-rig keys, while a rig that uses them is on.</summary>
+    public Label RigHint = null!;
     public GameObject DashBoard = null!;
     public Button StartButton = null!, GetIn = null!, Pause = null!, Brake = null!, Horn = null!, Throttle = null!;
     public Canvas OnFoot = null!;
@@ -90,6 +92,10 @@ internal sealed class GameplayHud
         Brake = Ui.CreateButton(dash, "Brake", "Brake", r => r.Place(UiAnchor.BottomRight, new(-40, -30), new(150, 110)), Red, Rgba.White, 28);
         Throttle = Ui.CreateButton(dash, "Throttle", "Gas", r => r.Place(UiAnchor.BottomRight, new(-210, -30), new(130, 110)), Green, Rgba.White, 28);
         Horn = Ui.CreateButton(dash, "Horn", "Horn", r => r.Place(UiAnchor.BottomRight, new(-360, -30), new(120, 80)), Gold, Ink, 24);
+        RigHint = Ui.CreateLabel(dash, "Rig_Hint", "", 20, r => r.Place(UiAnchor.BottomLeft, new(24, -214), new(720, 30)));
+        RigHint.Color = Rgba.White;
+        RigHint.Shadow = new Rgba(0, 0, 0, 200);
+        RigHint.Alignment = TextAlign.Left;
     }
 
     private void BuildOnFoot(Engine e)

@@ -11,7 +11,7 @@ public enum RotAxis { XAxis = 0, YAxis = 1, ZAxis = 2 }
 /// first frame, and kept here from then on.</summary>
 public sealed class RotateH_1 : Behaviour
 {
-    public Key KeyFOR, KeyAB, KeyBAK;
+    public GameAction KeyFOR = GameAction.RigForward, KeyAB = GameAction.RigEnable, KeyBAK = GameAction.RigBack;
     public float speed;
     public float minValue, maxValue;
     private Vector3 myRotation;
@@ -27,8 +27,8 @@ public sealed class RotateH_1 : Behaviour
     {
         if (minValue > maxValue) (minValue, maxValue) = (maxValue, minValue);
         var input = Input;
-        if (input.KeyHeld(KeyAB) && input.KeyHeld(KeyFOR)) Turn(speed * Time.DeltaTime);
-        if (input.KeyHeld(KeyAB) && input.KeyHeld(KeyBAK)) Turn(-speed * Time.DeltaTime);
+        if (input.Held(KeyAB) && input.Held(KeyFOR)) Turn(speed * Time.DeltaTime);
+        if (input.Held(KeyAB) && input.Held(KeyBAK)) Turn(-speed * Time.DeltaTime);
     }
 
     private void Turn(float by)

@@ -9,7 +9,7 @@ public sealed class liftequipment : Behaviour
 {
     private static readonly Vector3 TiltAxis = new(-1, 0, 0);
 
-    public Key key;
+    public GameAction key = GameAction.BucketTilt;
     public float angelFB;
     private readonly float smooth = 0.3f;
     private Quaternion tRotation = Quaternion.Identity;
@@ -19,7 +19,7 @@ public sealed class liftequipment : Behaviour
 
     public override void Update()
     {
-        if (Input.KeyPressed(key))
+        if (Input.Pressed(key))
         {
             tRotation *= MathX.AngleAxis(a ? angelFB : -angelFB, TiltAxis);
             a = !a;

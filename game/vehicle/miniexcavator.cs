@@ -12,15 +12,15 @@ public sealed class miniexcavator : Behaviour
     public Transform? Stan_1A, Stan_2A, Stan_1B, Stan_2B, Stan_1C, Stan_2C, Stan_1D, Stan_2D, Stan_1E, Stan_2E,
         Stan_1F, Stan_2F, Stan_1G, Stan_2G, Stan_1Q, Stan_2Q, Stan_1H, Stan_2H;
     public float speed;
-    public Key KeyFOR, KeyAB, KeyBAK;
+    public GameAction KeyFOR = GameAction.RigForward, KeyAB = GameAction.RigEnable, KeyBAK = GameAction.RigBack;
     public Vector3 forwardPos, rearPos;
 
     public override void Update()
     {
         var input = Input;
-        if (input.KeyHeld(KeyAB) && input.KeyHeld(KeyFOR))
+        if (input.Held(KeyAB) && input.Held(KeyFOR))
             arron1!.LocalPosition = MathX.MoveTowards(arron1.LocalPosition, forwardPos, speed * Time.DeltaTime);
-        if (input.KeyHeld(KeyAB) && input.KeyHeld(KeyBAK))
+        if (input.Held(KeyAB) && input.Held(KeyBAK))
             arron1!.LocalPosition = MathX.MoveTowards(arron1.LocalPosition, rearPos, speed * Time.DeltaTime);
     }
 

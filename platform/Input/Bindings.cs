@@ -180,6 +180,12 @@ public sealed class Bindings
                 break;
             case GameAction.UiNext: s.Add(Binding.OfKey(Key.Tab)); break;
             case GameAction.UiPrev: s.Add(Binding.OfKey(Key.Tab, 1, KeyModifiers.Shift)); break;
+            case GameAction.RigEnable: s.Add(Binding.OfKey(Key.F)); break;
+            case GameAction.RigForward: s.Add(Binding.OfKey(Key.T)); break;
+            case GameAction.RigBack: s.Add(Binding.OfKey(Key.G)); break;
+            case GameAction.BucketTilt: s.Add(Binding.OfKey(Key.B)); break;
+            case GameAction.ArmUp: s.Add(Binding.OfKey(Key.U)); break;
+            case GameAction.ArmDown: s.Add(Binding.OfKey(Key.J)); break;
             case GameAction.Skip:
                 s.Add(Binding.OfKey(Key.Enter)); s.Add(Binding.OfKey(Key.KeypadEnter)); s.Add(Binding.OfPad(GamepadButton.A));
                 break;

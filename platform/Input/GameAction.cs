@@ -42,4 +42,13 @@ public enum GameAction
     UiPrev,
     /// <summary>Held to fast-forward a level's opening.</summary>
     Skip,
+    /// <summary>Machine rigs (the bale spear, the combine's auger): held to work them with the two below.</summary>
+    RigEnable,
+    RigForward,
+    RigBack,
+    /// <summary>Tips the loader's bucket to and fro, a press at a time.</summary>
+    BucketTilt,
+    /// <summary>The level-2 loader arm: a press lifts it a step; held, the other lowers it.</summary>
+    ArmUp,
+    ArmDown,
 }

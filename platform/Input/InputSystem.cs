@@ -35,6 +35,7 @@ public sealed class InputSystem : IEngineSystem
     private InputFrame _previous = new();
     private bool[] _held = new bool[ActionCount];
     private bool[] _wasHeld = new bool[ActionCount];
+    private readonly bool[] _screenHeld = new bool[ActionCount];
     private readonly float[] _axis = new float[ActionCount];
     private readonly KeySet _latched = new();
     private long _sampledFrame = -1;
@@ -120,11 +121,30 @@ public sealed class InputSystem : IEngineSystem
 
     public InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
 
+    /// <summary>The player's last input was the mouse (a click or a move) or a touch, rather than
+    /// a key or the gamepad: on-screen buttons set to follow the player show then.</summary>
+    public bool PointerIsLast { get; private set; }
+
+    /// <summary>On-screen controls hold actions the way a key does (the HUD's Gas held with the
+    /// mouse pushes the throttle fully): counted in with the bindings while held.</summary>
+    public void HoldFromScreen(GameAction action, bool held)
+    {
+        int i = Index(action);
+        _screenHeld[i] = held;
+    }
+
+    public bool HeldFromScreen(GameAction action) => _screenHeld[Index(action)];
+
     // ------------------------------------------------------------------ sampling
 
     void IEngineSystem.OnFrameStart() => EnsureSampled();
 
-    void IEngineSystem.OnSceneUnloaded() => KeyboardCaptured = false;
+    void IEngineSystem.OnSceneUnloaded()
+    {
+        KeyboardCaptured = false;
+        // A button held as its scene went leaves nothing held in the next.
+        Array.Clear(_screenHeld);
+    }
 
     /// <summary>Samples this frame if nobody has yet; systems that read input at frame start call it
     /// first, so the order in which systems were registered does not matter.</summary>
@@ -183,6 +203,9 @@ public sealed class InputSystem : IEngineSystem
         else if (c.Keys.FirstNotIn(p.Keys) != Key.None || (c.MouseBits & ~p.MouseBits) != 0
                  || (c.MouseInWindow && p.MouseInWindow && c.MousePosition != p.MousePosition))
             LastDevice = InputDevice.KeyboardMouse;
+        if (c.Keys.FirstNotIn(p.Keys) != Key.None || LastDevice == InputDevice.Gamepad && (c.PadBits & ~p.PadBits) != 0) PointerIsLast = false;
+        else if ((c.MouseBits & ~p.MouseBits) != 0 || (c.MouseInWindow && p.MouseInWindow && Vector2.DistanceSquared(c.MousePosition, p.MousePosition) > 4f))
+            PointerIsLast = true;
     }
 
     private void ComputeActions()
@@ -208,6 +231,7 @@ public sealed class InputSystem : IEngineSystem
                 sum += b.Direction * m;
                 if (m >= (wasHeld && b.Kind == BindingKind.PadAxis ? ReleaseThreshold : PressThreshold)) held = true;
             }
+            if (_screenHeld[a]) { sum += 1f; held = true; }
             _held[a] = held;
             _axis[a] = Math.Clamp(sum, -1f, 1f);
         }

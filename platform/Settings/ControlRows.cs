@@ -14,7 +14,7 @@ public enum ControlContext
 }
 
 /// <summary>The page of the controls screen a row is listed on.</summary>
-public enum ControlGroup { Driving, OnFoot, Menus }
+public enum ControlGroup { Driving, Machines, OnFoot, Menus }
 
 /// <summary>One line of the controls screen: an action, pushed one way. An axis action has a row
 /// per direction ("Steer right", "Steer left"); a button action has one.</summary>
@@ -46,6 +46,12 @@ public static class ControlRows
         new("Reset vehicle", GameAction.ResetVehicle, +1, ControlGroup.Driving),
         new("Pause", GameAction.Pause, +1, ControlGroup.Driving),
         new("Skip the opening", GameAction.Skip, +1, ControlGroup.Driving),
+        new("Machine: hold to work", GameAction.RigEnable, +1, ControlGroup.Machines),
+        new("Machine: forward", GameAction.RigForward, +1, ControlGroup.Machines),
+        new("Machine: back", GameAction.RigBack, +1, ControlGroup.Machines),
+        new("Tip the bucket", GameAction.BucketTilt, +1, ControlGroup.Machines),
+        new("Loader arm up", GameAction.ArmUp, +1, ControlGroup.Machines),
+        new("Loader arm down", GameAction.ArmDown, +1, ControlGroup.Machines),
 
         new("Walk forward", GameAction.MoveY, +1, ControlGroup.OnFoot),
         new("Walk back", GameAction.MoveY, -1, ControlGroup.OnFoot),
@@ -73,7 +79,9 @@ public static class ControlRows
 
     public static ControlContext ContextOf(GameAction action) => action switch
     {
-        GameAction.Steer or GameAction.Throttle or GameAction.Brake or GameAction.Handbrake or GameAction.ResetVehicle => ControlContext.Driving,
+        GameAction.Steer or GameAction.Throttle or GameAction.Brake or GameAction.Handbrake or GameAction.ResetVehicle
+            or GameAction.RigEnable or GameAction.RigForward or GameAction.RigBack or GameAction.BucketTilt
+            or GameAction.ArmUp or GameAction.ArmDown => ControlContext.Driving,
         GameAction.MoveX or GameAction.MoveY => ControlContext.OnFoot,
         GameAction.Interact or GameAction.Horn or GameAction.Camera or GameAction.CameraX or GameAction.CameraY => ControlContext.Driving | ControlContext.OnFoot,
         GameAction.Pause => ControlContext.Driving | ControlContext.OnFoot | ControlContext.CutScene,

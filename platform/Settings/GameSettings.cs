@@ -2,6 +2,12 @@ namespace FieldDay.Platform;
 
 public enum SubtitleSize { Small, Medium, Large }
 
+/// <summary>When the HUD's on-screen driving buttons show: after the mouse or a touch (Auto), always, or never.</summary>
+public enum OnScreenButtons { Auto, On, Off }
+
+/// <summary>The minimap turns with the camera, or keeps north up.</summary>
+public enum MinimapMode { Rotating, NorthUp }
+
 /// <summary>
 /// The player's settings: plain values, kept apart from the game's progress. A record, so a
 /// change is a copy (<c>settings with { Vsync = false }</c>) and two snapshots compare by value.
@@ -49,6 +55,9 @@ public sealed record GameSettings
     public bool InvertCameraY { get; init; }
 
     public SubtitleSize SubtitleSize { get; init; } = SubtitleSize.Medium;
+
+    public OnScreenButtons OnScreenButtons { get; init; } = OnScreenButtons.Auto;
+    public MinimapMode Minimap { get; init; } = MinimapMode.Rotating;
 
     /// <summary>Pause a level in progress when the window loses focus.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;

@@ -22,6 +22,7 @@ public sealed class SettingsStore : IDisposable
     internal const string Sensitivity = "camera.sensitivity", InvertY = "camera.invertY";
     internal const string Subtitles = "game.subtitles", PauseOnFocusLoss = "game.pauseOnFocusLoss", Ghost = "game.ghost";
     internal const string AdPlaceholders = "debug.adPlaceholders", Bindings = "input.bindings";
+    internal const string OnScreen = "game.onScreenButtons", Minimap = "game.minimap";
     internal const string Quality = "graphics.quality", RenderScale = "graphics.renderScale", Shadows = "graphics.shadows";
     internal const string ViewDistance = "graphics.viewDistance", CropDensity = "graphics.cropDensity", AutoStep = "graphics.autoStep";
     internal const string ConsentAnswered = ConsentService.AnsweredKey, ConsentGranted = ConsentService.GrantedKey;
@@ -79,6 +80,8 @@ public sealed class SettingsStore : IDisposable
             PauseOnFocusLoss = Switch(PauseOnFocusLoss, d.PauseOnFocusLoss),
             Ghost = Switch(Ghost, d.Ghost),
             ShowAdPlaceholders = Switch(AdPlaceholders, d.ShowAdPlaceholders),
+            OnScreenButtons = Named(OnScreen, d.OnScreenButtons),
+            Minimap = Named(Minimap, d.Minimap),
             BindingsJson = _prefs.HasKey(Bindings) ? _prefs.GetString(Bindings) : d.BindingsJson,
             Quality = Named(Quality, d.Quality),
             RenderScale = Int(RenderScale, d.RenderScale),
@@ -116,6 +119,8 @@ public sealed class SettingsStore : IDisposable
         _prefs.SetInt(PauseOnFocusLoss, s.PauseOnFocusLoss ? 1 : 0);
         _prefs.SetInt(Ghost, s.Ghost ? 1 : 0);
         _prefs.SetInt(AdPlaceholders, s.ShowAdPlaceholders ? 1 : 0);
+        _prefs.SetString(OnScreen, s.OnScreenButtons.ToString());
+        _prefs.SetString(Minimap, s.Minimap.ToString());
         _prefs.SetString(Bindings, s.BindingsJson);
         _prefs.SetString(Quality, s.Quality.ToString());
         _prefs.SetInt(RenderScale, s.RenderScale);

@@ -171,15 +171,20 @@ public class LoaderAndRigTests
         part.Transform.LocalRotation = MathX.Euler(10, 20, 0);
         var start = part.Transform.LocalRotation;
         var lift = part.AddComponent<liftequipment>();
-        lift.key = Key.B;
+        lift.key = GameAction.BucketTilt;
         lift.angelFB = 40f;
+        // The tilt is a bound action: rebound, the new key works it and the old one does nothing.
+        InputSystem.Of(w.Engine).Bindings.Rebind(GameAction.BucketTilt, 0, Binding.OfKey(Key.N));
         w.Step();
         keys.Tap(Key.B);
+        w.Step(40);
+        Assert.True(MathX.Angle(start, part.Transform.LocalRotation) < 0.5f, "the old key still tilts");
+        keys.Tap(Key.N);
         w.Step(40);
         Assert.Equal(40f, MathX.Angle(start, part.Transform.LocalRotation), 0.5f);
         var tilted = start * MathX.AngleAxis(40f, new Vector3(-1, 0, 0));
         Assert.True(MathX.Angle(tilted, part.Transform.LocalRotation) < 0.5f, "it tilts about its own −X");
-        keys.Tap(Key.B);
+        keys.Tap(Key.N);
         w.Step(40);
         Assert.True(MathX.Angle(start, part.Transform.LocalRotation) < 0.5f);
     }
@@ -200,7 +205,7 @@ public class LoaderAndRigTests
         rig.target = part.Transform;
         rig.myRotAxis = RotAxis.YAxis;
         (rig.minValue, rig.maxValue, rig.speed) = (min, max, 90f);
-        (rig.KeyAB, rig.KeyFOR, rig.KeyBAK) = (Key.F, Key.T, Key.G);
+        (rig.KeyAB, rig.KeyFOR, rig.KeyBAK) = (GameAction.RigEnable, GameAction.RigForward, GameAction.RigBack);
         w.Step();
         Assert.True(rig.minValue <= rig.maxValue);
         if (enabled) keys.Press(Key.F);
@@ -218,7 +223,7 @@ public class LoaderAndRigTests
         var spear = w.Engine.CreateObject("spear").Transform;
         var rig = w.Engine.CreateObject("rig").AddComponent<miniexcavator>();
         (rig.arron1, rig.forwardPos, rig.rearPos, rig.speed) = (spear, new Vector3(0, 0, 1), new Vector3(0, 0, -1), 2f);
-        (rig.KeyAB, rig.KeyFOR, rig.KeyBAK) = (Key.F, Key.T, Key.G);
+        (rig.KeyAB, rig.KeyFOR, rig.KeyBAK) = (GameAction.RigEnable, GameAction.RigForward, GameAction.RigBack);
         keys.Press(Key.T);
         w.Step(3);
         Assert.Equal(Vector3.Zero, spear.LocalPosition);

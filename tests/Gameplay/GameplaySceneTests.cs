@@ -217,16 +217,16 @@ public class GameplaySceneTests
         var hud = p.Engine.FindObjectOfType<ObjectiveHud>()!;
         Assert.Equal("", hud.Current()); // the opening plays
         p.WaitForHandOver();
-        Assert.Equal("Walk to the tractor and get in", hud.Current());
+        Assert.Matches(@"^Walk to the tractor and get in · \d+ m$", hud.Current());
         p.GetIn();
         p.World.StepUntil(() => p.Gm.Start_Button!.ActiveSelf && !p.Gm.Black_Panel2!.ActiveSelf, 120);
         Assert.Equal("Press Start", hud.Current());
         p.Keys.Tap(Key.Enter);
         p.World.Step(2);
-        Assert.Equal("Drive onto the yellow spot to couple the cutting machine", hud.Current());
+        Assert.Matches(@"^Drive onto the yellow spot to couple the cutting machine · \d+ m$", hud.Current());
         Assert.True(p.DriveTo(p.Truck.Cutting_Machine_Position!.Transform.Position, 0.5f, 60 * 60));
         p.World.StepUntil(() => p.Truck.Cutting_Machine!.ActiveSelf && !p.Gm.Black_Panel!.ActiveSelf, 120);
-        Assert.Equal("Cut the field", hud.Current());
+        Assert.Matches(@"^Cut the field · \d+ m$", hud.Current());
     }
 
     public static TheoryData<Key, string, string?, bool> HoldKeys => new()

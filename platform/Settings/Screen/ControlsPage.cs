@@ -41,7 +41,7 @@ internal sealed class ControlsPage(SettingsService settings, Engine engine) : IS
     public void Build(UiRect s, Canvas screen)
     {
         var groups = Enum.GetValues<ControlGroup>();
-        string[] names = ["Driving", "On foot", "Menus"];
+        string[] names = ["Driving", "Machines", "On foot", "Menus"];
         GroupButtons = new Button[groups.Length];
         GroupPages = new GameObject[groups.Length];
         for (int i = 0; i < groups.Length; i++)
