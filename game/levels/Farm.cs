@@ -164,8 +164,8 @@ public static class Farm
         new Scenery.TreeLine(V(130, 40), V(130, 140), 13f, 9),
         new Scenery.TreeLine(V(-230, -130), V(-230, 40), 15f, 10),
         new Scenery.TreeLine(V(190, -160), V(190, -40), 14f, 11),
-        // The pond north-east of the yard, with a footbridge.
-        new Scenery.Pond(V(52, 160), V(22, 9), true),
+        // The pond north-east of the yard, between the fields, with a footbridge.
+        new Scenery.Pond(V(60, 135), V(22, 9), true),
         // Poles along the east road.
         new Scenery.Poles(V(30, -14), V(260, -14), 30f),
         new Scenery.Poles(V(-14, -30), V(-14, -260), 30f),

@@ -20,7 +20,7 @@ public sealed class CountrysideLayout : Component
 /// the map, so hundreds of trees and posts cost a handful of draws.</summary>
 public sealed class Countryside
 {
-    private const float AreaSize = 200f;
+    private const float AreaSize = 100f;
     private const int MaxVertices = 60000;
 
     private readonly Engine _e;

@@ -92,6 +92,7 @@ public static class GamePlayScene
             world.FogEnd = 760f;
             Countryside.Build(e);
             e.CreateObject("Sky").AddComponent<SkyClock>();
+            e.CreateObject("Birds").AddComponent<Birds>();
 
             var yard = e.CreateObject("Yard");
             Prop(yard, "Farmhouse", new Vector3(-26, 0, 14), 90);
