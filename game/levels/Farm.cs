@@ -86,6 +86,9 @@ public static class Farm
                 }
             }
         }
+        // The open meadow south-west of the farm, kept level and clear: where a driver (and the
+        // handling tests) can try a vehicle's pull, braking and turning circle on flat grass.
+        list.Add(new("open meadow", new(-220, -290), new(-220, -70), 32f));
         // The contest lane runs across the ground north of level 10's meeting point.
         list.Add(new("contest ground", G(FieldSetPieces.ContestCentre) - new Vector2(30, 0), G(FieldSetPieces.ContestCentre) + new Vector2(30, 0), 16f));
         return list;
@@ -172,7 +175,7 @@ public static class Farm
         // Fields of other crops, fenced.
         new Scenery.Crop(V(100, 175), V(60, 44), CropKind.Maize),
         new Scenery.Crop(V(-70, 175), V(70, 40), CropKind.Barley),
-        new Scenery.Crop(V(-210, -60), V(40, 60), CropKind.Rapeseed),
+        new Scenery.Crop(V(-175, 140), V(40, 50), CropKind.Rapeseed),
         new Scenery.Crop(V(100, -170), V(70, 40), CropKind.Ploughed),
         new Scenery.Crop(V(-90, -170), V(60, 40), CropKind.Cabbage),
         new Scenery.Crop(V(200, 100), V(50, 60), CropKind.Barley),

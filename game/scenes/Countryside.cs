@@ -49,12 +49,41 @@ public sealed class Countryside
     /// <summary>Lays the land under the scene and dresses it; returns the root it built.</summary>
     public static GameObject Build(Engine e)
     {
-        var c = new Countryside(e);
-        c.Terrain();
-        foreach (var piece in Farm.AllScenery) c.Place(piece);
-        c.Flush(final: true);
-        return c._root;
+        // The land is the same on every load: built once, its meshes shared by every scene after.
+        if (_built == null)
+        {
+            var c = new Countryside(e);
+            c.Terrain();
+            foreach (var piece in Farm.AllScenery) c.Place(piece);
+            c.Flush(final: true);
+            var parts = new List<(string, string, Mesh, Material, bool)>();
+            foreach (var child in c._root.Transform.Children)
+                if (child.GameObject.GetComponent<MeshRenderer>() is { Mesh: { } m, Material: { } mat } r)
+                    parts.Add((child.GameObject.Name, child.GameObject.Tag, m, mat, r.CastShadow));
+            _built = new Built(c._ground, parts, [.. c._layout.Footprints], c._layout.Skipped);
+            return c._root;
+        }
+        var root = e.CreateObject("Countryside");
+        var layout = root.AddComponent<CountrysideLayout>();
+        layout.Footprints.AddRange(_built.Footprints);
+        layout.Skipped = _built.Skipped;
+        PhysicsWorld.Of(e).Ground = _built.Ground;
+        foreach (var (name, tag, mesh, material, shadow) in _built.Parts)
+        {
+            var go = e.CreateObject(name, root.Transform);
+            go.Tag = tag;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+            r.CastShadow = shadow;
+        }
+        return root;
     }
+
+    private sealed record Built(HeightField Ground, List<(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow)> Parts,
+        List<(Vector2, float, string)> Footprints, int Skipped);
+
+    private static Built? _built;
 
     public static HeightField BuildHeightField()
     {

@@ -126,24 +126,3 @@ public class CountrysideTests
         Assert.Equal(0f, world.CloudCover);
     }
 }
-public class CountrysideCountProbe
-{
-    [Fact]
-    public void Probe()
-    {
-        var scene = new PlayScene(level: 9);
-        var root = scene.Engine.Find("Countryside")!;
-        var lines = new List<string>();
-        int verts = 0, tris = 0;
-        var rs = new List<MeshRenderer>();
-        root.GetComponentsInChildren(rs);
-        foreach (var r in rs)
-        {
-            verts += r.Mesh!.Vertices.Length; tris += r.Mesh.Indices.Length / 3;
-            lines.Add($"{r.GameObject.Name}: {r.Mesh.Vertices.Length} v {r.Mesh.Indices.Length / 3} t shadow {r.CastShadow}");
-        }
-        var layout = root.GetComponent<CountrysideLayout>()!;
-        lines.Add($"total {verts} v {tris} t, {lines.Count} renderers, footprints {layout.Footprints.Count}, skipped {layout.Skipped}");
-        File.WriteAllLines("/tmp/ww/probe.txt", lines);
-    }
-}
