@@ -476,7 +476,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class SkyShader
     {
-        private readonly int _right, _up, _forward, _top, _horizon, _sunDir, _sunColor;
+        private readonly int _right, _up, _forward, _top, _horizon, _sunDir, _sunColor, _clouds;
 
         public SkyShader(Shader shader)
         {
@@ -488,6 +488,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _horizon = Raylib.GetShaderLocation(shader, "skyHorizon");
             _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
             _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            _clouds = Raylib.GetShaderLocation(shader, "cloudCover");
         }
 
         public Shader Shader { get; }
@@ -502,6 +503,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(Shader, _horizon, ToVector(env.SkyHorizon), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _sunDir, sun, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _sunColor, ToVector(env.SunColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _clouds, Math.Clamp(env.CloudCover, 0f, 1f), ShaderUniformDataType.Float);
         }
     }
 }

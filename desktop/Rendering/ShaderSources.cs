@@ -309,14 +309,41 @@ internal static class ShaderSources
         uniform vec3 skyHorizon;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform float cloudCover;   // 0 clear .. 1 overcast
 
         out vec4 finalColor;
+
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x),
+                       mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
 
         void main()
         {
             vec3 dir = normalize(ray);
             float h = clamp(dir.y, 0.0, 1.0);
             vec3 c = mix(skyHorizon, skyTop, sqrt(h));
+            if (cloudCover > 0.0 && dir.y > 0.0)
+            {
+                // A flat layer of cloud overhead: the ray's point on it, in two octaves of noise,
+                // thinning toward the horizon where the layer is seen edge on.
+                vec2 p = dir.xz / (dir.y + 0.12) * 1.6;
+                float n = noise(p) * 0.65 + noise(p * 2.7 + 13.0) * 0.35;
+                float cover = smoothstep(1.0 - cloudCover, 1.15 - cloudCover * 0.6, n) * smoothstep(0.0, 0.25, dir.y);
+                vec3 cloud = mix(vec3(0.97, 0.97, 0.98), sunColor, 0.25) * mix(0.78, 1.0, n);
+                c = mix(c, cloud, cover * 0.9);
+            }
             // The sun's disc (about s^1024) and glow (s^24) by repeated squaring: a few multiplies
             // where pow() would cost an exp and a log per pixel of sky.
             float s = max(dot(dir, -sunDir), 0.0);

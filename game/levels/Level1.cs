@@ -48,6 +48,8 @@ public static class Level1
         Number = 1,
         Task = "Cut the field",
         Layout = Layout,
+        Sky = TimeOfDay.Morning,
+        Scenery = [new Scenery.Hedge(new(-36, 40), new(36, 40), 101)],
         Elements = Elements,
         StartActive = [Driver, Farmer, StandingCutter],
         Story = [OnFoot, InVehicle, Started, Coupled, Working, FieldDone, Won],

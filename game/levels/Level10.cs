@@ -56,6 +56,8 @@ public static class Level10
         Number = 10,
         Task = "Win the tug of war",
         Layout = Layout,
+        Sky = TimeOfDay.Afternoon,
+        Scenery = [new Scenery.TreeLine(new(-200, 110), new(-100, 110), 10f, 110), new Scenery.Clutter(ClutterKind.HayStack, new(-196, 70), 90)],
         Elements = Elements,
         StartActive = [TugDrag],
         Story = [OnFoot, InVehicle, Started, Contest, Won],

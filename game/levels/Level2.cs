@@ -46,6 +46,8 @@ public static class Level2
         Number = 2,
         Task = "Bale the cut grass",
         Layout = Layout,
+        Sky = TimeOfDay.Midday,
+        Scenery = [new Scenery.TreeLine(new(-130, 110), new(-130, 40), 12f, 102), new Scenery.Clutter(ClutterKind.HayStack, new(-112, 104), 30)],
         Elements = Elements,
         StartActive = [Neighbour, Driver, Snake, StandingBaler],
         Story = [OnFoot, InVehicle, Started, Coupled, Working, FieldDone, Won],

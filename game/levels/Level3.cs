@@ -56,6 +56,8 @@ public static class Level3
         Number = 3,
         Task = "Haul the wheat to the market",
         Layout = Layout,
+        Sky = TimeOfDay.Afternoon,
+        Scenery = [new Scenery.Village(new(250, 40), 10, 103, Church: true), new Scenery.Village(new(235, -55), 5, 113, Church: false), new Scenery.Clutter(ClutterKind.Signpost, new(128, 12), 90)],
         Elements = Elements,
         StartActive = [BossAndJohnson, StandingTrolley],
         Story = [OnFoot, WalkedCheckpoints, InVehicle, Started, Coupled, Checkpoints, Finish, Won],

@@ -48,6 +48,8 @@ public static class Level4
         Number = 4,
         Task = "Bring the goats to the other farm",
         Layout = Layout,
+        Sky = TimeOfDay.EarlyMorning,
+        Scenery = [new Scenery.Clutter(ClutterKind.Shed, new(-178, -30), 0), new Scenery.Clutter(ClutterKind.HayStack, new(-182, -92), 0), new Scenery.Clutter(ClutterKind.Trough, new(-120, -92), 90), new Scenery.Mud(new(-120, -92), 5f), new Scenery.TreeLine(new(-200, -110), new(-110, -110), 12f, 104)],
         Elements = Elements,
         StartActive = [GoatA, GoatB, GoatC, GoatD],
         Story = [OnFoot, Meeting, GoatsLoaded, InVehicle, Started, Finish, Won],

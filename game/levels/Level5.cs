@@ -44,6 +44,8 @@ public static class Level5
         Number = 5,
         Task = "Plough the rice field",
         Layout = Layout,
+        Sky = TimeOfDay.Morning,
+        Scenery = [new Scenery.Hedge(new(118, 40), new(118, 120), 105)],
         Elements = Elements,
         StartActive = [StandingPlough],
         Story = [OnFoot, InVehicle, Started, Coupled, Working, FieldDone, Won],

@@ -44,6 +44,8 @@ public static class Level6
         Number = 6,
         Task = "Sow the field",
         Layout = Layout,
+        Sky = TimeOfDay.Overcast,
+        Scenery = [new Scenery.Hedge(new(118, -40), new(118, -120), 106)],
         Elements = Elements,
         StartActive = [StandingPlanter],
         Story = [OnFoot, InVehicle, Started, Coupled, Working, FieldDone, Won],

@@ -51,6 +51,8 @@ public static class Level7
         Number = 7,
         Task = "Water the orchard",
         Layout = Layout,
+        Sky = TimeOfDay.Afternoon,
+        Scenery = [new Scenery.Wood(new(-130, -135), 26f, 107)],
         Elements = Elements,
         StartActive = [Cow, NearWheel, FarWheel],
         Story = [OnFoot, InVehicle, Started, Finish, ClosingScene, Won],

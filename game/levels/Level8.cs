@@ -54,6 +54,8 @@ public static class Level8
         Number = 8,
         Task = "Tow the broken-down tractor",
         Layout = Layout,
+        Sky = TimeOfDay.Midday,
+        Scenery = [new Scenery.Hedge(new(16, -45), new(16, -150), 108), new Scenery.Clutter(ClutterKind.Signpost, new(-10, -36), 0)],
         Elements = Elements,
         StartActive = [Boss, Driver, BrokenTractor, Owner, Mechanic],
         Story = [OnFoot, InVehicle, Started, Hitched, TowingScene, Towing, Finish, Won],

@@ -41,6 +41,8 @@ public static class Level9
         Number = 9,
         Task = "Harvest the wheat",
         Layout = Layout,
+        Sky = TimeOfDay.LateAfternoon,
+        Scenery = [new Scenery.TreeLine(new(-40, 140), new(-40, 190), 11f, 109)],
         Elements = Elements,
         StartActive = [Friends],
         Story = [OnFoot, InVehicle, Started, Working, FieldDone, Won],

@@ -73,6 +73,13 @@ public sealed record LevelRecord
     /// under its root and slots; null for a level with nothing of the kind.</summary>
     public Action<FieldWorkKit>? Lay { get; init; }
 
+    /// <summary>The time of day the level is played at: the sun's angle and colour, the sky.</summary>
+    public required TimeOfDay Sky { get; init; }
+
+    /// <summary>The countryside around this level's place that belongs to it (the market's
+    /// village, the orchard's wood); the farm everyone shares is <see cref="Farm.Scenery"/>.</summary>
+    public IReadOnlyList<Scenery> Scenery { get; init; } = [];
+
     /// <summary>The slot the level's field work hangs under (the one its coupling, or the hand-over, switches on).</summary>
     public int? WorkSlot { get; init; }
 

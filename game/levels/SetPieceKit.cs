@@ -1,5 +1,6 @@
 using System.Numerics;
 using FieldDay.Game.Content;
+using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Missions;
@@ -135,6 +136,20 @@ public sealed partial class SetPieceKit
         anim.SetBool("Idle", !walk && !work);
         if (walk) anim.SetBool("Walk", true);
         if (work) anim.SetBool("Work", true);
+        if (!walk && !work)
+        {
+            // Standing about: breathing, shifting weight, looking from one to another of the group.
+            var idler = model.AddComponent<Idler>();
+            idler.Phase = (element.Transform.ChildCount * 0.37f) % 1f;
+            var group = new List<Idler>();
+            element.GetComponentsInChildren(group, includeInactive: true);
+            foreach (var other in group)
+            {
+                if (other == idler) continue;
+                other.Company.Add(model.Transform);
+                idler.Company.Add(other.Transform);
+            }
+        }
         return model;
     }
 

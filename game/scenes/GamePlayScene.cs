@@ -90,14 +90,13 @@ public static class GamePlayScene
         private void BuildWorld()
         {
             var world = RenderWorld.Of(e);
-            world.FogStart = 140f;
-            world.FogEnd = 520f;
-            var ground = e.CreateObject("Ground");
-            ground.Tag = "Ground";
-            var r = ground.AddComponent<MeshRenderer>();
-            r.Mesh = Meshes.Get("ground 800", () => Shapes.Plane(800, 800, 40));
-            r.Material = Palette.Grass;
-            r.CastShadow = false;
+            // Far enough out that the ridge on the horizon shows as a hazy outline, near enough
+            // that the land's edge melts into the sky.
+            world.FogStart = 160f;
+            world.FogEnd = 760f;
+            Countryside.Build(e);
+            e.CreateObject("Sky").AddComponent<SkyClock>();
+            e.CreateObject("Birds").AddComponent<Birds>();
 
             var yard = e.CreateObject("Yard");
             Prop(yard, "Farmhouse", new Vector3(-26, 0, 14), 90);

@@ -42,7 +42,7 @@ public sealed class Camera : Behaviour
 {
     public float FieldOfView = 60f;
     public float Near = 0.1f;
-    public float Far = 600f;
+    public float Far = 900f;
     public int Priority;
     internal long EnabledOrder;
 
@@ -78,6 +78,8 @@ public sealed class RenderWorld : IEngineSystem
     public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     public float FogStart = 120f;
     public float FogEnd = 420f;
+    /// <summary>Share of the sky under cloud, 0 (clear) to 1 (overcast).</summary>
+    public float CloudCover;
 
     /// <summary>A view the window draws from in place of the active camera, without being a camera
     /// the scene can see: a replay's free camera must not turn the walker's controls, which follow
@@ -116,5 +118,6 @@ public sealed class RenderWorld : IEngineSystem
         var fresh = new RenderWorld();
         SkyTop = fresh.SkyTop; SkyHorizon = fresh.SkyHorizon; Ambient = fresh.Ambient;
         SunColor = fresh.SunColor; SunDirection = fresh.SunDirection; FogStart = fresh.FogStart; FogEnd = fresh.FogEnd;
+        CloudCover = fresh.CloudCover;
     }
 }

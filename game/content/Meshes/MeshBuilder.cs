@@ -123,6 +123,13 @@ public sealed class MeshBuilder
         Color = saved;
     }
 
+    /// <summary>Empties the builder for the next mesh (the colour stays).</summary>
+    public void Clear()
+    {
+        _vertices.Clear(); _normals.Clear(); _uvs.Clear(); _colors.Clear(); _indices.Clear();
+        _coloured = false;
+    }
+
     public Mesh Build(string name)
         => new(name, _vertices.ToArray(), _normals.ToArray(), _indices.ToArray(), _uvs.ToArray(), _coloured ? _colors.ToArray() : null);
 

@@ -1,0 +1,128 @@
+using System.Numerics;
+using FieldDay.Game.Bots;
+using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
+using FieldDay.Game.Scenes;
+using FieldDay.Game.Vehicle;
+using FieldDay.Platform;
+using FieldDay.Tests.Support;
+
+namespace FieldDay.Tests.Levels;
+
+/// <summary>The land and the countryside around the missions, as the gameplay scene builds them.</summary>
+[Collection(GameStatics.Name)]
+public class CountrysideTests
+{
+    public static TheoryData<int> AllLevels => new(Enumerable.Range(1, LevelRecords.Count));
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static IEnumerable<Transform> Descendants(Transform t)
+    {
+        foreach (var c in t.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+
+    /// <summary>The ground points a level's own pieces stand on: everything under its root (fields,
+    /// markers, coupling spots, finish lines, the actors), active or not, away from the sky.</summary>
+    private static List<Vector2> LevelPieces(GameManager gm, int level)
+        => Descendants(gm.Levels[level - 1].Transform).Where(t => t.Position.Y < 4f).Select(t => Flat(t.Position)).ToList();
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void No_dressing_stands_on_a_levels_pieces_or_where_the_bot_drives_and_walks(int level)
+    {
+        Engine engine = null!;
+        var driven = new List<Vector2>();
+        var result = BotRunner.Play(level, new MemoryPreferences(), compose: e => engine = e, afterFrame: () =>
+        {
+            if (Truck_Control.ins is { IsLive: true } t && t.GameObject.ActiveInHierarchy) driven.Add(Flat(t.Transform.Position));
+            if (GameManager.ins is { IsLive: true } g && g.Players[0].ActiveInHierarchy) driven.Add(Flat(g.Players[0].Transform.Position));
+        });
+        Assert.True(result.Passed, result.Line);
+        var layout = engine.FindObjectOfType<CountrysideLayout>();
+        Assert.NotNull(layout);
+        Assert.NotEmpty(layout.Footprints);
+        var pieces = LevelPieces(engine.FindObjectOfType<GameManager>()!, level);
+        Assert.NotEmpty(pieces);
+        foreach (var (centre, radius, what) in layout.Footprints)
+        {
+            // A vehicle's half width and a little more between the path and a trunk or a post.
+            var nearestPath = driven.MinBy(p => Vector2.Distance(p, centre));
+            Assert.True(Vector2.Distance(nearestPath, centre) > radius + 2f, $"a {what} at {centre} stands {Vector2.Distance(nearestPath, centre):0.0} m from the path the bot took");
+            var nearestPiece = pieces.MinBy(p => Vector2.Distance(p, centre));
+            Assert.True(Vector2.Distance(nearestPiece, centre) > radius + 2f, $"a {what} at {centre} stands on level {level}'s pieces at {nearestPiece}");
+        }
+    }
+
+    [Fact]
+    public void The_land_is_level_on_every_play_area_and_rises_beyond_it()
+    {
+        var scene = new PlayScene(level: 1);
+        var physics = PhysicsWorld.Of(scene.Engine);
+        Assert.NotNull(physics.Ground);
+        // Every piece of every level, the fields' rows included, sits on level ground.
+        foreach (var level in LevelRecords.All)
+        {
+            foreach (var p in LevelPieces(scene.Gm, level.Number))
+                Assert.Equal(0f, physics.SampleHeight(p.X, p.Y));
+            if (level.Field is { } plan)
+                foreach (var (row, i) in new[] { (0, 0), (plan.Rows - 1, plan.PerRow - 1), (plan.Rows / 2, plan.PerRow / 2) })
+                {
+                    var at = plan.PieceAt(row, i);
+                    Assert.Equal(0f, physics.SampleHeight(at.X, at.Z));
+                }
+        }
+        // Along the middle of every play area, and a little out to its sides.
+        foreach (var area in Farm.PlayAreas)
+            for (int k = 0; k <= 10; k++)
+            {
+                var mid = Vector2.Lerp(area.A, area.B, k / 10f);
+                foreach (var off in new[] { Vector2.Zero, new Vector2(area.Radius * 0.9f, 0), new Vector2(0, -area.Radius * 0.9f) })
+                    Assert.True(physics.SampleHeight(mid.X + off.X, mid.Y + off.Y) == 0f, $"{area.Name} is not level at {mid + off}");
+            }
+        // Away from play the land rolls, and a ridge stands on the horizon all round.
+        float[] ridge = [.. Enumerable.Range(0, 8).Select(k => physics.SampleHeight(Farm.Middle.X + 560f * MathF.Cos(k * MathF.PI / 4), Farm.Middle.Y + 560f * MathF.Sin(k * MathF.PI / 4)))];
+        Assert.All(ridge, h => Assert.True(h > 25f, $"the ridge is only {h:0.0} m high"));
+        // The terrain the player sees is the ground the wheels drive on.
+        var mesh = scene.Engine.FindWithTag("Ground")!.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.True(mesh.BoundsMax.Y > 5f);
+        foreach (var v in mesh.Vertices) Assert.Equal(v.Y, physics.SampleHeight(v.X, v.Z), 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Each_level_is_lit_by_the_time_of_day_its_record_names(int level)
+    {
+        var record = LevelRecords.Of(level);
+        Assert.NotNull(record.Sky);
+        var scene = new PlayScene(level);
+        scene.World.Step(2);
+        var world = RenderWorld.Of(scene.Engine);
+        var sky = record.Sky;
+        Assert.Equal(sky.Sun, world.SunColor);
+        Assert.Equal(sky.SkyHorizon, world.SkyHorizon);
+        Assert.True(Vector3.Distance(sky.SunDirection, world.SunDirection) < 1e-5f);
+        // The sun is up, and as high in the sky as the record says.
+        Assert.InRange(MathF.Asin(-world.SunDirection.Y) * 180f / MathF.PI, sky.SunElevation - 0.01f, sky.SunElevation + 0.01f);
+    }
+
+    [Fact]
+    public void The_levels_are_played_at_different_times_of_day_and_the_menu_gets_its_own_sky_back()
+    {
+        Assert.Equal(TimeOfDay.Morning, LevelRecords.Of(1).Sky);
+        Assert.Equal(TimeOfDay.LateAfternoon, LevelRecords.Of(9).Sky);
+        Assert.True(LevelRecords.All.Select(l => l.Sky).Distinct().Count() >= 4);
+        var scene = new PlayScene(9);
+        scene.World.Step(2);
+        var world = RenderWorld.Of(scene.Engine);
+        Assert.Equal(TimeOfDay.LateAfternoon.Sun, world.SunColor);
+        scene.Engine.Scenes.Load("MainMenu");
+        scene.World.Step(2);
+        Assert.Equal(new RenderWorld().SunColor, world.SunColor);
+        Assert.Equal(0f, world.CloudCover);
+    }
+}
