@@ -71,7 +71,10 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
 
     // How fast the limiter's gain recovers once a loud stretch has passed (per second, as a time constant).
     private const float ReleaseSeconds = 0.25f;
+    private const int HoldFrames = SampleRate / 20;
+    private const float HoldNear = 0.97f;
     private float _gain = 1f;
+    private int _hold;
 
     /// <summary>Follows a new engine's clock: its voices start from nothing, and the recording goes
     /// on from where the last engine left it (the headless bots play each level in a fresh engine).</summary>
@@ -179,16 +182,22 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
     {
         float recover = 1f - MathF.Exp(-1f / (ReleaseSeconds * SampleRate));
         float gain = _gain;
+        int hold = _hold;
         for (int i = 0; i < frames; i++)
         {
             float l = mix[2 * i], r = mix[2 * i + 1];
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            gain += (1f - gain) * recover;
+            if (hold > 0) hold--;
+            else gain += (1f - gain) * recover;
             if (peak * gain > Ceiling) gain = Ceiling / peak;
+            // Held while the peaks keep coming near the ceiling, so a steady loud passage gets one
+            // gain, not a new dip at every cycle.
+            if (peak * gain >= HoldNear * Ceiling) hold = HoldFrames;
             mix[2 * i] = l * gain;
             mix[2 * i + 1] = r * gain;
         }
         _gain = float.IsFinite(gain) ? gain : 1f;
+        _hold = hold;
     }
 
     /// <summary>Adds one voice's next <paramref name="frames"/> to the mix, with the volume eased from
