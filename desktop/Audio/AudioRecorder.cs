@@ -59,6 +59,23 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
     /// <summary>Mono tracks per bus (index by <see cref="AudioBus"/>), filled when <see cref="KeepTracks"/> is set.</summary>
     public List<float>[] Tracks { get; } = [new(), new(), new()];
 
+    /// <summary>When set before recording, the final mix is also kept in memory (<see cref="Mixed"/>).</summary>
+    public bool KeepMix { get; init; }
+
+    /// <summary>The final stereo mix, interleaved, as it goes to the file (after the limiter), kept
+    /// when <see cref="KeepMix"/> is set.</summary>
+    public List<float> Mixed { get; } = new();
+
+    /// <summary>The limiter's ceiling: about -1 dB below full scale, so the 16-bit file never clips.</summary>
+    public const float Ceiling = 0.89f;
+
+    // How fast the limiter's gain recovers once a loud stretch has passed (per second, as a time constant).
+    private const float ReleaseSeconds = 0.25f;
+    private const int HoldFrames = SampleRate / 20;
+    private const float HoldNear = 0.97f;
+    private float _gain = 1f;
+    private int _hold;
+
     /// <summary>Follows a new engine's clock: its voices start from nothing, and the recording goes
     /// on from where the last engine left it (the headless bots play each level in a fresh engine).</summary>
     public void Attach(Func<double> unscaledClock)
@@ -142,6 +159,8 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
                 v.Paused = true;
             }
         }
+        Limit(mix, frames);
+        if (KeepMix) foreach (float s in mix) Mixed.Add(s);
         if (_file != null)
         {
             if (_bytes.Length < frames * 4) _bytes = new byte[frames * 4];
@@ -153,6 +172,32 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
             _file.Write(_bytes, 0, frames * 4);
         }
         _framesDone += frames;
+    }
+
+    /// <summary>Dialogue over music and a working engine can sum past full scale. Rather than clip
+    /// (which squares the peaks off), the whole stereo frame is turned down just enough to sit under
+    /// <see cref="Ceiling"/>, at once, and the gain comes back smoothly afterwards: loud stretches
+    /// keep their shape and quiet ones are untouched.</summary>
+    private void Limit(Span<float> mix, int frames)
+    {
+        float recover = 1f - MathF.Exp(-1f / (ReleaseSeconds * SampleRate));
+        float gain = _gain;
+        int hold = _hold;
+        for (int i = 0; i < frames; i++)
+        {
+            float l = mix[2 * i], r = mix[2 * i + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            if (hold > 0) hold--;
+            else gain += (1f - gain) * recover;
+            if (peak * gain > Ceiling) gain = Ceiling / peak;
+            // Held while the peaks keep coming near the ceiling, so a steady loud passage gets one
+            // gain, not a new dip at every cycle.
+            if (peak * gain >= HoldNear * Ceiling) hold = HoldFrames;
+            mix[2 * i] = l * gain;
+            mix[2 * i + 1] = r * gain;
+        }
+        _gain = float.IsFinite(gain) ? gain : 1f;
+        _hold = hold;
     }
 
     /// <summary>Adds one voice's next <paramref name="frames"/> to the mix, with the volume eased from

@@ -102,6 +102,15 @@ public class LevelRecordingTests
         Assert.True(high > 1.25f * low, $"engine pitch at speed {high:0} Hz is not above idle {low:0} Hz");
     }
 
+    [Fact]
+    public void Where_the_dialogue_peaks_the_recording_stays_under_full_scale()
+    {
+        var r = LevelOne.Value;
+        float peak = r.Mix.Max(MathF.Abs);
+        Assert.True(peak <= AudioRecorder.Ceiling + 1e-4f, $"the mix reaches {peak:0.000} of full scale");
+        Assert.True(peak > 0.3f, $"the level is nearly silent: {peak:0.000}");
+    }
+
     // ------------------------------------------------------------------ listening
 
     private static float[] MonoMix(Recording r)
