@@ -85,7 +85,11 @@ public static class FieldBench
         body.IsKinematic = true;
         IEnumerator<Wait?>? couple = level switch
         {
-            1 => truck.Cutting_Machine_Fun(), 2 => truck.Bundle_Machine_Fun(), 5 => truck.Hall_FUn(), 6 => truck.Planter_FUn(), _ => null,
+            1 => truck.Cutting_Machine_Fun(),
+            2 => truck.Bundle_Machine_Fun(),
+            5 => truck.Hall_FUn(),
+            6 => truck.Planter_FUn(),
+            _ => null,
         };
         if (couple != null) truck.StartRoutine(couple);
         else gm.ObjectsOf(level)[record.WorkSlot!.Value].SetActive(true);

@@ -5,9 +5,9 @@ using FieldDay.Desktop.Audio;
 using FieldDay.Desktop.Input;
 using FieldDay.Desktop.Rendering;
 using FieldDay.Desktop.Scenes;
-using FieldDay.Platform.Settings;
 using FieldDay.Desktop.UiDrawing;
 using FieldDay.Platform;
+using FieldDay.Platform.Settings;
 using FieldDay.Platform.UI;
 using Raylib_cs;
 

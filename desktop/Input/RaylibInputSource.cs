@@ -1,13 +1,13 @@
 using System.Numerics;
 using FieldDay.Platform;
 using Raylib_cs;
+using GamepadButton = FieldDay.Platform.GamepadButton;
 using Key = FieldDay.Platform.Key;
 using MouseButton = FieldDay.Platform.MouseButton;
-using GamepadButton = FieldDay.Platform.GamepadButton;
+using RlAxis = Raylib_cs.GamepadAxis;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlMouse = Raylib_cs.MouseButton;
 using RlPad = Raylib_cs.GamepadButton;
-using RlAxis = Raylib_cs.GamepadAxis;
 
 namespace FieldDay.Desktop.Input;
 

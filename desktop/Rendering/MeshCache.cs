@@ -1,6 +1,6 @@
 using FieldDay.Platform;
-using RlMesh = Raylib_cs.Mesh;
 using Raylib = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace FieldDay.Desktop.Rendering;
 

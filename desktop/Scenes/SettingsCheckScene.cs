@@ -1,6 +1,6 @@
-using FieldDay.Platform.Settings;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
+using FieldDay.Platform.Settings;
 
 namespace FieldDay.Desktop.Scenes;
 

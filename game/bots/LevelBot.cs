@@ -310,27 +310,27 @@ public sealed class LevelBot : Behaviour, IPlayingBot
         bool north = Truck.Transform.Position.Z < c.Z;
         double giveUp = Time.Now + 290;
         for (int pass = 0; pass < 2; pass++)
-        foreach (int lane in order)
-        {
-            int first = lane * perLane, last = Math.Min(plan.Rows - 1, first + perLane - 1);
-            float x = (plan.PieceAt(first, 0).X + plan.PieceAt(last, 0).X) / 2f;
-            // Steer the vehicle so that the tool, not the cab, runs down the lane.
-            var forward = north ? Vector3.UnitZ : -Vector3.UnitZ;
-            var right = new Vector3(forward.Z, 0, -forward.X);
-            float vx = x - side * right.X;
-            var a = new Vector3(vx, 0, north ? zMin : zMax);
-            var b = new Vector3(vx, 0, north ? zMax : zMin);
-            foreach (var w in FollowLine(a, b, giveUp)) yield return w;
-            if (Failure != null) yield break;
-            // The last piece froze the vehicle: the win follows.
-            if (BodyFrozen)
+            foreach (int lane in order)
             {
-                foreach (var w in WaitUntil(() => Decided || !BodyFrozen, 5, "finishing the field")) yield return w;
-                if (Decided || Failure != null) yield break;
-                Phase = "working the field";
+                int first = lane * perLane, last = Math.Min(plan.Rows - 1, first + perLane - 1);
+                float x = (plan.PieceAt(first, 0).X + plan.PieceAt(last, 0).X) / 2f;
+                // Steer the vehicle so that the tool, not the cab, runs down the lane.
+                var forward = north ? Vector3.UnitZ : -Vector3.UnitZ;
+                var right = new Vector3(forward.Z, 0, -forward.X);
+                float vx = x - side * right.X;
+                var a = new Vector3(vx, 0, north ? zMin : zMax);
+                var b = new Vector3(vx, 0, north ? zMax : zMin);
+                foreach (var w in FollowLine(a, b, giveUp)) yield return w;
+                if (Failure != null) yield break;
+                // The last piece froze the vehicle: the win follows.
+                if (BodyFrozen)
+                {
+                    foreach (var w in WaitUntil(() => Decided || !BodyFrozen, 5, "finishing the field")) yield return w;
+                    if (Decided || Failure != null) yield break;
+                    Phase = "working the field";
+                }
+                north = !north;
             }
-            north = !north;
-        }
         if (!Decided) Fail("swept the whole field twice without winning");
     }
 

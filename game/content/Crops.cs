@@ -211,28 +211,28 @@ public static class Crops
                 MeshKit.AddTorus(b, s.Spread * 0.38f, 0.022f, Math.Max(6, 16 / thinning), thinning > 1 ? 3 : 5, Matrix4x4.CreateTranslation(0, band, 0));
                 break;
             case PlantKind.Flower:
+            {
+                // A sunflower: stem, two leaves, a golden head turned to face forward.
+                var headAt = new Vector3(0, s.Height, 0.05f);
+                Stalk(b, Vector3.Zero, headAt, 0.035f, s.Stalk);
+                Blade(b, new(0, s.Height * 0.45f, 0), new(0.3f, s.Height * 0.55f, 0.05f), 0.14f, s.Stalk, s.Stalk.Scale(1.15f));
+                Blade(b, new(0, s.Height * 0.65f, 0), new(-0.28f, s.Height * 0.74f, -0.04f), 0.12f, s.Stalk, s.Stalk.Scale(1.15f));
+                var face = Matrix4x4.CreateRotationX(MathF.PI / 2 - 0.35f) * Matrix4x4.CreateTranslation(headAt);
+                b.Color = s.Head;
+                for (int i = 0; i < 14; i++)
                 {
-                    // A sunflower: stem, two leaves, a golden head turned to face forward.
-                    var headAt = new Vector3(0, s.Height, 0.05f);
-                    Stalk(b, Vector3.Zero, headAt, 0.035f, s.Stalk);
-                    Blade(b, new(0, s.Height * 0.45f, 0), new(0.3f, s.Height * 0.55f, 0.05f), 0.14f, s.Stalk, s.Stalk.Scale(1.15f));
-                    Blade(b, new(0, s.Height * 0.65f, 0), new(-0.28f, s.Height * 0.74f, -0.04f), 0.12f, s.Stalk, s.Stalk.Scale(1.15f));
-                    var face = Matrix4x4.CreateRotationX(MathF.PI / 2 - 0.35f) * Matrix4x4.CreateTranslation(headAt);
-                    b.Color = s.Head;
-                    for (int i = 0; i < 14; i++)
-                    {
-                        float a = MathF.Tau * i / 14;
-                        var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                        var side = new Vector3(-d.Z, 0, d.X) * 0.045f;
-                        var p0 = Vector3.Transform(d * 0.1f - side, face);
-                        var p1 = Vector3.Transform(d * 0.26f, face);
-                        var p2 = Vector3.Transform(d * 0.1f + side, face);
-                        b.DoubleFace([p0, p1, p2]);
-                    }
-                    b.Color = new Rgba(92, 58, 30);
-                    MeshKit.AddFrustum(b, 0.12f, 0.1f, 0.05f, 14, face);
-                    break;
+                    float a = MathF.Tau * i / 14;
+                    var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                    var side = new Vector3(-d.Z, 0, d.X) * 0.045f;
+                    var p0 = Vector3.Transform(d * 0.1f - side, face);
+                    var p1 = Vector3.Transform(d * 0.26f, face);
+                    var p2 = Vector3.Transform(d * 0.1f + side, face);
+                    b.DoubleFace([p0, p1, p2]);
                 }
+                b.Color = new Rgba(92, 58, 30);
+                MeshKit.AddFrustum(b, 0.12f, 0.1f, 0.05f, 14, face);
+                break;
+            }
         }
         return b.Build(s.Name.ToLowerInvariant() + (thinning > 1 ? " 1/" + thinning : ""));
     }

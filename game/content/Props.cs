@@ -93,52 +93,52 @@ public static class Trees
         switch (s.Kind)
         {
             case TreeKind.Broadleaf:
+            {
+                float trunkH = s.Height * 0.5f;
+                Part(t, Trunk, Meshes.Frustum(s.TrunkRadius, s.TrunkRadius * 0.6f, trunkH, 10), bark, new(0, trunkH / 2, 0));
+                Part(t, "Branch", Meshes.Frustum(s.TrunkRadius * 0.5f, s.TrunkRadius * 0.25f, s.Height * 0.25f, 8), bark,
+                    new(s.CrownRadius * 0.2f, trunkH * 1.05f, 0), new(0, 0, -35f));
+                float cy = s.Height - s.CrownRadius * 0.95f;
+                Part(crown, "Leaves", Meshes.Crown(s.CrownRadius * 0.78f, s.Seed), leaf, new(0, cy, 0), localScale: new(1f, 0.9f, 1f));
+                for (int i = 0; i < 4; i++)
                 {
-                    float trunkH = s.Height * 0.5f;
-                    Part(t, Trunk, Meshes.Frustum(s.TrunkRadius, s.TrunkRadius * 0.6f, trunkH, 10), bark, new(0, trunkH / 2, 0));
-                    Part(t, "Branch", Meshes.Frustum(s.TrunkRadius * 0.5f, s.TrunkRadius * 0.25f, s.Height * 0.25f, 8), bark,
-                        new(s.CrownRadius * 0.2f, trunkH * 1.05f, 0), new(0, 0, -35f));
-                    float cy = s.Height - s.CrownRadius * 0.95f;
-                    Part(crown, "Leaves", Meshes.Crown(s.CrownRadius * 0.78f, s.Seed), leaf, new(0, cy, 0), localScale: new(1f, 0.9f, 1f));
-                    for (int i = 0; i < 4; i++)
-                    {
-                        float a = MathF.Tau * i / 4 + 0.4f;
-                        var at = new Vector3(MathF.Cos(a), -0.25f + 0.1f * (i % 2), MathF.Sin(a)) * s.CrownRadius * 0.55f;
-                        Part(crown, "Leaves", Meshes.Crown(s.CrownRadius * 0.55f, s.Seed + i + 1), i % 2 == 0 ? shade : leaf, at + new Vector3(0, cy, 0));
-                    }
-                    break;
+                    float a = MathF.Tau * i / 4 + 0.4f;
+                    var at = new Vector3(MathF.Cos(a), -0.25f + 0.1f * (i % 2), MathF.Sin(a)) * s.CrownRadius * 0.55f;
+                    Part(crown, "Leaves", Meshes.Crown(s.CrownRadius * 0.55f, s.Seed + i + 1), i % 2 == 0 ? shade : leaf, at + new Vector3(0, cy, 0));
                 }
+                break;
+            }
             case TreeKind.Conifer:
+            {
+                Part(t, Trunk, Meshes.Frustum(s.TrunkRadius, s.TrunkRadius * 0.3f, s.Height * 0.5f, 8), bark, new(0, s.Height * 0.25f, 0));
+                const int tiers = 4;
+                for (int i = 0; i < tiers; i++)
                 {
-                    Part(t, Trunk, Meshes.Frustum(s.TrunkRadius, s.TrunkRadius * 0.3f, s.Height * 0.5f, 8), bark, new(0, s.Height * 0.25f, 0));
-                    const int tiers = 4;
-                    for (int i = 0; i < tiers; i++)
+                    float f = (float)i / tiers;
+                    float r = s.CrownRadius * (1f - f * 0.6f);
+                    float h = s.Height * 0.36f;
+                    var cone = Meshes.Get(MeshCache.Key("pine tier", r, h), () =>
                     {
-                        float f = (float)i / tiers;
-                        float r = s.CrownRadius * (1f - f * 0.6f);
-                        float h = s.Height * 0.36f;
-                        var cone = Meshes.Get(MeshCache.Key("pine tier", r, h), () =>
-                        {
-                            var b = new MeshBuilder();
-                            MeshKit.AddFrustum(b, r, 0f, h, 9, Matrix4x4.Identity, flat: true);
-                            return b.Build("pine tier");
-                        });
-                        Part(crown, "Tier", cone, i % 2 == 0 ? leaf : shade, new(0, s.Height * (0.2f + 0.19f * i) + h / 2, 0), new(0, i * 20f, 0));
-                    }
-                    break;
+                        var b = new MeshBuilder();
+                        MeshKit.AddFrustum(b, r, 0f, h, 9, Matrix4x4.Identity, flat: true);
+                        return b.Build("pine tier");
+                    });
+                    Part(crown, "Tier", cone, i % 2 == 0 ? leaf : shade, new(0, s.Height * (0.2f + 0.19f * i) + h / 2, 0), new(0, i * 20f, 0));
                 }
+                break;
+            }
             case TreeKind.Poplar:
-                {
-                    Part(t, Trunk, Meshes.Frustum(s.TrunkRadius, s.TrunkRadius * 0.5f, s.Height * 0.45f, 8), bark, new(0, s.Height * 0.225f, 0));
-                    // Dark marks on the pale bark.
-                    for (int i = 0; i < 3; i++)
-                        Part(t, "Bark_Mark", Meshes.UnitBox, Palette.Solid(new Rgba(50, 46, 42)), new(0, 0.8f + i * 1.1f, s.TrunkRadius * 0.9f - i * 0.01f), new(0, i * 70f, 0),
-                            new(s.TrunkRadius * 1.2f, 0.06f, s.TrunkRadius * 0.4f));
-                    float cr = s.CrownRadius;
-                    Part(crown, "Leaves", Meshes.Crown(cr, s.Seed, 0.18f), leaf, new(0, s.Height - cr * 2.1f, 0), localScale: new(1f, 2.2f, 1f));
-                    Part(crown, "Leaves", Meshes.Crown(cr * 0.7f, s.Seed + 1, 0.2f), shade, new(cr * 0.25f, s.Height - cr * 3.4f, -cr * 0.2f), localScale: new(1f, 1.8f, 1f));
-                    break;
-                }
+            {
+                Part(t, Trunk, Meshes.Frustum(s.TrunkRadius, s.TrunkRadius * 0.5f, s.Height * 0.45f, 8), bark, new(0, s.Height * 0.225f, 0));
+                // Dark marks on the pale bark.
+                for (int i = 0; i < 3; i++)
+                    Part(t, "Bark_Mark", Meshes.UnitBox, Palette.Solid(new Rgba(50, 46, 42)), new(0, 0.8f + i * 1.1f, s.TrunkRadius * 0.9f - i * 0.01f), new(0, i * 70f, 0),
+                        new(s.TrunkRadius * 1.2f, 0.06f, s.TrunkRadius * 0.4f));
+                float cr = s.CrownRadius;
+                Part(crown, "Leaves", Meshes.Crown(cr, s.Seed, 0.18f), leaf, new(0, s.Height - cr * 2.1f, 0), localScale: new(1f, 2.2f, 1f));
+                Part(crown, "Leaves", Meshes.Crown(cr * 0.7f, s.Seed + 1, 0.2f), shade, new(cr * 0.25f, s.Height - cr * 3.4f, -cr * 0.2f), localScale: new(1f, 1.8f, 1f));
+                break;
+            }
         }
         return root;
     }

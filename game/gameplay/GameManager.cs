@@ -1,8 +1,8 @@
 using System.Globalization;
-using FieldDay.Platform;
-using FieldDay.Platform.UI;
 using FieldDay.Game.Levels;
 using FieldDay.Game.Vehicle;
+using FieldDay.Platform;
+using FieldDay.Platform.UI;
 
 namespace FieldDay.Game.Gameplay;
 

@@ -1,9 +1,9 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using FieldDay.Game.Content;
+using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
-using FieldDay.Game.Field;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;

@@ -1,7 +1,7 @@
 using FieldDay.Game.Frontend;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Vehicle;
-using FieldDay.Game.Levels;
 using FieldDay.Platform;
 
 namespace FieldDay.Game.Gameplay;

@@ -316,7 +316,11 @@ public sealed class Countryside
 
     private static float CropHeight(CropKind k) => k switch
     {
-        CropKind.Maize => 1.9f, CropKind.Barley => 0.8f, CropKind.Rapeseed => 1.1f, CropKind.Cabbage => 0.4f, _ => 0f,
+        CropKind.Maize => 1.9f,
+        CropKind.Barley => 0.8f,
+        CropKind.Rapeseed => 1.1f,
+        CropKind.Cabbage => 0.4f,
+        _ => 0f,
     };
 
     private void Crop(Scenery.Crop c)

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using FieldDay.Game.Content;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Levels;
-using FieldDay.Game.Content;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using static FieldDay.Game.Scenes.FrontendUi;

@@ -159,7 +159,7 @@ public sealed class LocalAnalytics
         {
             case true: Write(name); break;
             case null: _waiting.Add(name); break;
-            // Declined: nothing is written, nor kept for later.
+                // Declined: nothing is written, nor kept for later.
         }
     }
 

@@ -1,8 +1,8 @@
 using FieldDay.Game.Bots;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
-using Xunit.Abstractions;
 using FieldDay.Tests.Support;
+using Xunit.Abstractions;
 
 namespace FieldDay.Tests.Bots;
 

@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using FieldDay.Desktop.Audio;
 using FieldDay.Platform;
-using Raylib_cs;
 using FieldDay.Tests.Support;
+using Raylib_cs;
 
 namespace FieldDay.Tests.Desktop;
 

@@ -10,15 +10,15 @@ public class FocusPauseTests
 {
     [Theory]
     //          was    now    setting running paused decided settings  pause?
-    [InlineData(true,  false, true,   true,   false, false,  false,    true)]  // alt-tab away mid-level
-    [InlineData(false, false, true,   true,   false, false,  false,    false)] // still away: only the moment counts
-    [InlineData(false, true,  true,   true,   false, false,  false,    false)] // coming back never unpauses or pauses
-    [InlineData(true,  true,  true,   true,   false, false,  false,    false)]
-    [InlineData(true,  false, false,  true,   false, false,  false,    false)] // the player turned it off
-    [InlineData(true,  false, true,   false,  false, false,  false,    false)] // the menu: no level to pause
-    [InlineData(true,  false, true,   true,   true,  false,  false,    false)] // already paused
-    [InlineData(true,  false, true,   true,   false, true,   false,    false)] // won or lost
-    [InlineData(true,  false, true,   true,   false, false,  true,     false)] // the settings screen holds it already
+    [InlineData(true, false, true, true, false, false, false, true)]  // alt-tab away mid-level
+    [InlineData(false, false, true, true, false, false, false, false)] // still away: only the moment counts
+    [InlineData(false, true, true, true, false, false, false, false)] // coming back never unpauses or pauses
+    [InlineData(true, true, true, true, false, false, false, false)]
+    [InlineData(true, false, false, true, false, false, false, false)] // the player turned it off
+    [InlineData(true, false, true, false, false, false, false, false)] // the menu: no level to pause
+    [InlineData(true, false, true, true, true, false, false, false)] // already paused
+    [InlineData(true, false, true, true, false, true, false, false)] // won or lost
+    [InlineData(true, false, true, true, false, false, true, false)] // the settings screen holds it already
     public void The_level_pauses_only_when_focus_goes_during_undecided_unpaused_play(
         bool was, bool now, bool setting, bool running, bool paused, bool decided, bool settingsOpen, bool expected)
         => Assert.Equal(expected, FocusPause.ShouldPause(new FocusState(was, now, setting, running, paused, decided, settingsOpen)));

@@ -7,8 +7,8 @@ using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
 using FieldDay.Tests.Storage;
-using Raylib_cs;
 using FieldDay.Tests.Support;
+using Raylib_cs;
 
 namespace FieldDay.Tests.Desktop;
 

@@ -1,9 +1,9 @@
-using FieldDay.Tests.Support;
 using FieldDay.Bench;
 using FieldDay.Desktop;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

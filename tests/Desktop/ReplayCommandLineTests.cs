@@ -1,6 +1,6 @@
-using FieldDay.Tests.Support;
 using FieldDay.Desktop;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

@@ -1,8 +1,8 @@
-using FieldDay.Tests.Support;
 using System.Diagnostics;
 using System.Net.Sockets;
 using FieldDay.Desktop;
 using FieldDay.Tests.Storage;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
 

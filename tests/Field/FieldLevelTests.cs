@@ -120,8 +120,11 @@ public class FieldLevelTests
         var t = s.Truck;
         var routine = level switch
         {
-            1 => t.Cutting_Machine_Fun(), 2 => t.Bundle_Machine_Fun(), 3 => t.Trolley_Fun(),
-            5 => t.Hall_FUn(), _ => t.Planter_FUn(),
+            1 => t.Cutting_Machine_Fun(),
+            2 => t.Bundle_Machine_Fun(),
+            3 => t.Trolley_Fun(),
+            5 => t.Hall_FUn(),
+            _ => t.Planter_FUn(),
         };
         s.Body.IsKinematic = true;
         t.StartRoutine(routine);

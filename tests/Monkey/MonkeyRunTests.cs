@@ -1,7 +1,7 @@
 using FieldDay.Game.Monkey;
 using FieldDay.Platform;
-using Xunit.Abstractions;
 using FieldDay.Tests.Support;
+using Xunit.Abstractions;
 
 namespace FieldDay.Tests.Monkey;
 

@@ -1,7 +1,7 @@
-using FieldDay.Tests.Support;
 using FieldDay.Game.Bots;
 using FieldDay.Game.Replay;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 using Xunit.Abstractions;
 
 namespace FieldDay.Tests.Replay;

@@ -1,4 +1,3 @@
-using FieldDay.Tests.Support;
 using FieldDay.Game.Bots;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
@@ -6,6 +5,7 @@ using FieldDay.Game.Replay;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Replay;
 

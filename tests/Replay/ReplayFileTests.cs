@@ -1,8 +1,8 @@
-using FieldDay.Tests.Support;
 using FieldDay.Game.Bots;
 using FieldDay.Game.Replay;
 using FieldDay.Game.Scenes;
 using FieldDay.Platform;
+using FieldDay.Tests.Support;
 using Xunit.Abstractions;
 
 namespace FieldDay.Tests.Replay;

@@ -1,9 +1,9 @@
-using FieldDay.Platform.Settings;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
+using FieldDay.Platform.Settings;
 using FieldDay.Platform.UI;
 using FieldDay.Tests.Frontend;
 using FieldDay.Tests.Gameplay;

@@ -1,5 +1,5 @@
-using FieldDay.Platform.Settings;
 using FieldDay.Platform;
+using FieldDay.Platform.Settings;
 using FieldDay.Platform.UI;
 using FieldDay.Tests.Support;
 

@@ -1,7 +1,7 @@
-using FieldDay.Tests.Support;
 using System.Numerics;
 using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
+using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Vehicles;
 
