@@ -23,10 +23,10 @@ public sealed class Countryside
     private const float AreaSize = 100f;
     private const int MaxVertices = 60000;
 
-    private readonly Engine _e;
     private readonly HeightField _ground;
-    private readonly CountrysideLayout _layout;
-    private readonly GameObject _root;
+    private readonly List<(Vector2, float, string)> _footprints = new();
+    private int _skipped;
+    private readonly List<(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow)> _parts = new();
     private readonly Dictionary<(int, int), Area> _areas = new();
 
     private sealed class Area
@@ -37,38 +37,20 @@ public sealed class Countryside
         public int Chunks;
     }
 
-    private Countryside(Engine e)
-    {
-        _e = e;
-        _root = e.CreateObject("Countryside");
-        _layout = _root.AddComponent<CountrysideLayout>();
-        _ground = BuildHeightField();
-        PhysicsWorld.Of(e).Ground = _ground;
-    }
+    private Countryside() => _ground = BuildHeightField();
 
     /// <summary>Lays the land under the scene and dresses it; returns the root it built.</summary>
     public static GameObject Build(Engine e)
     {
-        // The land is the same on every load: built once, its meshes shared by every scene after.
-        if (_built == null)
-        {
-            var c = new Countryside(e);
-            c.Terrain();
-            foreach (var piece in Farm.AllScenery) c.Place(piece);
-            c.Flush(final: true);
-            var parts = new List<(string, string, Mesh, Material, bool)>();
-            foreach (var child in c._root.Transform.Children)
-                if (child.GameObject.GetComponent<MeshRenderer>() is { Mesh: { } m, Material: { } mat } r)
-                    parts.Add((child.GameObject.Name, child.GameObject.Tag, m, mat, r.CastShadow));
-            _built = new Built(c._ground, parts, [.. c._layout.Footprints], c._layout.Skipped);
-            return c._root;
-        }
+        // The land is the same on every load: built once (on a worker, if the menu started it, and
+        // waited for here if not yet done), its meshes shared by every scene after.
+        var built = Prepare().GetAwaiter().GetResult();
         var root = e.CreateObject("Countryside");
         var layout = root.AddComponent<CountrysideLayout>();
-        layout.Footprints.AddRange(_built.Footprints);
-        layout.Skipped = _built.Skipped;
-        PhysicsWorld.Of(e).Ground = _built.Ground;
-        foreach (var (name, tag, mesh, material, shadow) in _built.Parts)
+        layout.Footprints.AddRange(built.Footprints);
+        layout.Skipped = built.Skipped;
+        PhysicsWorld.Of(e).Ground = built.Ground;
+        foreach (var (name, tag, mesh, material, shadow) in built.Parts)
         {
             var go = e.CreateObject(name, root.Transform);
             go.Tag = tag;
@@ -80,10 +62,27 @@ public sealed class Countryside
         return root;
     }
 
-    private sealed record Built(HeightField Ground, List<(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow)> Parts,
+    /// <summary>Starts building the land's geometry on a worker, once; the same task after. It
+    /// touches no engine, so the menu can start it and the first level load finds it done.</summary>
+    public static Task<Built> Prepare()
+    {
+        lock (Gate) return _built ??= Task.Run(Make);
+    }
+
+    private static Built Make()
+    {
+        var c = new Countryside();
+        c.Terrain();
+        foreach (var piece in Farm.AllScenery) c.Place(piece);
+        c.Flush(final: true);
+        return new Built(c._ground, c._parts, c._footprints, c._skipped);
+    }
+
+    public sealed record Built(HeightField Ground, List<(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow)> Parts,
         List<(Vector2, float, string)> Footprints, int Skipped);
 
-    private static Built? _built;
+    private static readonly object Gate = new();
+    private static Task<Built>? _built;
 
     public static HeightField BuildHeightField()
     {
@@ -129,12 +128,7 @@ public sealed class Countryside
                 for (int jj = 0; jj < d - 1; jj++)
                     for (int ii = 0; ii < w - 1; ii++)
                         b.Quad(idx[ii, jj], idx[ii + 1, jj], idx[ii + 1, jj + 1], idx[ii, jj + 1]);
-                var go = _e.CreateObject($"Ground {ci / chunk}-{cj / chunk}", _root.Transform);
-                if (ci == 0 && cj == 0) go.Tag = "Ground";
-                var r = go.AddComponent<MeshRenderer>();
-                r.Mesh = b.Build($"terrain {ci / chunk}-{cj / chunk}");
-                r.Material = material;
-                r.CastShadow = false;
+                _parts.Add(($"Ground {ci / chunk}-{cj / chunk}", ci == 0 && cj == 0 ? "Ground" : GameObject.DefaultTag, b.Build($"terrain {ci / chunk}-{cj / chunk}"), material, false));
             }
     }
 
@@ -176,8 +170,8 @@ public sealed class Countryside
     /// <summary>Whether a standing piece of this radius may go here; records it when it may.</summary>
     private bool Claim(Vector2 at, float radius, string what)
     {
-        if (Farm.Clearance(at.X, at.Y) < radius + 1f) { _layout.Skipped++; return false; }
-        _layout.Footprints.Add((at, radius, what));
+        if (Farm.Clearance(at.X, at.Y) < radius + 1f) { _skipped++; return false; }
+        _footprints.Add((at, radius, what));
         return true;
     }
 
@@ -215,11 +209,7 @@ public sealed class Countryside
         if (b.VertexCount == 0) return;
         var mesh = b.Build($"{kind} {key.X},{key.Z} #{a.Chunks++}");
         b.Clear();
-        var go = _e.CreateObject($"Countryside {kind} {key.X},{key.Z}", _root.Transform);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.CastShadow = shadow;
+        _parts.Add(($"Countryside {kind} {key.X},{key.Z}", GameObject.DefaultTag, mesh, material, shadow));
     }
 
     // ------------------------------------------------------------------ trees and hedges
@@ -329,10 +319,10 @@ public sealed class Countryside
         var half = c.Size / 2;
         for (float x = -half.X; x <= half.X + 0.01f; x += 6f)
             for (float z = -half.Y; z <= half.Y + 0.01f; z += 6f)
-                if (Farm.Clearance(c.Centre.X + x, c.Centre.Y + z) < 5f) { _layout.Skipped++; return; }
+                if (Farm.Clearance(c.Centre.X + x, c.Centre.Y + z) < 5f) { _skipped++; return; }
         for (float x = -half.X; x <= half.X + 0.01f; x += 6f)
             for (float z = -half.Y; z <= half.Y + 0.01f; z += 6f)
-                _layout.Footprints.Add((c.Centre + new Vector2(x, z), 4.3f, "crop field"));
+                _footprints.Add((c.Centre + new Vector2(x, z), 4.3f, "crop field"));
 
         var area = AreaAt(c.Centre);
         // The soil, draped over the land.

@@ -66,6 +66,9 @@ public sealed class MenuScene
     {
         int selected = e.Prefs.GetInt(SaveKeys.Vehicle_No);
         World = MenuWorld.Build(e, selected);
+        // The land every level stands on takes a few hundred milliseconds to build: started here on
+        // a worker, so it is ready by the time a level is picked.
+        _ = Countryside.Prepare();
 
         var root = e.CreateObject("Menu");
         Menu = root.AddComponent<Menu>();

@@ -125,4 +125,23 @@ public class CountrysideTests
         Assert.Equal(new RenderWorld().SunColor, world.SunColor);
         Assert.Equal(0f, world.CloudCover);
     }
+
+    [Fact]
+    public async Task The_land_built_ahead_on_a_worker_is_what_every_level_stands_on_and_draws()
+    {
+        var ahead = Countryside.Prepare();
+        Assert.Same(ahead, Countryside.Prepare());
+        var land = await ahead;
+        foreach (var level in new[] { 2, 9 })
+        {
+            var scene = new PlayScene(level);
+            var root = scene.Engine.FindObjectOfType<CountrysideLayout>()!.GameObject;
+            var drawn = root.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()!).ToList();
+            Assert.Equal(land.Parts.Select(p => p.Mesh), drawn.Select(r => r.Mesh));
+            Assert.Equal(land.Parts.Select(p => p.Shadow), drawn.Select(r => r.CastShadow));
+            Assert.Same(land.Ground, PhysicsWorld.Of(scene.Engine).Ground);
+            Assert.Equal(land.Footprints.Count, root.GetComponent<CountrysideLayout>()!.Footprints.Count);
+            Assert.Single(drawn, r => r.GameObject.CompareTag("Ground"));
+        }
+    }
 }
