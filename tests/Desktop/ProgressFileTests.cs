@@ -42,7 +42,7 @@ public sealed class ProgressFileTests : IDisposable
     [InlineData("another copy running", "another copy of Field Day is using")]
     public void A_headless_run_whose_progress_did_not_reach_the_disk_says_so_and_fails(string obstacle, string says)
     {
-        if (obstacle.Contains("pipe") && !SpecialFiles.Supported) return;
+        if (obstacle.Contains("pipe") && !NamedPipes.Supported) return;
         SaveCash(123);
         var before = File.ReadAllBytes(_dir.File("prefs.json"));
         DataDirectoryLock? otherCopy = null;
@@ -57,14 +57,14 @@ public sealed class ProgressFileTests : IDisposable
             case "prefs.json as a pipe":
                 pipe = _dir.File("prefs.json");
                 File.Delete(pipe);
-                SpecialFiles.Fifo(pipe);
+                NamedPipes.Fifo(pipe);
                 break;
             default: otherCopy = DataDirectoryLock.Acquire(_dir.Path, new Log()); break;
         }
 
         Run? r = null;
         using (otherCopy)
-            Assert.True(SpecialFiles.FinishesWithoutWaitingOnPipes(() => r = Headless(), pipe is null ? [] : [pipe]), "start-up waited on the pipe");
+            Assert.True(NamedPipes.FinishesWithoutWaitingOnPipes(() => r = Headless(), pipe is null ? [] : [pipe]), "start-up waited on the pipe");
 
         Assert.True(r!.ExitCode != 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("1 passed, 0 failed", r.Stdout); // the bot played; only the saving failed
@@ -72,7 +72,7 @@ public sealed class ProgressFileTests : IDisposable
         var line = Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("field-day: error: ", StringComparison.Ordinal));
         Assert.Contains($"progress was not saved in {_dir.Path}: ", line);
         Assert.Contains(says, line);
-        if (pipe != null) Assert.True(SpecialFiles.IsFifo(pipe), "the pipe was replaced");
+        if (pipe != null) Assert.True(NamedPipes.IsFifo(pipe), "the pipe was replaced");
         // The other copy's file is as it left it.
         if (otherCopy != null) Assert.Equal(before, File.ReadAllBytes(_dir.File("prefs.json")));
     }

@@ -286,16 +286,16 @@ public sealed class HostileFileTests : IDisposable
     [InlineData(Settings, ".tmp")]
     public void A_pipe_at_one_of_the_files_names_is_never_opened_and_play_goes_on(string file, string suffix)
     {
-        if (!SpecialFiles.Supported) return;
+        if (!NamedPipes.Supported) return;
         SaveOldThenNew(file);
         var pipe = _dir.File(file + suffix);
         File.Delete(pipe);
-        SpecialFiles.Fifo(pipe);
+        NamedPipes.Fifo(pipe);
         var (kept, old, @new, _) = KeysOf(file);
 
         FilePreferences? prefs = null;
         int loaded = -1;
-        bool finished = SpecialFiles.FinishesWithoutWaitingOnPipes(() =>
+        bool finished = NamedPipes.FinishesWithoutWaitingOnPipes(() =>
         {
             prefs = Open(file).Prefs;
             loaded = prefs.GetInt(kept);
@@ -325,7 +325,7 @@ public sealed class HostileFileTests : IDisposable
             Assert.NotNull(prefs.SaveProblem);
             Assert.Equal(7, prefs.GetInt(kept));
         }
-        Assert.True(SpecialFiles.IsFifo(pipe), "the pipe was replaced");
+        Assert.True(NamedPipes.IsFifo(pipe), "the pipe was replaced");
     }
 
     /// <summary>A newer build's file keeps a copy of itself aside before this build writes only

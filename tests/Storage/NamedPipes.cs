@@ -5,7 +5,7 @@ namespace FieldDay.Tests.Storage;
 /// <summary>Named pipes, for the tests of files that are not regular files. Opening one for
 /// reading waits until a writer comes; <see cref="Release"/> is that writer, so a test whose code
 /// under test hangs in the open can free it and fail instead of hanging the run.</summary>
-internal static class SpecialFiles
+internal static class NamedPipes
 {
     public static bool Supported => !OperatingSystem.IsWindows();
 
