@@ -79,11 +79,11 @@ public sealed partial class SetPieceKit
         GameObject? driverModel = null, farmerModel = null;
         if (El(1, Level1.Driver) is { } driver)
         {
-            driverModel = Person(driver, _driver, driverAt, w + new Vector3(0.5f, 0, -2f));
+            driverModel = Person(driver, _driver, driverAt, w + new Vector3(0.5f, 0, -2f), role: Speaker.Driver);
         }
         if (El(1, Level1.Farmer) is { } farmer)
         {
-            farmerModel = Person(farmer, Villager(2), farmerAt, driverAt);
+            farmerModel = Person(farmer, Villager(2), farmerAt, driverAt, role: Speaker.Farmer);
             Fence(farmer, farmerAt + new Vector3(-1.5f, 0, 1.6f), farmerAt + new Vector3(3f, 0, 2.2f));
         }
         if (El(1, Level1.Phones) is { } phones)

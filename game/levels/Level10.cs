@@ -84,9 +84,9 @@ public sealed partial class SetPieceKit
             {
                 float a = MathF.PI * (0.15f + 0.2f * i);
                 var at = c + new Vector3(-MathF.Cos(a) * 2.2f, 0, MathF.Sin(a) * 1.6f);
-                Person(gathering, Villager(i), at, driverAt);
+                Person(gathering, Villager(i), at, driverAt, role: i == 0 ? Speaker.Villager : null, chorus: Speaker.Villagers);
             }
-            Person(gathering, _driver, driverAt, c);
+            Person(gathering, _driver, driverAt, c, role: Speaker.Driver);
         }
         if (El(10, Level10.TaskMarker) is { } task)
         {

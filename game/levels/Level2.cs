@@ -75,11 +75,11 @@ public sealed partial class SetPieceKit
         }
         if (El(2, Level2.Neighbour) is { } neighbour)
         {
-            Person(neighbour, Villager(0), a, b);
+            Person(neighbour, Villager(0), a, b, role: Speaker.Neighbour);
         }
         if (El(2, Level2.Driver) is { } driver)
         {
-            Person(driver, _driver, b, a);
+            Person(driver, _driver, b, a, role: Speaker.Driver);
         }
         if (El(2, Level2.Snake) is { } snake)
         {

@@ -84,8 +84,8 @@ public sealed partial class SetPieceKit
         }
         if (El(3, Level3.BossAndJohnson) is { } pair)
         {
-            Person(pair, Villager(3), boss, johnson);
-            Person(pair, _driver, johnson, boss);
+            Person(pair, Villager(3), boss, johnson, role: Speaker.Boss);
+            Person(pair, _driver, johnson, boss, role: Speaker.Johnson);
         }
         // The second shot: Johnson and a helper carry the sacks out by the trailer.
         var trailer = l.Coupling!.Value.Position;

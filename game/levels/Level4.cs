@@ -80,8 +80,8 @@ public sealed partial class SetPieceKit
         }
         if (El(4, Level4.Talk) is { } talk)
         {
-            Person(talk, Villager(0), farmerAt, driverAt);
-            Person(talk, _driver, driverAt, farmerAt);
+            Person(talk, Villager(0), farmerAt, driverAt, role: Speaker.Farmer);
+            Person(talk, _driver, driverAt, farmerAt, role: Speaker.Driver);
         }
 
         // Behind the vehicle (it faces +X here) the trolley's tail lift comes down as a ramp; the

@@ -100,8 +100,8 @@ public sealed partial class SetPieceKit
         }
         if (El(7, Level7.Talk) is { } talk)
         {
-            Person(talk, Villager(0), farmerAt, byFarmers);
-            Person(talk, _driver, driverAt, farmerAt);
+            Person(talk, Villager(0), farmerAt, byFarmers, role: Speaker.Farmer);
+            Person(talk, _driver, driverAt, farmerAt, role: Speaker.Driver);
         }
         // Two water wheels on the channel behind them, turned by the flow.
         foreach (int k in (int[])[Level7.NearWheel, Level7.FarWheel])

@@ -93,11 +93,11 @@ public sealed partial class SetPieceKit
         }
         if (El(8, Level8.Boss) is { } boss)
         {
-            Person(boss, Villager(3), bossAt, driverAt);
+            Person(boss, Villager(3), bossAt, driverAt, role: Speaker.Boss);
         }
         if (El(8, Level8.Driver) is { } driver)
         {
-            Person(driver, _driver, driverAt, bossAt);
+            Person(driver, _driver, driverAt, bossAt, role: Speaker.Driver);
         }
 
         // The broken tractor stands where the towing vehicle's rear will meet it.

@@ -73,9 +73,9 @@ public sealed partial class SetPieceKit
         }
         if (El(9, Level9.Friends) is { } friends)
         {
-            Person(friends, Villager(3), friendA, driverAt);
-            Person(friends, Villager(1), friendB, driverAt);
-            Person(friends, _driver, driverAt, (friendA + friendB) / 2);
+            Person(friends, Villager(3), friendA, driverAt, role: Speaker.Friend);
+            Person(friends, Villager(1), friendB, driverAt, role: Speaker.FriendToo);
+            Person(friends, _driver, driverAt, (friendA + friendB) / 2, role: Speaker.Driver);
         }
         if (El(9, Level9.TaskMarker) is { } task)
         {

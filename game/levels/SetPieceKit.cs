@@ -64,8 +64,8 @@ public sealed partial class SetPieceKit
         }
         if (El(level, talkSlot) is { } talk)
         {
-            Person(talk, farmer, farmerAt, driverAt);
-            Person(talk, _driver, driverAt, farmerAt);
+            Person(talk, farmer, farmerAt, driverAt, role: Speaker.Farmer);
+            Person(talk, _driver, driverAt, farmerAt, role: Speaker.Driver);
         }
         if (El(level, taskSlot) is { } task) Marker(task, l.Coupling!.Value.Position, clearRadius: 6f);
     }
@@ -126,8 +126,11 @@ public sealed partial class SetPieceKit
     }
 
     /// <summary>A person standing at <paramref name="at"/> facing <paramref name="toward"/>, posed by
-    /// the element's animator from "Idle", "Walk", "Call", "Hit" and "Work".</summary>
-    private GameObject Person(GameObject element, CharacterLook look, Vector3 at, Vector3 toward, bool walk = false, bool work = false)
+    /// the element's animator from "Idle", "Walk", "Call", "Hit" and "Work". Standing about, it
+    /// says the dialogue's lines of <paramref name="role"/> (and of <paramref name="chorus"/>, with
+    /// others) and listens to the rest.</summary>
+    private GameObject Person(GameObject element, CharacterLook look, Vector3 at, Vector3 toward, bool walk = false, bool work = false,
+        Speaker? role = null, Speaker? chorus = null)
     {
         var model = Characters.Build(_e, look, parent: element.Transform);
         model.Transform.SetPositionAndRotation(at, Facing(at, toward));
@@ -141,6 +144,12 @@ public sealed partial class SetPieceKit
             // Standing about: breathing, shifting weight, looking from one to another of the group.
             var idler = model.AddComponent<Idler>();
             idler.Phase = (element.Transform.ChildCount * 0.37f) % 1f;
+            idler.Role = role;
+            idler.Chorus = chorus;
+            idler.Talk = _gm;
+            idler.Poses = anim;
+            anim.AddPose(new GestureLayer(ModelBuilder.Require(model, BodyParts.ArmLeft), idler, left: true));
+            anim.AddPose(new GestureLayer(ModelBuilder.Require(model, BodyParts.ArmRight), idler, left: false));
             var group = new List<Idler>();
             element.GetComponentsInChildren(group, includeInactive: true);
             foreach (var other in group)

@@ -1,3 +1,4 @@
+using FieldDay.Game.Field;
 using FieldDay.Game.Missions;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
@@ -10,6 +11,18 @@ public partial class GameManager
 {
     /// <summary>The speaker's name over the dialogue line; optional, the panel works without it.</summary>
     public Label? Speaker_text;
+
+    /// <summary>The people standing about in the levels' scenes, each there while it is active:
+    /// the ones a line's listeners look for its speaker among.</summary>
+    public readonly List<Idler> Standing = new();
+
+    private Speaker? _speaking;
+
+    /// <summary>Who says the line on screen now; null between lines and with the panel hidden.</summary>
+    public Speaker? SpeakerOnScreen => Text_Panel is { ActiveInHierarchy: true } ? _speaking : null;
+
+    /// <summary>Counts the lines shown, so a figure can tell one line of its own from the next.</summary>
+    public int LinesShown { get; private set; }
 
     public IEnumerator<Wait?> Changed_text_Fun() => Dialogue(DialogueLines.Fun);
     public IEnumerator<Wait?> Changed_text_Fun2() => Dialogue(DialogueLines.Fun2);
@@ -32,10 +45,13 @@ public partial class GameManager
         {
             Changed_text!.Text = line.Text;
             if (Speaker_text != null) Speaker_text.Text = line.NameInText ? "" : line.By.Name;
+            _speaking = line.By;
+            LinesShown++;
             // Read at the moment of use, like every other scene array.
             GetComponent<AudioSource>()!.PlayOneShot(SoundsOf(script.Level)[line.Clip]);
             yield return Wait.Seconds(line.Hold);
         }
+        _speaking = null;
         if (script.ClearsLine)
         {
             Changed_text!.Text = "";
