@@ -4,12 +4,12 @@ using static FieldDay.Game.Content.ModelBuilder;
 
 namespace FieldDay.Game.Content;
 
-public enum AnimalKind { Goat, Cow }
+public enum AnimalKind { Goat, Cow, Sheep }
 
 /// <summary>An animal's shape: how long and tall its body is, how long its legs are, and its coat.</summary>
 public sealed record AnimalShape(string Name, AnimalKind Kind, float BodyLength, float BodyDepth, float LegLength, Rgba Coat, Rgba Legs, Rgba Patches, Rgba Horns);
 
-/// <summary>Goats and a cow. The root stands on the ground facing +Z; "Leg_FL" … "Leg_RR" pivot
+/// <summary>Goats, a cow and sheep. The root stands on the ground facing +Z; "Leg_FL" … "Leg_RR" pivot
 /// at the hips and shoulders and hang straight down at rest, so a walk swings them by pitch
 /// about local X. "Head" hangs from "Neck"; a positive pitch of the neck lowers the head to graze.</summary>
 public static class Animals
@@ -23,7 +23,11 @@ public static class Animals
     public static readonly AnimalShape Cow = new("Cow", AnimalKind.Cow, 1.8f, 0.82f, 0.66f,
         new(244, 242, 236), new(244, 242, 236), new(30, 28, 28), new(226, 216, 190));
 
-    public static readonly IReadOnlyList<AnimalShape> All = [WhiteGoat, BrownGoat, BlackGoat, Cow];
+    /// <summary>A woolly ewe: a round fleece, dark face and legs.</summary>
+    public static readonly AnimalShape Sheep = new("Sheep", AnimalKind.Sheep, 0.92f, 0.56f, 0.36f,
+        new(232, 226, 208), new(46, 40, 36), new(46, 40, 36), new(46, 40, 36));
+
+    public static readonly IReadOnlyList<AnimalShape> All = [WhiteGoat, BrownGoat, BlackGoat, Cow, Sheep];
 
     public static GameObject Build(Engine e, AnimalShape shape, Transform? parent = null)
     {
@@ -35,6 +39,7 @@ public static class Animals
         var horn = Palette.Solid(shape.Horns);
         var hoof = Palette.Solid(new Rgba(40, 34, 30));
         bool cow = shape.Kind == AnimalKind.Cow;
+        bool sheep = shape.Kind == AnimalKind.Sheep;
         var box = Meshes.UnitBox;
 
         float len = shape.BodyLength, depth = shape.BodyDepth;
@@ -57,6 +62,15 @@ public static class Animals
             Part(t, "Patch", Meshes.UnitSphere, patch, new(0, bodyY + depth * 0.3f, -0.05f * len), localScale: new(width * 0.7f, depth * 0.45f, len * 0.28f));
             Part(t, "Udder", Meshes.UnitSphere, Palette.Solid(new Rgba(236, 170, 170)), new(0, bodyY - depth * 0.5f, -len * 0.26f), localScale: new(0.24f, 0.18f, 0.26f));
         }
+        else if (sheep)
+        {
+            // The fleece: lumps of wool over the back and flanks, so the outline reads as woolly.
+            for (int i = 0; i < 6; i++)
+            {
+                float z = (i / 2 - 1) * len * 0.28f, side = i % 2 == 0 ? -1f : 1f;
+                Part(t, "Fleece", Meshes.UnitSphere, coat, new(side * width * 0.2f, bodyY + depth * 0.22f, z), localScale: new(width * 0.62f, depth * 0.62f, len * 0.42f));
+            }
+        }
         else if (shape.Patches != shape.Coat)
         {
             Part(t, "Blaze", Meshes.UnitSphere, patch, new(0, bodyY - depth * 0.1f, len * 0.3f), localScale: new(width * 1.02f, depth * 0.5f, len * 0.25f));
@@ -78,12 +92,14 @@ public static class Animals
 
         // Neck from the front of the body, head at its end.
         var neck = Pivot(t, BodyParts.Neck, new(0, bodyY + depth * 0.15f, len * 0.5f - depth * 0.2f)).Transform;
-        float neckLen = cow ? 0.42f : 0.3f;
-        float neckR = cow ? 0.19f : 0.07f;
-        Part(neck, "Neck_Mesh", Meshes.Capsule(neckR, neckR * 0.85f, neckLen), coat, new(0, neckLen * 0.35f, neckLen * 0.3f), new(cow ? 60f : 35f, 0, 0));
-        var headAt = cow ? new Vector3(0, neckLen * 0.45f, neckLen * 0.7f) : new Vector3(0, neckLen * 0.75f, neckLen * 0.45f);
+        float neckLen = cow ? 0.42f : sheep ? 0.24f : 0.3f;
+        float neckR = cow ? 0.19f : sheep ? 0.12f : 0.07f;
+        Part(neck, "Neck_Mesh", Meshes.Capsule(neckR, neckR * 0.85f, neckLen), coat, new(0, neckLen * 0.35f, neckLen * 0.3f), new(cow ? 60f : sheep ? 50f : 35f, 0, 0));
+        var headAt = cow ? new Vector3(0, neckLen * 0.45f, neckLen * 0.7f)
+            : sheep ? new Vector3(0, neckLen * 0.55f, neckLen * 0.75f) : new Vector3(0, neckLen * 0.75f, neckLen * 0.45f);
         var head = Pivot(neck, BodyParts.Head, headAt).Transform;
         if (cow) BuildCowHead(head, coat, patch, horn);
+        else if (sheep) BuildSheepHead(head, coat, legs);
         else BuildGoatHead(head, coat, horn, shape);
 
         // Tail at the rump.
@@ -93,9 +109,25 @@ public static class Animals
             Part(tail, "Tail_Mesh", Meshes.UnitCylinder, coat, new(0, -0.32f, -0.05f), localScale: new(0.04f, 0.64f, 0.04f));
             Part(tail, "Tuft", Meshes.UnitSphere, patch, new(0, -0.66f, -0.05f), localScale: new(0.08f, 0.14f, 0.08f));
         }
+        else if (sheep)
+            Part(tail, "Tail_Mesh", Meshes.UnitSphere, coat, new(0, -0.08f, -0.04f), localScale: new(0.09f, 0.2f, 0.08f));
         else
             Part(tail, "Tail_Mesh", Meshes.UnitCone, coat, new(0, 0.05f, -0.02f), new(-30f, 0, 0), new(0.06f, 0.14f, 0.06f));
         return root;
+    }
+
+    private static void BuildSheepHead(Transform head, Material wool, Material face)
+    {
+        // A dark, narrow face under a woolly cap, the ears out flat to the sides.
+        Part(head, "Skull", Meshes.TaperedBox(new(0.13f, 0.22f), new(0.09f, 0.14f), 0.14f, new(0, -0.03f)), face, new(0, 0, 0.06f), new(30f, 0, 0));
+        Part(head, "Muzzle", Meshes.UnitSphere, face, new(0, -0.06f, 0.15f), localScale: new(0.08f, 0.07f, 0.09f));
+        Part(head, "Poll", Meshes.UnitSphere, wool, new(0, 0.06f, -0.01f), localScale: new(0.17f, 0.12f, 0.16f));
+        var eye = Palette.Solid(new Rgba(20, 18, 16));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Part(head, "Ear", Meshes.UnitBox, face, new(side * 0.1f, 0.02f, 0.0f), new(0, side * 10f, side * -10f), new(0.11f, 0.025f, 0.045f));
+            Part(head, "Eye", Meshes.UnitBox, eye, new(side * 0.05f, 0.03f, 0.07f), localScale: new(0.02f, 0.02f, 0.02f));
+        }
     }
 
     private static void BuildGoatHead(Transform head, Material coat, Material horn, AnimalShape shape)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldDay.Game.Content;
 using FieldDay.Game.Scenes;
 
 namespace FieldDay.Game.Levels;
@@ -185,6 +186,14 @@ public static class Farm
         new Scenery.Wood(V(-260, 120), 50f, 23),
         new Scenery.Wood(V(40, -250), 45f, 24),
         new Scenery.Wood(V(260, 220), 55f, 25),
+    ];
+
+    /// <summary>The animals by the yard: cows in a paddock off the east road beyond the fuel
+    /// tank, sheep in a pen past the barn's trough. Both stand on the level ground round the yard.</summary>
+    public static readonly IReadOnlyList<Pen> Pens =
+    [
+        new("Cow paddock", V(72, -22), V(5, 4), Animals.Cow, 3, 1),
+        new("Sheep pen", V(70, 40), V(5, 4), Animals.Sheep, 5, 2),
     ];
 
     public static float SmoothStep(float a, float b, float x)

@@ -97,6 +97,7 @@ public static partial class GamePlayScene
             Countryside.Build(e);
             e.CreateObject("Sky").AddComponent<SkyClock>();
             e.CreateObject("Birds").AddComponent<Birds>();
+            foreach (var pen in Farm.Pens) Paddock.Build(e, pen);
 
             var yard = e.CreateObject("Yard");
             Prop(yard, "Farmhouse", new Vector3(-26, 0, 14), 90);

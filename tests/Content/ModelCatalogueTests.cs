@@ -44,6 +44,7 @@ public class ModelCatalogueTests
         ["Goat_Brown"] = new(new(0.2f, 0.6f, 0.7f), new(0.7f, 1.3f, 1.6f), true, AnimalParts),
         ["Goat_Black"] = new(new(0.2f, 0.6f, 0.7f), new(0.7f, 1.3f, 1.6f), true, AnimalParts),
         ["Cow"] = new(new(0.5f, 1.2f, 1.8f), new(1.5f, 2f, 3.2f), true, AnimalParts),
+        ["Sheep"] = new(new(0.3f, 0.6f, 0.8f), new(0.8f, 1.2f, 1.6f), true, AnimalParts),
         ["Driver_Seated"] = new(new(0.3f, 1.0f, 0.4f), new(1.2f, 1.6f, 1.2f), false, HumanParts),
         ["Guidance_Arrow"] = new(new(1f, 0.3f, 2f), new(3f, 1f, 4f), false, "Shape"),
         ["Tow_Rope"] = new(new(0.05f, 0.2f, 4f), new(0.5f, 1f, 8f), false, "End_A", "End_B", "Segment_00"),

@@ -56,6 +56,15 @@ public class CountrysideTests
             var nearestPiece = pieces.MinBy(p => Vector2.Distance(p, centre));
             Assert.True(Vector2.Distance(nearestPiece, centre) > radius + 2f, $"a {what} at {centre} stands on level {level}'s pieces at {nearestPiece}");
         }
+        // The animal pens likewise, their fences as a rectangle.
+        foreach (var pen in Farm.Pens)
+        {
+            float FromFence(Vector2 p) => Vector2.Max(Vector2.Abs(p - pen.Centre) - pen.HalfSize, Vector2.Zero).Length();
+            var nearestPath = driven.MinBy(FromFence);
+            Assert.True(FromFence(nearestPath) > 4f, $"the bot passed {FromFence(nearestPath):0.0} m from the {pen.Name}");
+            var nearestPiece = pieces.MinBy(FromFence);
+            Assert.True(FromFence(nearestPiece) > 2f, $"the {pen.Name} stands on level {level}'s pieces at {nearestPiece}");
+        }
     }
 
     [Fact]
