@@ -59,6 +59,13 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
     /// <summary>Mono tracks per bus (index by <see cref="AudioBus"/>), filled when <see cref="KeepTracks"/> is set.</summary>
     public List<float>[] Tracks { get; } = [new(), new(), new()];
 
+    /// <summary>Sources (by object name) whose voices are also kept, each on its own mono track in
+    /// memory (<see cref="SourceTracks"/>), so a test can listen to one layer of the mix.</summary>
+    public IReadOnlySet<string> KeepSources { get; init; } = new HashSet<string>();
+
+    /// <summary>Mono tracks per source named in <see cref="KeepSources"/>, all its voices summed.</summary>
+    public Dictionary<string, List<float>> SourceTracks { get; } = new();
+
     /// <summary>When set before recording, the final mix is also kept in memory (<see cref="Mixed"/>).</summary>
     public bool KeepMix { get; init; }
 
@@ -107,6 +114,12 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
         v.Loop = start.Loop;
         v.Paused = start.Paused;
         v.Bus = start.Bus;
+        v.Track = null;
+        if (KeepSources.Contains(start.Source))
+        {
+            if (!SourceTracks.TryGetValue(start.Source, out var track)) SourceTracks[start.Source] = track = new List<float>();
+            v.Track = track;
+        }
         v.Params = start.Params;
         v.Started = false;
         _voices[start.Id] = v;
@@ -246,6 +259,7 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
             mix[2 * i] += sl * gl;
             mix[2 * i + 1] += sr * gr;
             if (track != null) AddTo(track, _framesDone + i, 0.5f * (sl * gl + sr * gr));
+            if (v.Track != null) AddTo(v.Track, _framesDone + i, 0.5f * (sl * gl + sr * gr));
             pos += step;
         }
         v.Position = pos;
@@ -349,6 +363,7 @@ internal sealed class AudioRecorder : IAudioBackend, IDisposable
         public double Position;
         public bool Loop, Paused, Started;
         public AudioBus Bus;
+        public List<float>? Track;
         public VoiceParams Params;
         public float LastL, LastR;
     }

@@ -11,7 +11,8 @@ namespace FieldDay.Desktop.UiDrawing;
 /// arrow, the target's icon (held at the edge when it is farther than the map shows) and north.</summary>
 internal sealed class MinimapRenderer : IDisposable
 {
-    private const int Size = 1024;
+    // The picture spans the countryside round the farm (some 700 m): about three texels a metre.
+    private const int Size = 2048;
 
     private RenderTexture2D _texture;
     private bool _hasTexture;
@@ -25,7 +26,19 @@ internal sealed class MinimapRenderer : IDisposable
 
     private static readonly Color Grass = new(104, 150, 70, 255), Road = new(72, 74, 78, 255), FieldWorked = new(170, 140, 84, 255),
         FieldEdge = new(250, 230, 150, 255), Building = new(176, 74, 60, 255), BuildingEdge = new(40, 28, 24, 255),
-        Fence = new(120, 86, 50, 255), Prop = new(52, 84, 40, 255), Crop = new(70, 200, 60, 255);
+        Fence = new(120, 86, 50, 255), Prop = new(52, 84, 40, 255), Crop = new(70, 200, 60, 255),
+        WoodFloor = new(66, 112, 52, 255), Tree = new(40, 84, 38, 255), Hedge = new(54, 100, 44, 255), Track = new(170, 146, 104, 255),
+        Water = new(86, 140, 190, 255), WaterEdge = new(150, 130, 90, 255), Roof = new(168, 70, 52, 255), RoofEdge = new(70, 44, 36, 255);
+
+    // The other crops' fields, by CropKind: maize, barley, rapeseed, ploughed, cabbage.
+    private static readonly Color[] Crops = [new(96, 146, 52, 255), new(196, 178, 96, 255), new(222, 206, 64, 255), new(120, 90, 62, 255), new(88, 140, 96, 255)];
+
+    // Bottom to top: the countryside under the farm's own ways and buildings.
+    private static readonly MapShapeKind[] Layers =
+    [
+        MapShapeKind.Crop, MapShapeKind.Wood, MapShapeKind.Track, MapShapeKind.Water, MapShapeKind.Hedge, MapShapeKind.Tree, MapShapeKind.House,
+        MapShapeKind.Road, MapShapeKind.Field, MapShapeKind.Prop, MapShapeKind.Fence, MapShapeKind.Building,
+    ];
 
     /// <summary>Renders the level's texture when the picture is new.</summary>
     /// <returns>Whether it did, which leaves raylib's matrices at the screen's defaults for the caller to restore.</returns>
@@ -134,15 +147,29 @@ internal sealed class MinimapRenderer : IDisposable
         Raylib.BeginTextureMode(_texture);
         Raylib.ClearBackground(Grass);
         float ppm = Size / (_max.X - _min.X);
-        foreach (var kind in new[] { MapShapeKind.Road, MapShapeKind.Field, MapShapeKind.Prop, MapShapeKind.Fence, MapShapeKind.Building })
+        foreach (var kind in Layers)
             foreach (var s in picture.Shapes)
             {
                 if (s.Kind != kind) continue;
                 var at = new Vector2((s.Centre.X - _min.X) * ppm, (_max.Y - s.Centre.Y) * ppm);
                 var half = Vector2.Max(s.Half * ppm, new Vector2(kind == MapShapeKind.Fence ? 1.2f : 1.5f));
                 void Box(Vector2 h, Color colour) => Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, h.X * 2, h.Y * 2), h, s.Yaw, colour);
+                void Round(Vector2 h, Color colour) => Raylib.DrawEllipse((int)MathF.Round(at.X), (int)MathF.Round(at.Y), h.X, h.Y, colour);
                 switch (kind)
                 {
+                    case MapShapeKind.Crop: Box(half, Crops[Math.Clamp(s.Variant, 0, Crops.Length - 1)]); break;
+                    case MapShapeKind.Wood: Round(half, WoodFloor); break;
+                    case MapShapeKind.Track: Box(half, Track); break;
+                    case MapShapeKind.Water:
+                        Round(half + new Vector2(3, 3), WaterEdge);
+                        Round(half, Water);
+                        break;
+                    case MapShapeKind.Hedge: Round(half, Hedge); break;
+                    case MapShapeKind.Tree: Round(half, Tree); break;
+                    case MapShapeKind.House:
+                        Box(half + new Vector2(1, 1), RoofEdge);
+                        Box(half, Roof);
+                        break;
                     case MapShapeKind.Field:
                         Box(half + new Vector2(3, 3), FieldEdge);
                         Box(half, FieldWorked);

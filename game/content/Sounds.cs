@@ -28,6 +28,10 @@ public static class Sounds
         _ = DoorShut;
         _ = CollisionBang;
         _ = WindBed;
+        _ = CropRustle;
+        _ = SkylarkSong;
+        _ = YardHens;
+        _ = DistantTractor;
         for (int v = 0; v < Variants; v++)
         {
             _ = FootstepGrass(v);
@@ -61,6 +65,10 @@ public static class Sounds
     public static AudioClip DoorShut => ClipSynth.DoorShut();
     public static AudioClip CollisionBang => ClipSynth.CollisionBang();
     public static AudioClip WindBed => ClipSynth.WindBed();
+    public static AudioClip CropRustle => ClipSynth.CropRustle();
+    public static AudioClip SkylarkSong => ClipSynth.SkylarkSong();
+    public static AudioClip YardHens => ClipSynth.YardHens();
+    public static AudioClip DistantTractor => ClipSynth.DistantTractor();
     public static AudioClip CowMoo => ClipSynth.CowMoo();
     public static AudioClip FootstepGrass(int variant) => ClipSynth.FootstepGrass(variant % Variants);
     public static AudioClip FootstepRoad(int variant) => ClipSynth.FootstepRoad(variant % Variants);

@@ -1,13 +1,18 @@
 using System.Numerics;
 using FieldDay.Game.Content;
+using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Platform;
 
 namespace FieldDay.Game.Field;
 
 /// <summary>
-/// The farm around the work: a wind bed, birdsong now and then, and a voice for every goat and
-/// cow the scene built (found once the scene is up, so no builder needs to know about sound).
-/// It also knows where the roads are, so footsteps can tell asphalt from grass.
+/// The farm around the work: ambient layers that crossfade by where the listener is (hens and the
+/// yard's clutter in the yard, wind in the crops and a skylark over a field, traffic far off on a
+/// road or near a village, more birds near a wood, a wind bed everywhere), birdsong now and then,
+/// and a voice for every goat and cow the scene built (found once the scene is up, so no builder
+/// needs to know about sound). It also knows where the roads are, so footsteps can tell asphalt
+/// from grass.
 /// </summary>
 public sealed class Soundscape : Behaviour
 {
@@ -15,9 +20,18 @@ public sealed class Soundscape : Behaviour
 
     public AudioSource? Wind;
     public AudioSource? Birds;
+    /// <summary>The place layers, looped from the start and faded by <see cref="Update"/>.</summary>
+    public AudioSource? Crops, Skylark, Yard, Traffic;
 
     /// <summary>Seconds between bird phrases, at random within this range.</summary>
     public float BirdGapMin = 3f, BirdGapMax = 9f;
+
+    /// <summary>How long a layer takes to fade fully in or out: slow enough that driving out of the
+    /// yard is a change of scene, not a switch.</summary>
+    public const float FadeSeconds = 1.5f;
+
+    /// <summary>Each layer's volume when its place is all there is.</summary>
+    public const float WindLevel = 0.18f, CropsLevel = 0.14f, SkylarkLevel = 0.09f, YardLevel = 0.2f, TrafficLevel = 0.11f;
 
     private readonly List<(float MinX, float MaxX, float MinZ, float MaxZ)> _roads = new();
     private Random _rng = new(17);
@@ -25,9 +39,22 @@ public sealed class Soundscape : Behaviour
     private int _bird;
     // Looked up once: each look-up by arguments builds a key string.
     private AudioClip[] _birds = [];
+    // How much the listener is in each kind of place (by AmbientKind), eased; then the open country between them.
+    private readonly float[] _heard = new float[6];
+    private readonly float[] _want = new float[6];
+    private bool _placed;
+    private AmbientArea[] _areas = [];
+    private int _level = -1;
+    private const int Open = 5;
 
     /// <summary>Animals that were given a voice (for tests and the log).</summary>
     public int Animals { get; private set; }
+
+    /// <summary>How much the listener is heard to be in a kind of place now, 0 to 1, as faded.</summary>
+    public float Heard(AmbientKind kind) => _heard[(int)kind];
+
+    /// <summary>How much of the listener's place is open country, none of the others.</summary>
+    public float HeardOpen => _heard[Open];
 
     public override void Awake() => ins = this;
 
@@ -71,11 +98,57 @@ public sealed class Soundscape : Behaviour
 
     public override void Update()
     {
-        // Scaled time: birds keep quiet through the pause with everything else in the world.
-        _nextBird -= Time.DeltaTime;
+        Place();
+        // Scaled time: birds keep quiet through the pause with everything else in the world. Near
+        // a wood they sing about three times as often.
+        _nextBird -= Time.DeltaTime * (1f + 2f * _heard[(int)AmbientKind.Wood]);
         if (_nextBird > 0f) return;
         _nextBird = BirdGapMin + (float)_rng.NextDouble() * (BirdGapMax - BirdGapMin);
-        if (Birds is { IsActiveAndEnabled: true } b) b.PlayOneShot(_birds[_bird++ % _birds.Length], 0.25f + 0.25f * (float)_rng.NextDouble());
+        float louder = 1f + 0.6f * _heard[(int)AmbientKind.Wood];
+        if (Birds is { IsActiveAndEnabled: true } b) b.PlayOneShot(_birds[_bird++ % _birds.Length], (0.25f + 0.25f * (float)_rng.NextDouble()) * louder);
+    }
+
+    /// <summary>Hears where the listener stands and fades the layers toward it.</summary>
+    private void Place()
+    {
+        var listener = AudioSystem.Of(Engine).CurrentListener;
+        if (listener == null) return;
+        int level = GameManager.ins is { IsLive: true } gm ? gm.Level : 0;
+        if (level != _level)
+        {
+            _level = level;
+            _areas = Ambience.For(level);
+        }
+        var at = new Vector2(listener.Position.X, listener.Position.Z);
+        // The yard first (its roads sound of the yard); then a road and a field share what is
+        // left by how near each is, and the rest is open country. A wood and a village are heard
+        // over whatever place is nearby.
+        float yard = Ambience.Presence(_areas, AmbientKind.Yard, at);
+        float road = Ambience.Presence(_areas, AmbientKind.Road, at), field = Ambience.Presence(_areas, AmbientKind.Field, at);
+        float share = (1f - yard) / MathF.Max(1f, road + field);
+        road *= share;
+        field *= share;
+        _want[(int)AmbientKind.Yard] = yard;
+        _want[(int)AmbientKind.Road] = road;
+        _want[(int)AmbientKind.Field] = field;
+        _want[Open] = MathF.Max(0f, 1f - yard - road - field);
+        _want[(int)AmbientKind.Wood] = Ambience.Presence(_areas, AmbientKind.Wood, at);
+        _want[(int)AmbientKind.Village] = Ambience.Presence(_areas, AmbientKind.Village, at);
+        // Unscaled: the sound plays in real time, and its fades with it. The first frame starts
+        // where the level opens, not faded in from nowhere.
+        float step = _placed ? Time.UnscaledDeltaTime / FadeSeconds : 1f;
+        _placed = true;
+        for (int i = 0; i < _heard.Length; i++)
+            _heard[i] += Math.Clamp(_want[i] - _heard[i], -step, step);
+
+        float y = _heard[(int)AmbientKind.Yard], r = _heard[(int)AmbientKind.Road], f = _heard[(int)AmbientKind.Field], open = _heard[Open];
+        float wood = _heard[(int)AmbientKind.Wood], village = _heard[(int)AmbientKind.Village];
+        // Sheltered in the yard and under trees, open to it on the road and the fields.
+        if (Wind != null) Wind.Volume = WindLevel * (0.45f * y + 0.9f * r + 0.85f * f + open) * (1f - 0.35f * wood);
+        if (Crops != null) Crops.Volume = CropsLevel * f;
+        if (Skylark != null) Skylark.Volume = SkylarkLevel * (f + 0.5f * open) * (1f - wood);
+        if (Yard != null) Yard.Volume = YardLevel * y;
+        if (Traffic != null) Traffic.Volume = TrafficLevel * (r + (1f - r) * 0.6f * village);
     }
 
     public override void OnDestroy()

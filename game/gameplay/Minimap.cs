@@ -1,21 +1,27 @@
 using System.Numerics;
 using FieldDay.Game.Levels;
+using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 
 namespace FieldDay.Game.Gameplay;
 
-public enum MapShapeKind { Road, Field, Building, Fence, Prop }
+public enum MapShapeKind { Road, Field, Building, Fence, Prop, Crop, Wood, Tree, Hedge, Track, Water, House }
 
 /// <summary>One thing on the map, seen from above: a rectangle on the ground (x east, y north),
-/// turned by <see cref="Yaw"/> degrees clockwise.</summary>
-public readonly record struct MapShape(MapShapeKind Kind, Vector2 Centre, Vector2 Half, float Yaw);
+/// turned by <see cref="Yaw"/> degrees clockwise, or for the round kinds an ellipse with
+/// <see cref="Half"/> its radii. <see cref="Variant"/> tells crops apart (a <see cref="CropKind"/>).</summary>
+public readonly record struct MapShape(MapShapeKind Kind, Vector2 Centre, Vector2 Half, float Yaw, int Variant = 0)
+{
+    public bool Round => Kind is MapShapeKind.Wood or MapShapeKind.Tree or MapShapeKind.Hedge or MapShapeKind.Water;
+}
 
 /// <summary>The farm from above as plain shapes, gathered once per level from the scene: the
 /// window draws it into a texture once, then only the icons move.</summary>
 public sealed class MapPicture
 {
+    /// <summary>The square of ground the picture covers: all it holds, with a margin.</summary>
     public Vector2 Min = new(-220, -200), Max = new(220, 240);
     public readonly List<MapShape> Shapes = new();
 
@@ -154,9 +160,80 @@ public sealed class Minimap : Behaviour
             p.Shapes.Insert(0, new MapShape(MapShapeKind.Field, new Vector2(c.X, c.Z), plan.HalfSize, 0f));
             PieceSpacing = MathF.Min(plan.RowSpacing, plan.Spacing);
         }
+        Landmarks(p.Shapes);
+        Frame(p);
         p.Version++;
         RefreshField();
     }
+
+    /// <summary>The countryside a driver steers by, from what it was built from: woods, ponds,
+    /// tracks and the other crops' fields from the farm's data, and each tree, hedge bush and
+    /// house where the countryside's builder stood it (it leaves out what would stand on a route,
+    /// so the map shows the same gaps the land has).</summary>
+    private void Landmarks(List<MapShape> shapes)
+    {
+        var layout = Engine.FindObjectOfType<CountrysideLayout>();
+        foreach (var piece in Farm.AllScenery)
+        {
+            switch (piece)
+            {
+                case Scenery.Wood w:
+                    shapes.Add(new MapShape(MapShapeKind.Wood, w.Centre, new Vector2(w.Radius), 0f));
+                    break;
+                case Scenery.Pond pond:
+                    shapes.Add(new MapShape(MapShapeKind.Water, pond.Centre, pond.Radii, 0f));
+                    break;
+                case Scenery.Track t:
+                    var d = t.To - t.From;
+                    if (d.LengthSquared() > 0.01f)
+                        shapes.Add(new MapShape(MapShapeKind.Track, (t.From + t.To) / 2f, new Vector2(t.Width / 2f, d.Length() / 2f), MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg));
+                    break;
+                case Scenery.Crop c when layout == null || Built(layout, c):
+                    shapes.Add(new MapShape(MapShapeKind.Crop, c.Centre, c.Size / 2f, 0f, (int)c.Kind));
+                    break;
+            }
+        }
+        if (layout == null) return;
+        foreach (var (centre, radius, what) in layout.Footprints)
+        {
+            switch (what)
+            {
+                case "tree": shapes.Add(new MapShape(MapShapeKind.Tree, centre, new Vector2(radius), 0f)); break;
+                case "hedge": shapes.Add(new MapShape(MapShapeKind.Hedge, centre, new Vector2(radius), 0f)); break;
+                case "house" or "church": shapes.Add(new MapShape(MapShapeKind.House, centre, new Vector2(radius * 0.7f), 0f)); break;
+            }
+        }
+    }
+
+    // The builder plants a crop's field whole or not at all, and notes each patch it planted.
+    private static bool Built(CountrysideLayout layout, Scenery.Crop c)
+    {
+        var half = c.Size / 2f;
+        foreach (var (centre, _, what) in layout.Footprints)
+            if (what == "crop field" && MathF.Abs(centre.X - c.Centre.X) <= half.X + 0.1f && MathF.Abs(centre.Y - c.Centre.Y) <= half.Y + 0.1f) return true;
+        return false;
+    }
+
+    /// <summary>Fits the picture's square round everything it holds.</summary>
+    private static void Frame(MapPicture p)
+    {
+        Vector2 min = new(-220, -200), max = new(220, 240);
+        foreach (var s in p.Shapes)
+        {
+            float r = s.Round ? MathF.Max(s.Half.X, s.Half.Y) : s.Half.Length();
+            min = Vector2.Min(min, s.Centre - new Vector2(r));
+            max = Vector2.Max(max, s.Centre + new Vector2(r));
+        }
+        // Far-off scenery does not shrink the farm on the map without end.
+        min = Vector2.Max(min, new Vector2(-MaxReach)) - new Vector2(Margin);
+        max = Vector2.Min(max, new Vector2(MaxReach)) + new Vector2(Margin);
+        var mid = (min + max) / 2f;
+        float half = MathF.Max(max.X - min.X, max.Y - min.Y) / 2f;
+        p.Min = mid - new Vector2(half);
+        p.Max = mid + new Vector2(half);
+    }
+
+    private const float MaxReach = 400f, Margin = 20f;
 
     private void RefreshField()
     {

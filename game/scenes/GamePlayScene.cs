@@ -80,9 +80,24 @@ public static partial class GamePlayScene
             wind.Volume = 0.18f;
             wind.PlayOnAwake = true;
             scape.Wind = wind;
+            scape.Crops = Layer("Crops", Sounds.CropRustle);
+            scape.Skylark = Layer("Skylark", Sounds.SkylarkSong);
+            scape.Yard = Layer("Yard sounds", Sounds.YardHens);
+            scape.Traffic = Layer("Traffic", Sounds.DistantTractor);
             scape.Birds = e.CreateObject("Birds", go.Transform).AddComponent<AudioSource>();
             var gm = _gm;
             MusicPlayer.Build(e, () => MusicPlayer.GameplayMood(gm));
+
+            // Silent until the soundscape hears where the listener is, on its first frame.
+            AudioSource Layer(string name, AudioClip clip)
+            {
+                var src = e.CreateObject(name, go.Transform).AddComponent<AudioSource>();
+                src.Clip = clip;
+                src.Loop = true;
+                src.Volume = 0f;
+                src.PlayOnAwake = true;
+                return src;
+            }
         }
 
         // ------------------------------------------------------------------ world

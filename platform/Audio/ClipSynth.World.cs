@@ -164,6 +164,130 @@ public static partial class ClipSynth
             return Looped(name, s, sampleRate, 0.5f);
         });
 
+    /// <summary>Wind through standing crops: a higher, papery rustle that swells and falls with the
+    /// gusts (a loop, laid over <see cref="WindBed"/> out on a field).</summary>
+    public static AudioClip CropRustle(int sampleRate = DefaultSampleRate, string name = "crop_rustle")
+        => Once(Key(nameof(CropRustle), sampleRate, name), () =>
+        {
+            var s = Noise(name, 7f, sampleRate, out var rng);
+            var bp = new Biquad(Biquad.Kind.BandPass, 3200f, 0.8f, sampleRate);
+            var hp = new Biquad(Biquad.Kind.HighPass, 1400f, 0.7f, sampleRate);
+            int n = s.Length;
+            float flutter = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float u = MathF.Tau * i / n;
+                // Whole cycles of the loop's length, so the swell wraps with the loop.
+                float swell = 0.5f + 0.3f * MathF.Sin(3 * u + 0.5f) + 0.2f * MathF.Sin(7 * u);
+                flutter += (rng.NextSigned() - flutter) * 0.02f; // stalks knocking: a fast wobble in loudness
+                s[i] = hp.Next(bp.Next(s[i])) * swell * (0.8f + 1.5f * MathF.Abs(flutter));
+            }
+            return Looped(name, s, sampleRate, 0.5f);
+        });
+
+    /// <summary>A skylark high over open ground: a long run of fast warbled notes that never quite
+    /// repeats, with short breaths between runs (a loop).</summary>
+    public static AudioClip SkylarkSong(int sampleRate = DefaultSampleRate, string name = "skylark_song")
+        => Once(Key(nameof(SkylarkSong), sampleRate, name), () =>
+        {
+            int n = SampleCount(9f, sampleRate);
+            var s = new float[n];
+            var rng = new RandomStream(RandomStream.SeedFrom(name));
+            float phase = 0;
+            int at = (int)(0.2f * sampleRate);
+            while (at < n)
+            {
+                // A run of notes, then a breath.
+                int notes = 8 + (int)(rng.NextFloat() * 14);
+                for (int k = 0; k < notes && at < n; k++)
+                {
+                    int len = (int)((0.035f + 0.05f * rng.NextFloat()) * sampleRate);
+                    float f0 = 3000f + 2200f * rng.NextFloat(), f1 = f0 + (rng.NextFloat() - 0.5f) * 1800f;
+                    float trill = rng.NextFloat() < 0.3f ? 60f : 0f;
+                    float gain = 0.5f + 0.5f * rng.NextFloat();
+                    for (int i = 0; i < len && at + i < n; i++)
+                    {
+                        float x = i / (float)len;
+                        float f = f0 + (f1 - f0) * x + 300f * MathF.Sin(MathF.Tau * trill * i / sampleRate);
+                        phase += MathF.Tau * f / sampleRate;
+                        s[at + i] += MathF.Sin(phase) * MathF.Sin(MathF.PI * x) * gain;
+                    }
+                    at += len + (int)(0.008f * sampleRate);
+                }
+                at += (int)((0.25f + 0.6f * rng.NextFloat()) * sampleRate);
+            }
+            return Looped(name, s, sampleRate, 0.4f);
+        });
+
+    /// <summary>A farmyard: hens clucking and scratching about, now and then a bucket or a gate
+    /// knocking somewhere, over a faint hum (a loop).</summary>
+    public static AudioClip YardHens(int sampleRate = DefaultSampleRate, string name = "yard_hens")
+        => Once(Key(nameof(YardHens), sampleRate, name), () =>
+        {
+            int n = SampleCount(10f, sampleRate);
+            var s = new float[n];
+            var rng = new RandomStream(RandomStream.SeedFrom(name));
+            var hum = new Biquad(Biquad.Kind.LowPass, 180f, 0.7f, sampleRate);
+            for (int i = 0; i < n; i++) s[i] = hum.Next(rng.NextSigned()) * 0.6f;
+            // Clucks: short nasal pulses through a formant, in little bursts.
+            var f1 = new Biquad(Biquad.Kind.BandPass, 1100f, 3f, sampleRate);
+            var f2 = new Biquad(Biquad.Kind.BandPass, 2500f, 4f, sampleRate);
+            var cluck = new float[n];
+            float at = 0.3f;
+            while (at < 9.5f)
+            {
+                int burst = 2 + (int)(rng.NextFloat() * 5);
+                float hz = 330f + 160f * rng.NextFloat();
+                for (int k = 0; k < burst; k++)
+                {
+                    float len = 0.05f + 0.04f * rng.NextFloat();
+                    // The last cluck of a burst is drawn out and rises, as a hen's does.
+                    if (k == burst - 1 && rng.NextFloat() < 0.5f) len = 0.22f;
+                    int start = (int)(at * sampleRate), count = (int)(len * sampleRate);
+                    float ph = 0;
+                    for (int i = 0; i < count && start + i < n; i++)
+                    {
+                        float t = i / (float)sampleRate, x = i / (float)count;
+                        ph += hz * (1f + 0.25f * x) / sampleRate;
+                        float saw = 2f * (ph - MathF.Floor(ph)) - 1f;
+                        cluck[start + i] += saw * MathF.Sin(MathF.PI * x) * Attack(t, 0.004f);
+                    }
+                    at += len + 0.04f + 0.08f * rng.NextFloat();
+                }
+                at += 0.3f + 1.2f * rng.NextFloat();
+            }
+            for (int i = 0; i < n; i++) s[i] += (f1.Next(cluck[i]) + 0.5f * f2.Next(cluck[i])) * 2.2f;
+            // A knock or two of the yard at work.
+            var knock = new Biquad(Biquad.Kind.BandPass, 700f, 5f, sampleRate);
+            var hits = new float[n];
+            foreach (float t0 in (float[])[2.6f, 6.9f])
+                hits[(int)(t0 * sampleRate)] = 30f;
+            for (int i = 0; i < n; i++) s[i] += knock.Next(hits[i]) * 0.5f;
+            return Looped(name, s, sampleRate, 0.5f);
+        });
+
+    /// <summary>Traffic far off: a tractor or a lorry somewhere down the road, a low engine drone
+    /// that comes and goes as it passes behind hedges (a loop).</summary>
+    public static AudioClip DistantTractor(int sampleRate = DefaultSampleRate, string name = "distant_tractor")
+        => Once(Key(nameof(DistantTractor), sampleRate, name), () =>
+        {
+            var s = Noise(name, 12f, sampleRate, out _);
+            var lp = new Biquad(Biquad.Kind.LowPass, 260f, 0.8f, sampleRate);
+            var body = new Biquad(Biquad.Kind.LowPass, 400f, 1.2f, sampleRate);
+            int n = s.Length;
+            float phase = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float u = MathF.Tau * i / n;
+                float near = 0.35f + 0.65f * MathF.Pow(0.5f + 0.5f * MathF.Sin(u - 1.2f), 2f);
+                // The engine's firing note drifts with the swell: a faint pass-by.
+                phase += (38f + 4f * MathF.Sin(u - 2f)) / sampleRate;
+                float pulse = MathF.Tanh(3f * MathF.Sin(MathF.Tau * phase)) * 0.5f;
+                s[i] = (body.Next(pulse) * 1.4f + lp.Next(s[i]) * 0.8f) * near;
+            }
+            return Looped(name, s, sampleRate, 0.5f);
+        });
+
     /// <summary>A songbird's short phrase: quick chirps gliding up and down.</summary>
     public static AudioClip BirdChirp(int variant = 0, int sampleRate = DefaultSampleRate, string name = "bird_chirp")
         => Once(Key(nameof(BirdChirp), variant, sampleRate, name), () =>
