@@ -72,7 +72,7 @@ public static class FieldBench
         {
             GamePlayScene.Build(e);
             var gm = e.Objects.First(o => o.GetComponent<GameManager>() != null).GetComponent<GameManager>()!;
-            FieldSetPieces.Fill(e, gm, gm.Levels);
+            FieldSetPieces.Fill(e, gm, gm.Levels, level);
         });
         engine.Scenes.Load("FieldBench");
         var runner = new HeadlessRunner(engine, Dt);

@@ -88,7 +88,25 @@ internal sealed unsafe class MeshCache : IDisposable
             for (int i = 0; i < mesh.Indices.Length; i++) gpu.Indices[i] = (ushort)mesh.Indices[i];
         }
         Raylib.UploadMesh(ref gpu, false);
+        ReleaseCpuCopies(ref gpu);
         return gpu;
+    }
+
+    /// <summary>Frees raylib's CPU copy of the vertex attributes once they are on the GPU: drawing
+    /// reads only the buffers. The indices stay, small as they are, because raylib's draw calls
+    /// pick indexed drawing by whether the mesh still has them: without them an indexed mesh would
+    /// be drawn as a plain triangle list of its first vertices.</summary>
+    private static void ReleaseCpuCopies(ref RlMesh gpu)
+    {
+        // They came from raylib's allocator, so they go back to it.
+        Raylib.MemFree(gpu.Vertices);
+        Raylib.MemFree(gpu.Normals);
+        Raylib.MemFree(gpu.TexCoords);
+        Raylib.MemFree(gpu.Colors);
+        gpu.Vertices = null;
+        gpu.Normals = null;
+        gpu.TexCoords = null;
+        gpu.Colors = null;
     }
 
     public void Dispose()

@@ -3,12 +3,12 @@ using FieldDay.Platform;
 namespace FieldDay.Game.Content;
 
 /// <summary>The game's synthesized clips by what they are for. <see cref="ClipSynth"/> makes each
-/// once per process; synthesis was half of a gameplay scene build, so the menu's loading panel
-/// has a worker make the gameplay ones first.</summary>
+/// once per process; synthesis was half of a gameplay scene build, so the menu has a worker make
+/// the gameplay ones first (as it is built, and again when the loading panel opens).</summary>
 public static class Sounds
 {
-    /// <summary>Makes the gameplay clips on a worker thread, while the menu's loading panel is up,
-    /// so the level's build finds them made (about 55 ms of synthesis otherwise). A build that
+    /// <summary>Makes the gameplay clips on a worker thread while the menu is up, so the level's
+    /// build finds them made (about 55 ms of synthesis otherwise). A build that
     /// comes first waits for the clip it needs.</summary>
     public static Task PrepareGameplay() => Task.Run(static () =>
     {

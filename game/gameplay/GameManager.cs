@@ -146,6 +146,15 @@ public partial class GameManager : Behaviour
         BeginOpening();
     }
 
+    /// <summary>The level a gameplay scene built now plays: the saved choice, or level 1 for a
+    /// number no level has (as <see cref="Awake"/> decides it), so the scene builder makes the
+    /// pieces of the level the controller wakes with.</summary>
+    public static int SavedLevel(IPreferences prefs)
+    {
+        int n = prefs.GetInt(SaveKeys.Level_No);
+        return n >= 1 && n <= LevelRecords.Count ? n : 1;
+    }
+
     /// <summary>Reads a saved 1-based choice. The menu only writes numbers it has buttons for, so a
     /// value outside the scene's range means a hand-edited file: play number 1 this run and leave
     /// the stored key alone.</summary>

@@ -12,8 +12,9 @@ namespace FieldDay.Game.Scenes;
 
 /// <summary>Assembles the gameplay scene: the farm, the four vehicles with their implements and
 /// effects, the walker, the HUD and panels, the ten level roots, and the level controller with
-/// every field filled in. Everything the level scripts switch is made here, so a script that
-/// addresses an element always finds it.</summary>
+/// every field filled in. Only the level being played (the saved choice the controller wakes
+/// with) gets its set pieces; the other levels' arrays keep their lengths but hold bare, inactive
+/// holders, so a script that addresses an element always finds one.</summary>
 public static partial class GamePlayScene
 {
     public const string Name = "GamePlay";
@@ -32,6 +33,9 @@ public static partial class GamePlayScene
         private readonly GameObject[] _roots = new GameObject[LevelRecords.Count];
         private GameObject _checkpointFx = null!;
         private readonly Dictionary<string, GameObject> _poses = new();
+
+        /// <summary>The one level whose pieces this scene holds.</summary>
+        private readonly int _played = GameManager.SavedLevel(e.Prefs);
 
         public void Build()
         {
@@ -60,9 +64,9 @@ public static partial class GamePlayScene
             WireButtons();
             SkipControl();
             // The level scripts' actors and props, and their voices (silent without a clip folder).
-            if (options.Dressing) MissionSetPieces.Fill(e, _gm);
+            if (options.Dressing) MissionSetPieces.Fill(e, _gm, _played);
             // The fields, the checkpoint route and the contest ground.
-            if (options.Fields) FieldSetPieces.Fill(e, _gm, _roots);
+            if (options.Fields) FieldSetPieces.Fill(e, _gm, _roots, _played);
             MissionVoices.LoadAll(_gm, options.Voices ? e.GetService<ClipLibrary>() : null);
             BuildSoundscape();
             // Last, so every lookup by name or tag finds the level's own objects first.
@@ -165,11 +169,11 @@ public static partial class GamePlayScene
             int count = LevelRecords.Count;
             _gm.Levelposition = new Transform[count];
             _gm.Playerposition = new Transform[count];
-            var spots = new GameObject?[count];
-            var finishes = new GameObject?[count];
+            GameObject? spot = null, finish = null;
             foreach (var level in LevelRecords.All)
             {
                 int i = level.Number - 1;
+                bool played = level.Number == _played;
                 var layout = level.Layout;
                 var root = e.CreateObject($"Level {level.Number}");
                 root.SetActive(false);
@@ -177,29 +181,40 @@ public static partial class GamePlayScene
                 _gm.Levelposition[i] = Marker(root, "Levelposition", layout.VehicleStart);
                 _gm.Playerposition[i] = Marker(root, "Playerposition", layout.WalkerStart);
                 if (layout.Coupling is { } pose && layout.CouplingTag is { } tag)
-                    _poses[tag] = spots[i] = CouplingSpot(root, tag, pose, level.CouplingArmedByEntry);
-                if (layout.FinishLine is { } finish) finishes[i] = FinishLine(root, finish);
+                {
+                    // Every vehicle holds each tag's spot; another level's is a bare holder it never arms.
+                    _poses[tag] = played ? spot = CouplingSpot(root, tag, pose, level.CouplingArmedByEntry) : Holder(root, $"{tag} spot", tag);
+                }
+                if (played && layout.FinishLine is { } line) finish = FinishLine(root, line);
             }
 
             foreach (var level in LevelRecords.All)
             {
+                bool played = level.Number == _played;
                 var elements = new GameObject[level.Elements];
                 for (int k = 0; k < elements.Length; k++)
-                    elements[k] = e.CreateObject($"lvl{level.Number}[{k}]", _roots[level.Number - 1].Transform);
-                level.ApplyStartStates(elements);
+                    elements[k] = played ? e.CreateObject($"lvl{level.Number}[{k}]", _roots[level.Number - 1].Transform) : Holder(_roots[level.Number - 1], $"lvl{level.Number}[{k}]");
+                if (played) level.ApplyStartStates(elements);
                 _gm.ObjectsOf(level.Number) = elements;
             }
-            foreach (var level in LevelRecords.All)
-            {
-                int i = level.Number - 1;
-                var elements = _gm.ObjectsOf(level.Number);
-                // The implement that stands in the yard until it is coupled.
-                if (level.Standing is { } standing && spots[i] is { } spot) StandingImplement(elements[standing.Slot], standing.Model, spot);
-                // A finish that counts only once a slot is on: level 8's lies under the element the
-                // towing scene switches on at its end, so the drive out to the hitch cannot end the level.
-                if (level.FinishUnder is { } under && finishes[i] is { } line) line.Transform.SetParent(elements[under].Transform, worldPositionStays: true);
-            }
+
+            var record = LevelRecords.Of(_played);
+            var own = _gm.ObjectsOf(_played);
+            // The implement that stands in the yard until it is coupled.
+            if (record.Standing is { } standing && spot != null) StandingImplement(own[standing.Slot], standing.Model, spot);
+            // A finish that counts only once a slot is on: level 8's lies under the element the
+            // towing scene switches on at its end, so the drive out to the hitch cannot end the level.
+            if (record.FinishUnder is { } under && finish != null) finish.Transform.SetParent(own[under].Transform, worldPositionStays: true);
             _gm.Levels = _roots;
+        }
+
+        /// <summary>What another level's element is in this scene: inactive, with nothing on it.</summary>
+        private GameObject Holder(GameObject root, string name, string? tag = null)
+        {
+            var go = e.CreateObject(name, root.Transform);
+            if (tag != null) go.Tag = tag;
+            go.SetActive(false);
+            return go;
         }
 
         private Transform Marker(GameObject root, string name, Pose pose)

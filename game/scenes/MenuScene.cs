@@ -66,9 +66,11 @@ public sealed class MenuScene
     {
         int selected = e.Prefs.GetInt(SaveKeys.Vehicle_No);
         World = MenuWorld.Build(e, selected);
-        // The land every level stands on takes a few hundred milliseconds to build: started here on
-        // a worker, so it is ready by the time a level is picked.
+        // The land every level stands on takes a few hundred milliseconds to build, and the
+        // gameplay's clips about 60 ms to make: both started here on workers, so they are ready by
+        // the time a level is picked, however the gameplay scene is reached.
         _ = Countryside.Prepare();
+        _ = Sounds.PrepareGameplay();
 
         var root = e.CreateObject("Menu");
         Menu = root.AddComponent<Menu>();

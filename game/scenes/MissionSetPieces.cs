@@ -6,20 +6,19 @@ using FieldDay.Platform.UI;
 
 namespace FieldDay.Game.Scenes;
 
-/// <summary>Dresses the levels' scripted scenes: each level record puts its actors, shots and
+/// <summary>Dresses the played level's scripted scenes: its record puts its actors, shots and
 /// markers under its own slots (<see cref="SetPieceKit"/>); then level 4's arrival hook.</summary>
 public static class MissionSetPieces
 {
     /// <summary>Cut-scene cameras outrank the chase camera while their element is active.</summary>
     public const int OpeningCameraPriority = SetPieceKit.OpeningCameraPriority;
 
-    /// <summary>Dresses the level arrays of <paramref name="gm"/>. Call it from the scene builder once
+    /// <summary>Dresses level <paramref name="level"/>'s array of <paramref name="gm"/>. Call it from the scene builder once
     /// the arrays, the players, the levels and the dialogue panel exist (inside the builder's batch,
     /// before the level controller wakes). Elements beyond an array's length are reported and skipped.</summary>
-    public static void Fill(Engine e, GameManager gm)
+    public static void Fill(Engine e, GameManager gm, int level)
     {
-        var kit = new SetPieceKit(e, gm);
-        foreach (var level in LevelRecords.All) level.Dress(kit);
+        LevelRecords.Of(level).Dress(new SetPieceKit(e, gm));
         ArrivalHook(gm);
     }
 

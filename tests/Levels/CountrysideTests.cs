@@ -73,10 +73,12 @@ public class CountrysideTests
         var scene = new PlayScene(level: 1);
         var physics = PhysicsWorld.Of(scene.Engine);
         Assert.NotNull(physics.Ground);
-        // Every piece of every level, the fields' rows included, sits on level ground.
+        // Every piece of every level, the fields' rows included, sits on level ground: each
+        // level's pieces from its own scene, as a scene holds only the level it plays.
         foreach (var level in LevelRecords.All)
         {
-            foreach (var p in LevelPieces(scene.Gm, level.Number))
+            var own = level.Number == 1 ? scene : new PlayScene(level.Number);
+            foreach (var p in LevelPieces(own.Gm, level.Number))
                 Assert.Equal(0f, physics.SampleHeight(p.X, p.Y));
             if (level.Field is { } plan)
                 foreach (var (row, i) in new[] { (0, 0), (plan.Rows - 1, plan.PerRow - 1), (plan.Rows / 2, plan.PerRow / 2) })

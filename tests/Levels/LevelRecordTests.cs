@@ -2,6 +2,7 @@ using System.Reflection;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Levels;
 using FieldDay.Game.Scenes;
+using FieldDay.Platform;
 using FieldDay.Tests.Gameplay;
 using FieldDay.Tests.Support;
 
@@ -48,14 +49,26 @@ public class LevelRecordTests
     public void A_level_number_outside_one_to_ten_has_no_record(int level)
         => Assert.Throws<ArgumentOutOfRangeException>(() => LevelRecords.Of(level));
 
-    private static GameManager BuiltScene()
+    private static GameManager BuiltScene(int level = 1, Action<GameManager>? built = null)
     {
         var world = new TestWorld();
         FieldDay.Game.Bots.BotRunner.ResetStatics();
-        world.Engine.Prefs.SetInt(SaveKeys.Level_No, 1);
+        world.Engine.Prefs.SetInt(SaveKeys.Level_No, level);
         world.Engine.Prefs.SetInt(SaveKeys.Vehicle_No, 1);
-        world.LoadScene(GamePlayScene.Name, GamePlayScene.Build);
+        world.LoadScene(GamePlayScene.Name, e =>
+        {
+            GamePlayScene.Build(e);
+            // Inside the build's batch: the states as built, before the level controller wakes.
+            built?.Invoke(e.FindObjectOfType<GameManager>()!);
+        });
         return GameManager.ins!;
+    }
+
+    private static IEnumerable<GameObject> Within(Transform t)
+    {
+        yield return t.GameObject;
+        foreach (var c in t.Children)
+            foreach (var d in Within(c)) yield return d;
     }
 
     /// <summary>The entry hook arms a level's spot by the tag its layout names, so a tag no
@@ -78,18 +91,33 @@ public class LevelRecordTests
         }
     }
 
-    [Fact]
-    public void The_built_scene_has_each_records_array_in_its_starting_states()
+    /// <summary>A level's scene builds its own set pieces and, for the others, only what their
+    /// arrays need: as many elements as each record names, each a bare holder that is off.</summary>
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void A_levels_scene_holds_its_own_set_pieces_and_bare_holders_for_the_others(int level)
     {
-        var gm = BuiltScene();
-        foreach (var record in LevelRecords.All)
+        int[]? asBuilt = null;
+        var gm = BuiltScene(level, g =>
+        {
+            var own = g.ObjectsOf(level);
+            asBuilt = Enumerable.Range(0, own.Length).Where(k => own[k].ActiveSelf).ToArray();
+        });
+        Assert.Equal(LevelRecords.Of(level).StartActive.Order(), asBuilt);
+        Assert.Contains(Within(gm.Levels[level - 1].Transform), o => o.GetComponent<MeshRenderer>() != null);
+
+        foreach (var record in LevelRecords.All.Where(r => r.Number != level))
         {
             var elements = gm.ObjectsOf(record.Number);
             Assert.Equal(record.Elements, elements.Length);
-            // Level 1 is being played, its opening already switching things; the others stand as built.
-            if (record.Number == 1) continue;
-            var active = Enumerable.Range(0, elements.Length).Where(k => elements[k].ActiveSelf);
-            Assert.Equal(record.StartActive.Order(), active);
+            Assert.All(elements, el => Assert.False(el.ActiveSelf, $"{el.Name} is on in level {level}'s scene"));
+            var root = gm.Levels[record.Number - 1];
+            Assert.False(root.ActiveSelf);
+            Assert.All(Within(root.Transform), o => Assert.True(o.Components.Count == 0,
+                $"level {record.Number}'s {o.Name} carries {string.Join(", ", o.Components.Select(c => c.GetType().Name))} in level {level}'s scene"));
         }
+        // The towing and the contest copies of each vehicle are dressed only for their own level.
+        Assert.Equal(level == 8, gm.lvl8_Tractor.Any(c => c.Transform.ChildCount > 0));
+        Assert.Equal(level == 10, gm.lvl10_Tractor.Any(c => c.Transform.ChildCount > 0));
     }
 }

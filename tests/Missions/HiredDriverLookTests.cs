@@ -2,6 +2,7 @@ using FieldDay.Game.Bots;
 using FieldDay.Game.Content;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
+using FieldDay.Game.Levels;
 using FieldDay.Game.Missions;
 using FieldDay.Game.Scenes;
 using FieldDay.Game.Vehicle;
@@ -23,30 +24,34 @@ public class HiredDriverLookTests
     [InlineData(7, 1)]   // a number the garage has no driver for
     public void Every_figure_of_the_player_wears_the_saved_drivers_look(int saved, int expected)
     {
-        BotRunner.ResetStatics();
-        var w = new TestWorld();
-        GameScenes.Register(w.Engine);
-        w.Engine.Prefs.SetInt(SaveKeys.Level_No, 1);
-        w.Engine.Prefs.SetInt(SaveKeys.Driver_No, saved);
-        Menu.levelnum = 1;
-        w.Engine.Scenes.Load(GamePlayScene.Name);
-        w.Step();
-        var gm = GameManager.ins!;
-
-        Assert.Equal(expected, DriverLookOf(gm.Players[0].Transform));
-        for (int v = 0; v < gm.Vehicles.Length; v++)
+        // Each level's scene holds only its own cut-scenes, so every level is built in turn.
+        var standIns = new List<Transform>();
+        for (int level = 1; level <= LevelRecords.Count; level++)
         {
-            var seated = gm.Vehicles[v].GetComponent<Truck_Control>()!.Dummy_Driver!;
-            Assert.Equal(expected, DriverLookOf(seated.Transform));
-        }
+            BotRunner.ResetStatics();
+            var w = new TestWorld();
+            GameScenes.Register(w.Engine);
+            w.Engine.Prefs.SetInt(SaveKeys.Level_No, level);
+            w.Engine.Prefs.SetInt(SaveKeys.Driver_No, saved);
+            Menu.levelnum = level;
+            w.Engine.Scenes.Load(GamePlayScene.Name);
+            w.Step();
+            var gm = GameManager.ins!;
 
-        // Everyone else dressed as a driver is a cut-scene's stand-in for the player.
-        var ours = new HashSet<Transform> { gm.Players[0].Transform };
-        foreach (var v in gm.Vehicles) ours.Add(v.GetComponent<Truck_Control>()!.Dummy_Driver!.Transform);
-        var standIns = w.Engine.Objects.Where(o => o.Name == BodyParts.Figure)
-            .Select(o => o.Transform.Parent!)
-            .Where(root => !ours.Contains(root) && DriverLookOf(root) != 0)
-            .ToList();
+            Assert.Equal(expected, DriverLookOf(gm.Players[0].Transform));
+            for (int v = 0; v < gm.Vehicles.Length; v++)
+            {
+                var seated = gm.Vehicles[v].GetComponent<Truck_Control>()!.Dummy_Driver!;
+                Assert.Equal(expected, DriverLookOf(seated.Transform));
+            }
+
+            // Everyone else dressed as a driver is a cut-scene's stand-in for the player.
+            var ours = new HashSet<Transform> { gm.Players[0].Transform };
+            foreach (var v in gm.Vehicles) ours.Add(v.GetComponent<Truck_Control>()!.Dummy_Driver!.Transform);
+            standIns.AddRange(w.Engine.Objects.Where(o => o.Name == BodyParts.Figure)
+                .Select(o => o.Transform.Parent!)
+                .Where(root => !ours.Contains(root) && DriverLookOf(root) != 0));
+        }
         Assert.True(standIns.Count >= 10, $"only {standIns.Count} stand-ins in the cut-scenes");
         Assert.All(standIns, root => Assert.Equal(expected, DriverLookOf(root)));
     }

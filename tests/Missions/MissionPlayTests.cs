@@ -132,10 +132,11 @@ public class MissionPlayTests
     [Fact]
     public void The_cow_cue_starts_nothing_outside_level_seven()
     {
-        var f = MissionScene.Build(1);
+        // Level 1's scene, with level 7's set pieces dressed into it as well: a cow left standing in another level's scene.
+        var f = new GameplayFixture(1, dt: MissionScene.Dt, dressing: true,
+            scene: s => LevelRecords.Of(7).Dress(new SetPieceKit(s.Engine, s.Gm)));
         f.World.StepUntil(() => !f.Gm.CutScenePlaying, 2000);
         var cow = f.Gm.lvl7_Object[Level7.Cow];
-        // A cow left standing in another level's scene.
         cow.Transform.SetParent(null, worldPositionStays: true);
         cow.SetActive(true);
         var mover = cow.GetComponent<PathMover>()!;

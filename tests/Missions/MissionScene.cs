@@ -58,7 +58,8 @@ public sealed class SceneRecorder
         Active("trolley", truck.Trolley!);
         Active("goat", truck.Goat!);
         Active("farmer", truck.Dummy_Farmer!);
-        Active("towed", truck.Dummy_Tractor!);
+        // Only level 8's scene has a towed tractor.
+        if (truck.Dummy_Tractor is { } towed) Active("towed", towed);
         Active("copy", gm.lvl8_Tractor[v - 1]);
         AnimatorBools("trolley", truck.Trolley!);
         var volume = f.Engine.Objects.FirstOrDefault(o => o.CompareTag(PlayerEnterHook.VolumeTag));
