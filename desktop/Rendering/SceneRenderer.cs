@@ -32,7 +32,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyShader? _sky;
     private readonly ShadowMap? _shadows;
     private RlMaterial _material;
-    private SceneShader?[]? _active, _activeInstanced;
+    // This frame's builds for draws the sun's box reaches, and the shadow-free ones for the rest.
+    private SceneShader?[]? _active, _activeInstanced, _plain, _plainInstanced;
     private SceneShader? _current;
     private RenderTexture2D _target;
     private long _frame;
@@ -107,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static SceneShader? LoadScene(int shadowTaps, int pattern, bool instanced = false)
     {
-        var shader = Raylib.LoadShaderFromMemory(instanced ? ShaderSources.SceneVertexInstanced : ShaderSources.SceneVertex, ShaderSources.SceneFragmentWith(shadowTaps, pattern));
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertexWith(shadowTaps, instanced), ShaderSources.SceneFragmentWith(shadowTaps, pattern));
         if (!IsCustom(shader)) return null;
         // DrawMeshInstanced binds the per-copy matrices to the attribute in the model matrix's slot.
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -221,11 +222,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int shadowVariant = shadowed ? (q.Shadows == ShadowQuality.High ? 2 : 1) : 0;
         _active = _scene == null ? null : _variants[shadowVariant];
         _activeInstanced = _scene == null || _instanced[shadowVariant]?[0] == null ? null : _instanced[shadowVariant];
+        _plain = _scene == null ? null : _variants[0];
+        _plainInstanced = _activeInstanced == null || _instanced[0]?[0] == null ? null : _instanced[0];
         _current = null;
         if (_active != null)
         {
             Prepare(_active, env, eye, fogStart, fogEnd, shadowed);
             if (_activeInstanced != null) Prepare(_activeInstanced, env, eye, fogStart, fogEnd, shadowed);
+            if (shadowed)
+            {
+                Prepare(_plain!, env, eye, fogStart, fogEnd, false);
+                if (_plainInstanced != null) Prepare(_plainInstanced, env, eye, fogStart, fogEnd, false);
+            }
             if (shadowed)
             {
                 Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
@@ -307,7 +315,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var gpu = _meshes.Get(b.Mesh, _frame);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(b.Material.Color);
                 bool instanced = b.Count > 1 && _activeInstanced != null;
-                if (_active != null) Use(instanced ? _activeInstanced! : _active, b.Material);
+                if (_active != null) Use(Pick(instanced, b.InSunBox, b.Material), b.Material);
                 if (instanced)
                 {
                     Raylib.DrawMeshInstanced(gpu, _material, at + b.Start, b.Count);
@@ -321,6 +329,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 LastDrawCount += b.Count;
             }
         }
+    }
+
+    /// <summary>The builds a draw uses: the shadow lookup only where a shadow can fall on it (inside
+    /// the sun's box, and lit: an unlit colour ignores the sun). Outside the box the lookup gives
+    /// full sun, so leaving it out changes no pixel.</summary>
+    private SceneShader?[] Pick(bool instanced, bool inSunBox, Material m)
+    {
+        bool shadows = inSunBox && m.Lit;
+        if (instanced) return shadows || _plainInstanced == null ? _activeInstanced! : _plainInstanced;
+        return shadows ? _active! : _plain!;
     }
 
     private void Use(SceneShader?[] set, Material m)
@@ -342,7 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)[i];
             var gpu = _meshes.Get(item.Mesh, _frame);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Material.Color);
-            if (_active != null) Use(_active, item.Material);
+            if (_active != null) Use(Pick(false, item.InSunBox, item.Material), item.Material);
             Raylib.DrawMesh(gpu, _material, ViewMath.ToRaylib(item.World));
         }
         LastDrawCount += items.Count;

@@ -4,61 +4,79 @@ namespace FieldDay.Desktop.Rendering;
 /// (positions and normals from the model matrix), so only the view matrix knows about the Z mirror.</summary>
 internal static class ShaderSources
 {
+    /// <summary>The scene's vertex shader, with the model matrix as a uniform or, for instanced
+    /// draws, per copy, and the shadow lookup's coordinate for 0, 1 or 5 reads of the map.</summary>
+    public static string SceneVertexWith(int shadowTaps, bool instanced)
+        => SceneVertex.Replace("#version 330\n",
+            $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n{(instanced ? "#define INSTANCED\n" : "")}", StringComparison.Ordinal);
+
     // Attribute and matrix names are raylib's, so DrawMesh binds them without extra work.
+    // What is constant over a face or linear across it is worked out here, once a vertex rather
+    // than once a pixel: the models are flat-shaded (each face's own normal at its corners), so
+    // their light is the same either way, and the terrain's normals turn too slowly across its
+    // 10 m cells for the difference to show. The sun's projection is orthographic, so the map's
+    // coordinate is an affine function of the position and interpolates to each pixel's exactly.
     public const string SceneVertex =
         """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-
-        uniform mat4 mvp;
+        #ifdef INSTANCED
+        // At a fixed location past raylib's own: DrawMeshInstanced points it into the mesh's vertex
+        // array state, and where the linker placed it over the normals' or colours' slots (as it
+        // did for the depth-only build) it left the next draws of that mesh reading the copies'
+        // matrices as normals and colours.
+        layout(location = 12) in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
+
+        uniform mat4 mvp;           // view × projection for instanced draws
+        uniform vec3 sunDir;        // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform int lit;
+        #if SHADOW_TAPS > 0
+        uniform mat4 lightVP;
+        uniform float shadowOffset;    // how far to push the lookup out along the normal, in metres
+        out vec3 lightCoord;           // the map's texture coordinates and depth
+        #endif
 
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec4 vertColor;
+        out vec3 ambientLight;
+        out vec3 sunLight;             // what the sun adds where it is not shadowed
 
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            vertColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>The scene's vertex shader for instanced draws: each copy's model matrix comes as a
-    /// per-instance attribute (raylib's DrawMeshInstanced binds it), and mvp is view × projection.
-    /// The attribute sits at a fixed location past raylib's own: DrawMeshInstanced points it into
-    /// the mesh's vertex array state, and where the linker placed it over the normals' or colours'
-    /// slots (as it did for the depth-only build) it left the next draws of that mesh reading the
-    /// copies' matrices as normals and colours.</summary>
-    public const string SceneVertexInstanced =
-        """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 12) in mat4 instanceTransform;
-
-        uniform mat4 mvp;
-
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec4 vertColor;
-
-        void main()
-        {
+        #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            worldPos = world.xyz;
             // The cofactors of the model matrix: its inverse transpose up to a scale, which the
-            // fragment shader's normalize removes, for a fraction of an inverse's cost.
+            // normalize removes, for a fraction of an inverse's cost.
             mat3 m = mat3(instanceTransform);
             worldNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
-            vertColor = vertexColor;
             gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            worldPos = world.xyz;
+            vertColor = vertexColor;
+            vec3 n = normalize(worldNormal);
+            // Slightly wrapped, so faces just past the terminator are not black.
+            float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
+            // Faces turned to the sky catch more ambient than those turned to the ground.
+            vec3 ambient = ambientColor * mix(0.7, 1.2, 0.5 + 0.5 * n.y);
+            // Unlit: the colour times one, plus nothing.
+            ambientLight = lit != 0 ? ambient : vec3(1.0);
+            sunLight = lit != 0 ? sunColor * sun : vec3(0.0);
+        #if SHADOW_TAPS > 0
+            lightCoord = (lightVP * vec4(worldPos + n * shadowOffset, 1.0)).xyz * 0.5 + 0.5;
+        #endif
         }
         """;
 
@@ -76,29 +94,27 @@ internal static class ShaderSources
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec4 vertColor;
+        in vec3 ambientLight;
+        in vec3 sunLight;
+        #if SHADOW_TAPS > 0
+        in vec3 lightCoord;
+        #endif
 
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;        // the way the light travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;      // start, end in metres
         uniform vec3 cameraPos;
         uniform float patternScale;
-        uniform int lit;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform float shadowTexel;     // one texel of the map in texture coordinates
-        uniform float shadowOffset;    // how far to push the lookup out along the normal, in metres
 
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
         // 1 where the sun reaches this point, 0 in shadow, in between at a softened edge.
-        float sunlight(vec3 n)
+        float sunlight()
         {
-            vec4 lc = lightVP * vec4(worldPos + n * shadowOffset, 1.0);
-            vec3 p = lc.xyz / lc.w * 0.5 + 0.5;
+            vec3 p = lightCoord;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depthRef = p.z - 0.0004;
             #if SHADOW_TAPS == 1
@@ -147,11 +163,12 @@ internal static class ShaderSources
 
         // One pattern per shader build: llvmpipe runs both sides of a branch on a uniform for every
         // pixel, so choosing the pattern by uniform had every pixel pay for all of them.
-        vec3 surface(vec3 base, vec3 n)
+        vec3 surface(vec3 base)
         {
         #if PATTERN == 0
             return base;
         #else
+            vec3 n = normalize(worldNormal);
             // Project onto the plane the face lies in most, so walls get patterns too.
             vec2 p = abs(n.y) > 0.5 ? worldPos.xz : (abs(n.x) > abs(n.z) ? worldPos.zy : worldPos.xy);
             p /= max(patternScale, 0.01);
@@ -187,20 +204,13 @@ internal static class ShaderSources
 
         void main()
         {
-            vec3 n = normalize(worldNormal);
             vec4 base = colDiffuse * vertColor;
-            vec3 c = surface(base.rgb, n);
-            if (lit != 0)
-            {
-                // Slightly wrapped, so faces just past the terminator are not black.
-                float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
-                #if SHADOW_TAPS > 0
-                if (sun > 0.0) sun *= mix(0.25, 1.0, sunlight(n));
-                #endif
-                // Faces turned to the sky catch more ambient than those turned to the ground.
-                vec3 ambient = ambientColor * mix(0.7, 1.2, 0.5 + 0.5 * n.y);
-                c *= ambient + sunColor * sun;
-            }
+            vec3 c = surface(base.rgb);
+        #if SHADOW_TAPS > 0
+            c *= ambientLight + sunLight * mix(0.25, 1.0, sunlight());
+        #else
+            c *= ambientLight + sunLight;
+        #endif
             float d = distance(worldPos, cameraPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             c = mix(c, fogColor, fog * fog * (3.0 - 2.0 * fog));
