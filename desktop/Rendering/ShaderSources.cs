@@ -5,17 +5,36 @@ namespace FieldDay.Desktop.Rendering;
 internal static class ShaderSources
 {
     /// <summary>The scene's vertex shader, with the model matrix as a uniform or, for instanced
-    /// draws, per copy, and the shadow lookup's coordinate for 0, 1 or 5 reads of the map.</summary>
-    public static string SceneVertexWith(int shadowTaps, bool instanced)
-        => SceneVertex.Replace("#version 330\n",
-            $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n{(instanced ? "#define INSTANCED\n" : "")}", StringComparison.Ordinal);
+    /// draws, per copy; the shadow lookup's coordinate for 0, 1 or 5 reads of the map; and the
+    /// light worked out here or, for a curved mesh, left to the fragment shader.</summary>
+    public static string SceneVertexWith(int shadowTaps, bool instanced, bool lightPerPixel = false)
+        => SceneVertex.Replace("#version 330\n", Header(shadowTaps, lightPerPixel) + (instanced ? "#define INSTANCED\n" : ""), StringComparison.Ordinal)
+            .Replace("//LIGHT\n", Light, StringComparison.Ordinal);
 
-    // Attribute and matrix names are raylib's, so DrawMesh binds them without extra work.
-    // What is constant over a face or linear across it is worked out here, once a vertex rather
-    // than once a pixel: the models are flat-shaded (each face's own normal at its corners), so
-    // their light is the same either way, and the terrain's normals turn too slowly across its
-    // 10 m cells for the difference to show. The sun's projection is orthographic, so the map's
-    // coordinate is an affine function of the position and interpolates to each pixel's exactly.
+    private static string Header(int shadowTaps, bool lightPerPixel)
+        => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n{(lightPerPixel ? "#define LIGHT_PER_PIXEL\n" : "")}";
+
+    // The sun and ambient light on a surface facing n (unit length), in whichever stage works it out.
+    private const string Light =
+        """
+        uniform vec3 sunDir;        // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform int lit;
+
+        void light(vec3 n, out vec3 ambientLight, out vec3 sunLight)
+        {
+            // Slightly wrapped, so faces just past the terminator are not black.
+            float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
+            // Faces turned to the sky catch more ambient than those turned to the ground.
+            vec3 ambient = ambientColor * mix(0.7, 1.2, 0.5 + 0.5 * n.y);
+            // Unlit: the colour times one, plus nothing.
+            ambientLight = lit != 0 ? ambient : vec3(1.0);
+            sunLight = lit != 0 ? sunColor * sun : vec3(0.0);
+        }
+
+        """;
+
     public const string SceneVertex =
         """
         #version 330
@@ -34,10 +53,6 @@ internal static class ShaderSources
         #endif
 
         uniform mat4 mvp;           // view × projection for instanced draws
-        uniform vec3 sunDir;        // the way the light travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform int lit;
         #if SHADOW_TAPS > 0
         uniform mat4 lightVP;
         uniform float shadowOffset;    // how far to push the lookup out along the normal, in metres
@@ -47,8 +62,11 @@ internal static class ShaderSources
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec4 vertColor;
+        #ifndef LIGHT_PER_PIXEL
         out vec3 ambientLight;
         out vec3 sunLight;             // what the sun adds where it is not shadowed
+        //LIGHT
+        #endif
 
         void main()
         {
@@ -67,13 +85,9 @@ internal static class ShaderSources
             worldPos = world.xyz;
             vertColor = vertexColor;
             vec3 n = normalize(worldNormal);
-            // Slightly wrapped, so faces just past the terminator are not black.
-            float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
-            // Faces turned to the sky catch more ambient than those turned to the ground.
-            vec3 ambient = ambientColor * mix(0.7, 1.2, 0.5 + 0.5 * n.y);
-            // Unlit: the colour times one, plus nothing.
-            ambientLight = lit != 0 ? ambient : vec3(1.0);
-            sunLight = lit != 0 ? sunColor * sun : vec3(0.0);
+        #ifndef LIGHT_PER_PIXEL
+            light(n, ambientLight, sunLight);
+        #endif
         #if SHADOW_TAPS > 0
             lightCoord = (lightVP * vec4(worldPos + n * shadowOffset, 1.0)).xyz * 0.5 + 0.5;
         #endif
@@ -84,9 +98,9 @@ internal static class ShaderSources
     /// (soft) reads of the map, or left out for 0, and one surface pattern (the
     /// <see cref="FieldDay.Platform.SurfacePattern"/> number): a branch on a uniform would still
     /// cost every pixel on a software rasteriser.</summary>
-    public static string SceneFragmentWith(int shadowTaps, int pattern = 0)
-        => SceneFragment.Replace("#version 330\n",
-            $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define PATTERN {pattern}\n", StringComparison.Ordinal);
+    public static string SceneFragmentWith(int shadowTaps, int pattern = 0, bool lightPerPixel = false)
+        => SceneFragment.Replace("#version 330\n", Header(shadowTaps, lightPerPixel) + $"#define PATTERN {pattern}\n", StringComparison.Ordinal)
+            .Replace("//LIGHT\n", Light, StringComparison.Ordinal);
 
     public const string SceneFragment =
         """
@@ -94,8 +108,12 @@ internal static class ShaderSources
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec4 vertColor;
+        #ifdef LIGHT_PER_PIXEL
+        //LIGHT
+        #else
         in vec3 ambientLight;
         in vec3 sunLight;
+        #endif
         #if SHADOW_TAPS > 0
         in vec3 lightCoord;
         #endif
@@ -115,7 +133,6 @@ internal static class ShaderSources
         float sunlight()
         {
             vec3 p = lightCoord;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depthRef = p.z - 0.0004;
             #if SHADOW_TAPS == 1
             float light = step(depthRef, texture(shadowMap, p.xy).r);
@@ -131,9 +148,10 @@ internal static class ShaderSources
                 light *= 0.2;
             }
             #endif
-            // Fade out toward the edge of the map, so its border never shows as a line.
+            // Fade out toward the edge of the map, so its border never shows as a line; past the
+            // edge the fade is whole, so only a point beyond the map's far depth needs its own test.
             vec2 e = abs(p.xy - 0.5) * 2.0;
-            return mix(light, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
+            return p.z >= 1.0 ? 1.0 : mix(light, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
         }
         #endif
 
@@ -163,12 +181,11 @@ internal static class ShaderSources
 
         // One pattern per shader build: llvmpipe runs both sides of a branch on a uniform for every
         // pixel, so choosing the pattern by uniform had every pixel pay for all of them.
-        vec3 surface(vec3 base)
+        vec3 surface(vec3 base, vec3 n)
         {
         #if PATTERN == 0
             return base;
         #else
-            vec3 n = normalize(worldNormal);
             // Project onto the plane the face lies in most, so walls get patterns too.
             vec2 p = abs(n.y) > 0.5 ? worldPos.xz : (abs(n.x) > abs(n.z) ? worldPos.zy : worldPos.xy);
             p /= max(patternScale, 0.01);
@@ -205,7 +222,16 @@ internal static class ShaderSources
         void main()
         {
             vec4 base = colDiffuse * vertColor;
-            vec3 c = surface(base.rgb);
+        #if PATTERN > 0 || defined(LIGHT_PER_PIXEL)
+            vec3 n = normalize(worldNormal);
+        #else
+            vec3 n = vec3(0.0, 1.0, 0.0); // not read
+        #endif
+            vec3 c = surface(base.rgb, n);
+        #ifdef LIGHT_PER_PIXEL
+            vec3 ambientLight, sunLight;
+            light(n, ambientLight, sunLight);
+        #endif
         #if SHADOW_TAPS > 0
             c *= ambientLight + sunLight * mix(0.25, 1.0, sunlight());
         #else
