@@ -445,17 +445,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader's uniforms, looked up once.</summary>
     private sealed class SceneShader
     {
-        private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _cameraPos, _patternScale, _lit;
+        private readonly int _sunDir, _sunTint, _ambientTint, _fogColor, _fogRange, _cameraPos, _patternScale, _lit;
         private readonly int _shadowMap, _lightVP, _shadowTexel, _shadowOffset;
         private int _lastLit = -1;
+        private Vector3 _sunColor, _ambientColor;
         private float _lastScale = float.NaN;
 
         public SceneShader(Shader shader)
         {
             Shader = shader;
             _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
-            _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
-            _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+            _sunTint = Raylib.GetShaderLocation(shader, "sunTint");
+            _ambientTint = Raylib.GetShaderLocation(shader, "ambientTint");
             _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
             _cameraPos = Raylib.GetShaderLocation(shader, "cameraPos");
@@ -481,8 +482,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
             Raylib.SetShaderValue(Shader, _sunDir, sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _sunColor, ToVector(env.SunColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _ambient, ToVector(env.Ambient), ShaderUniformDataType.Vec3);
+            _sunColor = ToVector(env.SunColor);
+            _ambientColor = ToVector(env.Ambient);
+            _lastLit = -1; // the tints follow this frame's colours
             Raylib.SetShaderValue(Shader, _fogColor, ToVector(env.SkyHorizon), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _cameraPos, eye, ShaderUniformDataType.Vec3);
@@ -491,7 +493,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public void SetMaterial(Material m)
         {
             int lit = m.Lit ? 1 : 0;
-            if (lit != _lastLit) Raylib.SetShaderValue(Shader, _lit, _lastLit = lit, ShaderUniformDataType.Int);
+            if (lit != _lastLit)
+            {
+                Raylib.SetShaderValue(Shader, _lit, _lastLit = lit, ShaderUniformDataType.Int);
+                // Unlit: the colour times one (the shader's ambient term is one too), no sun.
+                Raylib.SetShaderValue(Shader, _ambientTint, m.Lit ? _ambientColor : Vector3.One, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(Shader, _sunTint, m.Lit ? _sunColor : Vector3.Zero, ShaderUniformDataType.Vec3);
+            }
             if (m.PatternScale != _lastScale) Raylib.SetShaderValue(Shader, _patternScale, _lastScale = m.PatternScale, ShaderUniformDataType.Float);
         }
     }

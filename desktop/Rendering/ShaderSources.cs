@@ -14,23 +14,23 @@ internal static class ShaderSources
     private static string Header(int shadowTaps, bool lightPerPixel)
         => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n{(lightPerPixel ? "#define LIGHT_PER_PIXEL\n" : "")}";
 
-    // The sun and ambient light on a surface facing n (unit length), in whichever stage works it out.
+    // How much ambient and sun light a surface facing n (unit length) takes, in whichever stage
+    // works it out: two numbers for the fragment shader to scale the colours by (ambientTint and
+    // sunTint, which are white and black for an unlit material), where two colours would be six
+    // values to interpolate for every pixel.
     private const string Light =
         """
         uniform vec3 sunDir;        // the way the light travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform int lit;
 
-        void light(vec3 n, out vec3 ambientLight, out vec3 sunLight)
+        vec2 light(vec3 n)
         {
             // Slightly wrapped, so faces just past the terminator are not black.
             float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
             // Faces turned to the sky catch more ambient than those turned to the ground.
-            vec3 ambient = ambientColor * mix(0.7, 1.2, 0.5 + 0.5 * n.y);
+            float ambient = mix(0.7, 1.2, 0.5 + 0.5 * n.y);
             // Unlit: the colour times one, plus nothing.
-            ambientLight = lit != 0 ? ambient : vec3(1.0);
-            sunLight = lit != 0 ? sunColor * sun : vec3(0.0);
+            return lit != 0 ? vec2(ambient, sun) : vec2(1.0, 0.0);
         }
 
         """;
@@ -63,8 +63,7 @@ internal static class ShaderSources
         out vec3 worldNormal;
         out vec4 vertColor;
         #ifndef LIGHT_PER_PIXEL
-        out vec3 ambientLight;
-        out vec3 sunLight;             // what the sun adds where it is not shadowed
+        out vec2 lightTerms;           // ambient, and what the sun adds where it is not shadowed
         //LIGHT
         #endif
 
@@ -86,7 +85,7 @@ internal static class ShaderSources
             vertColor = vertexColor;
             vec3 n = normalize(worldNormal);
         #ifndef LIGHT_PER_PIXEL
-            light(n, ambientLight, sunLight);
+            lightTerms = light(n);
         #endif
         #if SHADOW_TAPS > 0
             lightCoord = (lightVP * vec4(worldPos + n * shadowOffset, 1.0)).xyz * 0.5 + 0.5;
@@ -111,14 +110,15 @@ internal static class ShaderSources
         #ifdef LIGHT_PER_PIXEL
         //LIGHT
         #else
-        in vec3 ambientLight;
-        in vec3 sunLight;
+        in vec2 lightTerms;
         #endif
         #if SHADOW_TAPS > 0
         in vec3 lightCoord;
         #endif
 
         uniform vec4 colDiffuse;
+        uniform vec3 ambientTint;      // the ambient colour, or white for an unlit material
+        uniform vec3 sunTint;          // the sun's colour, or black for an unlit material
         uniform vec3 fogColor;
         uniform vec2 fogRange;      // start, end in metres
         uniform vec3 cameraPos;
@@ -229,13 +229,12 @@ internal static class ShaderSources
         #endif
             vec3 c = surface(base.rgb, n);
         #ifdef LIGHT_PER_PIXEL
-            vec3 ambientLight, sunLight;
-            light(n, ambientLight, sunLight);
+            vec2 lightTerms = light(n);
         #endif
         #if SHADOW_TAPS > 0
-            c *= ambientLight + sunLight * mix(0.25, 1.0, sunlight());
+            c *= ambientTint * lightTerms.x + sunTint * (lightTerms.y * mix(0.25, 1.0, sunlight()));
         #else
-            c *= ambientLight + sunLight;
+            c *= ambientTint * lightTerms.x + sunTint * lightTerms.y;
         #endif
             float d = distance(worldPos, cameraPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
