@@ -14,6 +14,9 @@ internal struct DrawItem
     public float DistanceSq;
     /// <summary>How far the far side of its bounds is from the eye: the opaque order.</summary>
     public float Reach;
+    /// <summary>Whether its bounds reach into the sun's box: outside it no shadow can fall on it,
+    /// so it is drawn without the shadow lookup.</summary>
+    public bool InSunBox;
 }
 
 /// <summary>One draw call: a mesh with one material at <see cref="Count"/> places, their matrices
@@ -25,6 +28,8 @@ internal struct DrawBatch
     public Material Material;
     public int Start;
     public int Count;
+    /// <summary>Whether any of its places reaches into the sun's box.</summary>
+    public bool InSunBox;
 }
 
 /// <summary>The lists of one frame's draw calls: batches and the matrices they point into.</summary>
@@ -58,7 +63,9 @@ internal sealed class BatchList
                 Batches.Add(new DrawBatch { Mesh = item.Mesh, Material = item.Material });
             }
             _slot[i] = b;
-            CollectionsMarshal.AsSpan(Batches)[b].Count++;
+            ref var batch = ref CollectionsMarshal.AsSpan(Batches)[b];
+            batch.Count++;
+            batch.InSunBox |= item.InSunBox;
         }
         var batches = CollectionsMarshal.AsSpan(Batches);
         int start = 0;
@@ -196,9 +203,10 @@ internal sealed class DrawQueue
             float distance = MathF.Sqrt(item.DistanceSq);
             item.Reach = distance + radius;
             bool opaque = item.Material.Color.A == 255;
-            if (opaque && r.CastShadow && shadowBox is { } box)
+            item.InSunBox = shadowBox is { } box && box.Intersects(center, radius);
+            if (opaque && r.CastShadow && shadowBox != null)
             {
-                bool inBox = box.Intersects(center, radius);
+                bool inBox = item.InSunBox;
                 // Tracked outside the box too, so what a moved box takes in is already known to be still.
                 bool still = !r.Detail && Settled(r, mesh, inBox, ref changed, ref stillInMap);
                 if (inBox)

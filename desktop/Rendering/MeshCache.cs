@@ -12,10 +12,15 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>raylib draws indexed meshes with 16-bit indices.</summary>
     public const int MaxIndexedVertices = ushort.MaxValue + 1;
 
+    /// <summary>Normals further apart than this (about 10°) across one face light it visibly
+    /// differently per vertex than per pixel: a midpoint a shade darker and a moved highlight.</summary>
+    public const float CurvedBelow = 0.985f;
+
     private sealed class Entry
     {
         public RlMesh Gpu;
         public long LastUsedFrame;
+        public bool Curved;
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
@@ -26,16 +31,22 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public int Count => _entries.Count;
 
-    public RlMesh Get(Mesh mesh, long frame)
+    public RlMesh Get(Mesh mesh, long frame) => Get(mesh, frame, out _);
+
+    /// <summary>The GPU copy, and whether the mesh is curved enough to be lit per pixel.</summary>
+    public RlMesh Get(Mesh mesh, long frame, out bool curved)
     {
         if (!_entries.TryGetValue(mesh.Id, out var e))
         {
-            e = new Entry { Gpu = Upload(mesh) };
+            e = new Entry { Gpu = Upload(mesh), Curved = IsCurved(mesh) };
             _entries.Add(mesh.Id, e);
         }
         e.LastUsedFrame = frame;
+        curved = e.Curved;
         return e.Gpu;
     }
+
+    public static bool IsCurved(Mesh mesh) => NormalSpread(mesh) < CurvedBelow;
 
     /// <summary>Releases meshes unused for <paramref name="idleFrames"/> frames.</summary>
     public void Sweep(long frame, long idleFrames)
@@ -49,6 +60,26 @@ internal sealed unsafe class MeshCache : IDisposable
         }
         _stale.Clear();
     }
+
+    /// <summary>The least cosine between two corner normals of one triangle: 1 for a flat-shaded
+    /// mesh, less the more its normals turn across a face.</summary>
+    public static float NormalSpread(Mesh mesh)
+    {
+        float least = 1f;
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var a = SafeNormal(n[idx[t]]);
+            var b = SafeNormal(n[idx[t + 1]]);
+            var c = SafeNormal(n[idx[t + 2]]);
+            least = MathF.Min(least, MathF.Min(System.Numerics.Vector3.Dot(a, b), MathF.Min(System.Numerics.Vector3.Dot(b, c), System.Numerics.Vector3.Dot(a, c))));
+        }
+        return least;
+    }
+
+    private static System.Numerics.Vector3 SafeNormal(System.Numerics.Vector3 v)
+        => v.LengthSquared() > 1e-12f ? System.Numerics.Vector3.Normalize(v) : v;
 
     private RlMesh Upload(Mesh mesh)
     {

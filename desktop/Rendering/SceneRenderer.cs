@@ -25,14 +25,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _defaultShader;
     private const int Patterns = (int)SurfacePattern.Checker + 1;
     private readonly SceneShader? _scene;
-    // One build per shadow quality (none, hard, soft) and surface pattern; null where it did not compile.
-    private readonly SceneShader?[][] _variants = new SceneShader?[3][];
+    // One build per shadow quality (none, hard, soft), light per vertex or per pixel (at 2 × the
+    // quality + 1, for curved meshes) and surface pattern; null where it did not compile.
+    private readonly SceneShader?[][] _variants = new SceneShader?[6][];
     // The same for instanced batches; a build that failed leaves its batches drawn copy by copy.
-    private readonly SceneShader?[][] _instanced = new SceneShader?[3][];
+    private readonly SceneShader?[][] _instanced = new SceneShader?[6][];
     private readonly SkyShader? _sky;
     private readonly ShadowMap? _shadows;
     private RlMaterial _material;
-    private SceneShader?[]? _active, _activeInstanced;
+    // This frame's shadow builds (an index into the variants), for draws the sun's box reaches.
+    private int _shadowVariant;
+    private readonly bool _canInstance;
     private SceneShader? _current;
     private RenderTexture2D _target;
     private long _frame;
@@ -44,20 +47,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
 
-        _scene = LoadScene(0, 0);
+        _scene = LoadScene(0, 0, false);
         if (_scene != null) _material.Shader = _scene.Shader;
         else log.Error("the scene shader did not compile; drawing flat colours with raylib's default shader");
 
         if (_scene != null)
         {
-            _variants[0] = LoadVariants(0);
-            _variants[1] = LoadVariants(1);
-            _variants[2] = LoadVariants(5);
-            _instanced[0] = LoadVariants(0, instanced: true);
-            _instanced[1] = LoadVariants(1, instanced: true);
-            _instanced[2] = LoadVariants(5, instanced: true);
-            if (_instanced[0][0] == null) log.Error("the instanced scene shader did not compile; drawing repeated meshes one by one");
-            if (_variants[1][0] == null || _variants[2][0] == null) log.Error("the shadow variants of the scene shader did not compile; drawing without shadows");
+            int[] taps = [0, 1, 5];
+            for (int v = 0; v < _variants.Length; v++)
+            {
+                bool perPixel = v % 2 == 1;
+                _variants[v] = LoadVariants(taps[v / 2], perPixel);
+                _instanced[v] = LoadVariants(taps[v / 2], perPixel, instanced: true);
+                // Curved meshes lit per vertex rather than not at all.
+                if (perPixel && _variants[v][0] == null) _variants[v] = _variants[v - 1];
+                if (perPixel && _instanced[v][0] == null) _instanced[v] = _instanced[v - 1];
+            }
+            _canInstance = _instanced.All(set => set[0] != null);
+            if (!_canInstance) log.Error("the instanced scene shader did not compile; drawing repeated meshes one by one");
+            if (_variants[1][0] == null) log.Error("the per-pixel light of the scene shader did not compile; lighting curved meshes per vertex");
+            if (_variants[2][0] == null || _variants[4][0] == null) log.Error("the shadow variants of the scene shader did not compile; drawing without shadows");
             else _shadows = new ShadowMap(log);
         }
 
@@ -105,9 +114,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int LastParticleCount => _particles.LastDrawCount;
 
-    private static SceneShader? LoadScene(int shadowTaps, int pattern, bool instanced = false)
+    private static SceneShader? LoadScene(int shadowTaps, int pattern, bool perPixel, bool instanced = false)
     {
-        var shader = Raylib.LoadShaderFromMemory(instanced ? ShaderSources.SceneVertexInstanced : ShaderSources.SceneVertex, ShaderSources.SceneFragmentWith(shadowTaps, pattern));
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertexWith(shadowTaps, instanced, perPixel), ShaderSources.SceneFragmentWith(shadowTaps, pattern, perPixel));
         if (!IsCustom(shader)) return null;
         // DrawMeshInstanced binds the per-copy matrices to the attribute in the model matrix's slot.
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -115,15 +124,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A shadow quality's builds by pattern; a pattern whose build failed draws plain.</summary>
-    private SceneShader?[] LoadVariants(int shadowTaps, bool instanced = false)
+    private SceneShader?[] LoadVariants(int shadowTaps, bool perPixel, bool instanced = false)
     {
         var set = new SceneShader?[Patterns];
-        set[0] = shadowTaps == 0 && !instanced ? _scene : LoadScene(shadowTaps, 0, instanced);
+        set[0] = shadowTaps == 0 && !instanced && !perPixel ? _scene : LoadScene(shadowTaps, 0, perPixel, instanced);
         if (set[0] == null) return set;
         bool failed = false;
         for (int p = 1; p < Patterns; p++)
         {
-            var built = LoadScene(shadowTaps, p, instanced);
+            var built = LoadScene(shadowTaps, p, perPixel, instanced);
             failed |= built == null;
             set[p] = built ?? set[0];
         }
@@ -218,14 +227,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
         // The mirror turns every triangle's winding around, so the faces to drop are GL's "front" ones.
         Rlgl.SetCullFace(CullFront);
-        int shadowVariant = shadowed ? (q.Shadows == ShadowQuality.High ? 2 : 1) : 0;
-        _active = _scene == null ? null : _variants[shadowVariant];
-        _activeInstanced = _scene == null || _instanced[shadowVariant]?[0] == null ? null : _instanced[shadowVariant];
+        _shadowVariant = shadowed ? (q.Shadows == ShadowQuality.High ? 4 : 2) : 0;
         _current = null;
-        if (_active != null)
+        if (_scene != null)
         {
-            Prepare(_active, env, eye, fogStart, fogEnd, shadowed);
-            if (_activeInstanced != null) Prepare(_activeInstanced, env, eye, fogStart, fogEnd, shadowed);
+            for (int v = 0; v < 2; v++)
+            {
+                Prepare(_variants[_shadowVariant + v]!, env, eye, fogStart, fogEnd, shadowed);
+                if (_canInstance) Prepare(_instanced[_shadowVariant + v]!, env, eye, fogStart, fogEnd, shadowed);
+                if (!shadowed) continue;
+                Prepare(_variants[v]!, env, eye, fogStart, fogEnd, false);
+                if (_canInstance) Prepare(_instanced[v]!, env, eye, fogStart, fogEnd, false);
+            }
             if (shadowed)
             {
                 Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
@@ -304,10 +317,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (ref readonly var b in batches)
             {
-                var gpu = _meshes.Get(b.Mesh, _frame);
+                var gpu = _meshes.Get(b.Mesh, _frame, out bool curved);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(b.Material.Color);
-                bool instanced = b.Count > 1 && _activeInstanced != null;
-                if (_active != null) Use(instanced ? _activeInstanced! : _active, b.Material);
+                bool instanced = b.Count > 1 && _canInstance;
+                if (_scene != null) Use(Pick(instanced, b.InSunBox, curved, b.Material), b.Material);
                 if (instanced)
                 {
                     Raylib.DrawMeshInstanced(gpu, _material, at + b.Start, b.Count);
@@ -321,6 +334,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 LastDrawCount += b.Count;
             }
         }
+    }
+
+    /// <summary>The builds a draw uses: the shadow lookup only where a shadow can fall on it (inside
+    /// the sun's box, and lit: an unlit colour ignores the sun). Outside the box the lookup gives
+    /// full sun, so leaving it out changes no pixel.</summary>
+    private SceneShader?[] Pick(bool instanced, bool inSunBox, bool curved, Material m)
+    {
+        int v = (inSunBox && m.Lit ? _shadowVariant : 0) + (curved ? 1 : 0);
+        return (instanced ? _instanced : _variants)[v]!;
     }
 
     private void Use(SceneShader?[] set, Material m)
@@ -340,9 +362,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)[i];
-            var gpu = _meshes.Get(item.Mesh, _frame);
+            var gpu = _meshes.Get(item.Mesh, _frame, out bool curved);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Material.Color);
-            if (_active != null) Use(_active, item.Material);
+            if (_scene != null) Use(Pick(false, item.InSunBox, curved, item.Material), item.Material);
             Raylib.DrawMesh(gpu, _material, ViewMath.ToRaylib(item.World));
         }
         LastDrawCount += items.Count;
@@ -423,17 +445,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader's uniforms, looked up once.</summary>
     private sealed class SceneShader
     {
-        private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _cameraPos, _patternScale, _lit;
+        private readonly int _sunDir, _sunTint, _ambientTint, _fogColor, _fogRange, _cameraPos, _patternScale, _lit;
         private readonly int _shadowMap, _lightVP, _shadowTexel, _shadowOffset;
         private int _lastLit = -1;
+        private Vector3 _sunColor, _ambientColor;
         private float _lastScale = float.NaN;
 
         public SceneShader(Shader shader)
         {
             Shader = shader;
             _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
-            _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
-            _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+            _sunTint = Raylib.GetShaderLocation(shader, "sunTint");
+            _ambientTint = Raylib.GetShaderLocation(shader, "ambientTint");
             _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
             _cameraPos = Raylib.GetShaderLocation(shader, "cameraPos");
@@ -459,8 +482,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
             Raylib.SetShaderValue(Shader, _sunDir, sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _sunColor, ToVector(env.SunColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _ambient, ToVector(env.Ambient), ShaderUniformDataType.Vec3);
+            _sunColor = ToVector(env.SunColor);
+            _ambientColor = ToVector(env.Ambient);
+            _lastLit = -1; // the tints follow this frame's colours
             Raylib.SetShaderValue(Shader, _fogColor, ToVector(env.SkyHorizon), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _cameraPos, eye, ShaderUniformDataType.Vec3);
@@ -469,7 +493,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public void SetMaterial(Material m)
         {
             int lit = m.Lit ? 1 : 0;
-            if (lit != _lastLit) Raylib.SetShaderValue(Shader, _lit, _lastLit = lit, ShaderUniformDataType.Int);
+            if (lit != _lastLit)
+            {
+                Raylib.SetShaderValue(Shader, _lit, _lastLit = lit, ShaderUniformDataType.Int);
+                // Unlit: the colour times one (the shader's ambient term is one too), no sun.
+                Raylib.SetShaderValue(Shader, _ambientTint, m.Lit ? _ambientColor : Vector3.One, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(Shader, _sunTint, m.Lit ? _sunColor : Vector3.Zero, ShaderUniformDataType.Vec3);
+            }
             if (m.PatternScale != _lastScale) Raylib.SetShaderValue(Shader, _patternScale, _lastScale = m.PatternScale, ShaderUniformDataType.Float);
         }
     }

@@ -4,61 +4,92 @@ namespace FieldDay.Desktop.Rendering;
 /// (positions and normals from the model matrix), so only the view matrix knows about the Z mirror.</summary>
 internal static class ShaderSources
 {
-    // Attribute and matrix names are raylib's, so DrawMesh binds them without extra work.
+    /// <summary>The scene's vertex shader, with the model matrix as a uniform or, for instanced
+    /// draws, per copy; the shadow lookup's coordinate for 0, 1 or 5 reads of the map; and the
+    /// light worked out here or, for a curved mesh, left to the fragment shader.</summary>
+    public static string SceneVertexWith(int shadowTaps, bool instanced, bool lightPerPixel = false)
+        => SceneVertex.Replace("#version 330\n", Header(shadowTaps, lightPerPixel) + (instanced ? "#define INSTANCED\n" : ""), StringComparison.Ordinal)
+            .Replace("//LIGHT\n", Light, StringComparison.Ordinal);
+
+    private static string Header(int shadowTaps, bool lightPerPixel)
+        => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n{(lightPerPixel ? "#define LIGHT_PER_PIXEL\n" : "")}";
+
+    // How much ambient and sun light a surface facing n (unit length) takes, in whichever stage
+    // works it out: two numbers for the fragment shader to scale the colours by (ambientTint and
+    // sunTint, which are white and black for an unlit material), where two colours would be six
+    // values to interpolate for every pixel.
+    private const string Light =
+        """
+        uniform vec3 sunDir;        // the way the light travels
+        uniform int lit;
+
+        vec2 light(vec3 n)
+        {
+            // Slightly wrapped, so faces just past the terminator are not black.
+            float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
+            // Faces turned to the sky catch more ambient than those turned to the ground.
+            float ambient = mix(0.7, 1.2, 0.5 + 0.5 * n.y);
+            // Unlit: the colour times one, plus nothing.
+            return lit != 0 ? vec2(ambient, sun) : vec2(1.0, 0.0);
+        }
+
+        """;
+
     public const string SceneVertex =
         """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-
-        uniform mat4 mvp;
+        #ifdef INSTANCED
+        // At a fixed location past raylib's own: DrawMeshInstanced points it into the mesh's vertex
+        // array state, and where the linker placed it over the normals' or colours' slots (as it
+        // did for the depth-only build) it left the next draws of that mesh reading the copies'
+        // matrices as normals and colours.
+        layout(location = 12) in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
+
+        uniform mat4 mvp;           // view × projection for instanced draws
+        #if SHADOW_TAPS > 0
+        uniform mat4 lightVP;
+        uniform float shadowOffset;    // how far to push the lookup out along the normal, in metres
+        out vec3 lightCoord;           // the map's texture coordinates and depth
+        #endif
 
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec4 vertColor;
+        #ifndef LIGHT_PER_PIXEL
+        out vec2 lightTerms;           // ambient, and what the sun adds where it is not shadowed
+        //LIGHT
+        #endif
 
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            vertColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>The scene's vertex shader for instanced draws: each copy's model matrix comes as a
-    /// per-instance attribute (raylib's DrawMeshInstanced binds it), and mvp is view × projection.
-    /// The attribute sits at a fixed location past raylib's own: DrawMeshInstanced points it into
-    /// the mesh's vertex array state, and where the linker placed it over the normals' or colours'
-    /// slots (as it did for the depth-only build) it left the next draws of that mesh reading the
-    /// copies' matrices as normals and colours.</summary>
-    public const string SceneVertexInstanced =
-        """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 12) in mat4 instanceTransform;
-
-        uniform mat4 mvp;
-
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec4 vertColor;
-
-        void main()
-        {
+        #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            worldPos = world.xyz;
             // The cofactors of the model matrix: its inverse transpose up to a scale, which the
-            // fragment shader's normalize removes, for a fraction of an inverse's cost.
+            // normalize removes, for a fraction of an inverse's cost.
             mat3 m = mat3(instanceTransform);
             worldNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
-            vertColor = vertexColor;
             gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            worldPos = world.xyz;
+            vertColor = vertexColor;
+            vec3 n = normalize(worldNormal);
+        #ifndef LIGHT_PER_PIXEL
+            lightTerms = light(n);
+        #endif
+        #if SHADOW_TAPS > 0
+            lightCoord = (lightVP * vec4(worldPos + n * shadowOffset, 1.0)).xyz * 0.5 + 0.5;
+        #endif
         }
         """;
 
@@ -66,9 +97,9 @@ internal static class ShaderSources
     /// (soft) reads of the map, or left out for 0, and one surface pattern (the
     /// <see cref="FieldDay.Platform.SurfacePattern"/> number): a branch on a uniform would still
     /// cost every pixel on a software rasteriser.</summary>
-    public static string SceneFragmentWith(int shadowTaps, int pattern = 0)
-        => SceneFragment.Replace("#version 330\n",
-            $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define PATTERN {pattern}\n", StringComparison.Ordinal);
+    public static string SceneFragmentWith(int shadowTaps, int pattern = 0, bool lightPerPixel = false)
+        => SceneFragment.Replace("#version 330\n", Header(shadowTaps, lightPerPixel) + $"#define PATTERN {pattern}\n", StringComparison.Ordinal)
+            .Replace("//LIGHT\n", Light, StringComparison.Ordinal);
 
     public const string SceneFragment =
         """
@@ -76,30 +107,32 @@ internal static class ShaderSources
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec4 vertColor;
+        #ifdef LIGHT_PER_PIXEL
+        //LIGHT
+        #else
+        in vec2 lightTerms;
+        #endif
+        #if SHADOW_TAPS > 0
+        in vec3 lightCoord;
+        #endif
 
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;        // the way the light travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
+        uniform vec3 ambientTint;      // the ambient colour, or white for an unlit material
+        uniform vec3 sunTint;          // the sun's colour, or black for an unlit material
         uniform vec3 fogColor;
         uniform vec2 fogRange;      // start, end in metres
         uniform vec3 cameraPos;
         uniform float patternScale;
-        uniform int lit;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform float shadowTexel;     // one texel of the map in texture coordinates
-        uniform float shadowOffset;    // how far to push the lookup out along the normal, in metres
 
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
         // 1 where the sun reaches this point, 0 in shadow, in between at a softened edge.
-        float sunlight(vec3 n)
+        float sunlight()
         {
-            vec4 lc = lightVP * vec4(worldPos + n * shadowOffset, 1.0);
-            vec3 p = lc.xyz / lc.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            vec3 p = lightCoord;
             float depthRef = p.z - 0.0004;
             #if SHADOW_TAPS == 1
             float light = step(depthRef, texture(shadowMap, p.xy).r);
@@ -115,9 +148,10 @@ internal static class ShaderSources
                 light *= 0.2;
             }
             #endif
-            // Fade out toward the edge of the map, so its border never shows as a line.
+            // Fade out toward the edge of the map, so its border never shows as a line; past the
+            // edge the fade is whole, so only a point beyond the map's far depth needs its own test.
             vec2 e = abs(p.xy - 0.5) * 2.0;
-            return mix(light, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
+            return p.z >= 1.0 ? 1.0 : mix(light, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
         }
         #endif
 
@@ -187,20 +221,21 @@ internal static class ShaderSources
 
         void main()
         {
-            vec3 n = normalize(worldNormal);
             vec4 base = colDiffuse * vertColor;
+        #if PATTERN > 0 || defined(LIGHT_PER_PIXEL)
+            vec3 n = normalize(worldNormal);
+        #else
+            vec3 n = vec3(0.0, 1.0, 0.0); // not read
+        #endif
             vec3 c = surface(base.rgb, n);
-            if (lit != 0)
-            {
-                // Slightly wrapped, so faces just past the terminator are not black.
-                float sun = max((dot(n, -sunDir) + 0.15) / 1.15, 0.0);
-                #if SHADOW_TAPS > 0
-                if (sun > 0.0) sun *= mix(0.25, 1.0, sunlight(n));
-                #endif
-                // Faces turned to the sky catch more ambient than those turned to the ground.
-                vec3 ambient = ambientColor * mix(0.7, 1.2, 0.5 + 0.5 * n.y);
-                c *= ambient + sunColor * sun;
-            }
+        #ifdef LIGHT_PER_PIXEL
+            vec2 lightTerms = light(n);
+        #endif
+        #if SHADOW_TAPS > 0
+            c *= ambientTint * lightTerms.x + sunTint * (lightTerms.y * mix(0.25, 1.0, sunlight()));
+        #else
+            c *= ambientTint * lightTerms.x + sunTint * lightTerms.y;
+        #endif
             float d = distance(worldPos, cameraPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             c = mix(c, fogColor, fog * fog * (3.0 - 2.0 * fog));

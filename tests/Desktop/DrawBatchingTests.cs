@@ -165,4 +165,36 @@ public class DrawBatchingTests
 
         Assert.True(redraw == key.NeedsDraw(now, size, castersChanged), $"{what}: expected the map {(redraw ? "" : "not ")}to be drawn again");
     }
+    [Fact]
+    public void Only_draws_the_sun_s_box_reaches_are_marked_for_the_shadow_lookup()
+    {
+        var w = new TestWorld();
+        var post = Shapes.Box(new Vector3(0.2f, 1.5f, 0.2f), "post");
+        var shed = Shapes.Box(new Vector3(4f, 3f, 4f), "shed");
+        var wood = new Material(new Rgba(120, 80, 40));
+        var glass = new Material(new Rgba(200, 220, 255, 120));
+        // The box the window places at High: 45 m either side of the focus, the sun from high up.
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1, 0.3f));
+        var box = new Frustum(ShadowMap.LightBox(Vector3.Zero, sun, Vector3.UnitY, 45f));
+        Add(w, "post in the yard", post, wood, new(0, 0, 10));
+        Add(w, "post far off", post, wood, new(0, 0, 300));
+        Add(w, "shed far off", shed, wood, new(300, 0, 0));
+        // Its centre outside the box, its bounds across the edge: shadows can fall on its near end.
+        var shedAtEdge = Shapes.Box(new Vector3(30f, 3f, 4f), "long shed");
+        Add(w, "long shed", shedAtEdge, wood, new(0, 0, 70));
+        Add(w, "window near", shed, glass, new(0, 0, 5));
+        Add(w, "window far", shed, glass, new(0, 0, 250));
+
+        var q = new DrawQueue();
+        var cull = new CullSettings { Frustum = Frustum.All, Eye = Vector3.Zero, MaxDistance = float.PositiveInfinity, DetailShare = 1 };
+        q.Build(RenderWorld.Of(w.Engine).Renderers, cull, box);
+
+        // One copy of the posts inside is enough: the batch is one draw and needs the lookup.
+        Assert.False(box.Intersects(new(0, 0, 70), 0f), "the long shed's middle lies outside the box");
+        Assert.Equal([("long shed", true), ("post", true), ("shed", false)], q.OpaqueBatches.Batches.Select(b => (b.Mesh.Name, b.InSunBox)).OrderBy(b => b.Name));
+        Assert.Equal([true, false], q.Translucent.OrderBy(t => t.DistanceSq).Select(t => t.InSunBox));
+
+        q.Build(RenderWorld.Of(w.Engine).Renderers, cull, null);
+        Assert.All(q.OpaqueBatches.Batches, b => Assert.False(b.InSunBox, "no shadows this frame"));
+    }
 }
