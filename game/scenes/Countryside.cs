@@ -168,7 +168,8 @@ public sealed class Countryside
         {
             // The skirt: each edge's samples again, lower, and the strip between them seen from
             // both sides (its own vertices, leaning each way, so each copy winds to face its side).
-            const float drop = 6f;
+            // It reaches a metre below the lowest the finer ground gets on either side of a sample,
+            // so whatever a finer neighbour draws along this edge, the skirt is behind it.
             (int I, int J)[][] edges =
             [
                 [.. Enumerable.Range(0, w).Select(k => (k, 0))], [.. Enumerable.Range(0, w).Select(k => (k, w - 1))],
@@ -176,18 +177,25 @@ public sealed class Countryside
             ];
             foreach (var edge in edges)
             {
-                var across = edge[0].I == edge[1].I ? Vector3.UnitX : Vector3.UnitZ;
+                bool alongJ = edge[0].I == edge[1].I;
+                var across = alongJ ? Vector3.UnitX : Vector3.UnitZ;
                 foreach (float side in (float[])[-1f, 1f])
                 {
                     int prevTop = -1, prevLow = -1;
                     foreach (var (ii, jj) in edge)
                     {
                         var p = At(ii, jj, out var normal);
+                        float low = p.Y;
+                        for (int d = -stride; d <= stride; d++)
+                        {
+                            int i = ci + ii * stride + (alongJ ? 0 : d), j = cj + jj * stride + (alongJ ? d : 0);
+                            if (i >= 0 && j >= 0 && i < Farm.TerrainSamples && j < Farm.TerrainSamples) low = MathF.Min(low, _ground[i, j]);
+                        }
                         var lean = normal + across * (2f * side);
-                        int top = b.Vertex(p, lean), low = b.Vertex(p - new Vector3(0, drop, 0), lean);
-                        if (prevTop >= 0) b.Quad(prevTop, top, low, prevLow);
+                        int top = b.Vertex(p, lean), bottom = b.Vertex(new Vector3(p.X, low - 1f, p.Z), lean);
+                        if (prevTop >= 0) b.Quad(prevTop, top, bottom, prevLow);
                         prevTop = top;
-                        prevLow = low;
+                        prevLow = bottom;
                     }
                 }
             }
@@ -364,22 +372,38 @@ public sealed class Countryside
         // Trees on a jittered grid inside the circle, closer at the middle.
         const float spacing = 7f;
         int k = 0;
+        var trees = new List<(Vector2 At, int K)>();
         for (float x = -w.Radius; x <= w.Radius; x += spacing)
             for (float z = -w.Radius; z <= w.Radius; z += spacing)
             {
                 k++;
                 var p = w.Centre + new Vector2(x + (Rand(w.Seed, k) - 0.5f) * 5f, z + (Rand(w.Seed, k + 500) - 0.5f) * 5f);
-                if (Vector2.Distance(p, w.Centre) > w.Radius) continue;
-                float scale = 0.9f + 0.6f * Rand(w.Seed, k + 900);
-                if (Claim(p, 3f * scale, "tree")) Tree(p, w.Seed * 1000 + k, scale);
+                if (Vector2.Distance(p, w.Centre) <= w.Radius) trees.Add((p, k));
             }
+        foreach (var (p, n) in NearestPlayFirst(trees, t => t.At))
+        {
+            float scale = 0.9f + 0.6f * Rand(w.Seed, n + 900);
+            if (Claim(p, 3f * scale, "tree")) Tree(p, w.Seed * 1000 + n, scale);
+        }
     }
+
+    /// <summary>The pieces of one merged mesh in the order they are drawn: those nearest the farm's
+    /// middle (where play, and so the camera, mostly is) first, so from there the near side of a
+    /// wood or a field is drawn before what it hides, and the depth test turns the hidden pixels
+    /// away before they are shaded.</summary>
+    private static IEnumerable<T> NearestPlayFirst<T>(IEnumerable<T> pieces, Func<T, Vector2> at)
+        => pieces.OrderBy(p => Vector2.DistanceSquared(at(p), Farm.Middle));
+
+    /// <summary>The steps 0..count along a line from the end nearer the farm's middle.</summary>
+    private static IEnumerable<int> Along(Vector2 from, Vector2 to, int count)
+        => Vector2.DistanceSquared(from, Farm.Middle) <= Vector2.DistanceSquared(to, Farm.Middle)
+            ? Enumerable.Range(0, count + 1) : Enumerable.Range(0, count + 1).Reverse();
 
     private void TreeLine(Scenery.TreeLine t)
     {
         float len = Vector2.Distance(t.From, t.To);
         int count = Math.Max(1, (int)(len / t.Spacing));
-        for (int i = 0; i <= count; i++)
+        foreach (int i in Along(t.From, t.To, count))
         {
             var p = Vector2.Lerp(t.From, t.To, (float)i / count);
             float scale = 0.85f + 0.5f * Rand(t.Seed, i);
@@ -395,7 +419,7 @@ public sealed class Countryside
         int count = Math.Max(1, (int)(len / 3.2f));
         var along = Vector2.Normalize(h.To - h.From);
         float heading = MathF.Atan2(along.X, along.Y);
-        for (int i = 0; i <= count; i++)
+        foreach (int i in Along(h.From, h.To, count))
         {
             var p = Vector2.Lerp(h.From, h.To, (float)i / count);
             if (!Claim(p, 2f, "hedge")) continue;
@@ -456,21 +480,55 @@ public sealed class Countryside
             var b = SolidAt(c.Centre);
             var colour = CropColour(c.Kind);
             float spacing = c.Kind == CropKind.Maize ? 1.8f : 1.4f;
-            int row = 0;
-            // Far off, the rows keep their spacing and colours but follow the ground in longer pieces.
+            // Far off, the rows keep their spacing and colours but follow the ground in longer steps.
             float piece = _far ? 18f : 6f;
-            for (float x = -half.X + 1.5f; x <= half.X - 1.5f; x += spacing, row++)
-                for (float z = -half.Y + 1.5f; z < half.Y - 1.5f; z += piece)
-                {
-                    float len = MathF.Min(piece, half.Y - 1.5f - z);
-                    var mid = c.Centre + new Vector2(x, z + len / 2);
-                    b.Color = Rgba.Lerp(colour, colour.Scale(0.82f), Farm.Lattice(row, (int)z, 3));
-                    MeshKit.AddTaperedBox(b, new(spacing * 0.75f, len), new(spacing * 0.35f, len), height, default,
-                        Matrix4x4.CreateTranslation(On(mid, height / 2)));
-                }
+            var rows = new List<(float X, int Row)>();
+            int n = 0;
+            for (float x = -half.X + 1.5f; x <= half.X - 1.5f; x += spacing, n++) rows.Add((x, n));
+            foreach (var (x, row) in NearestPlayFirst(rows, r => c.Centre + new Vector2(r.X, 0)))
+                CropRow(b, c.Centre + new Vector2(x, 0), -half.Y + 1.5f, half.Y - 1.5f, piece, spacing * 0.75f, spacing * 0.35f, height,
+                    z => Rgba.Lerp(colour, colour.Scale(0.82f), Farm.Lattice(row, (int)MathF.Floor(z), 3)));
             b.Color = Rgba.White;
         }
         Fence(SolidAt(c.Centre), c.Centre - half - new Vector2(1, 1), c.Centre + half + new Vector2(1, 1));
+    }
+
+    /// <summary>One row of a crop, a ridge narrowing to a flat top that follows the ground along z
+    /// from <paramref name="from"/> to <paramref name="to"/> (offsets from <paramref name="at"/>),
+    /// in steps of <paramref name="step"/>: its two sides and top as strips sharing their edges
+    /// from step to step, and a face at each end. No underside, nothing inside the row.</summary>
+    private void CropRow(MeshBuilder b, Vector2 at, float from, float to, float step, float bottom, float top, float height, Func<float, Rgba> colour)
+    {
+        float slope = (bottom - top) / 2;
+        var left = new Vector3(-height, slope, 0);
+        var right = new Vector3(height, slope, 0);
+        // Each strip's vertices at the previous cross-section: left side, top, right side.
+        Span<int> prev = stackalloc int[6];
+        Span<int> next = stackalloc int[6];
+        int steps = Math.Max(1, (int)MathF.Ceiling((to - from) / step - 0.01f));
+        Span<Vector3> end = stackalloc Vector3[4];
+        for (int k = 0; k <= steps; k++)
+        {
+            float z = MathF.Min(from + k * step, to);
+            var p = at + new Vector2(0, z);
+            float y = H(p);
+            var bl = new Vector3(p.X - bottom / 2, y, p.Y);
+            var tl = new Vector3(p.X - top / 2, y + height, p.Y);
+            var tr = new Vector3(p.X + top / 2, y + height, p.Y);
+            var br = new Vector3(p.X + bottom / 2, y, p.Y);
+            b.Color = colour(z);
+            next[0] = b.Vertex(bl, left); next[1] = b.Vertex(tl, left);
+            next[2] = b.Vertex(tl, Vector3.UnitY); next[3] = b.Vertex(tr, Vector3.UnitY);
+            next[4] = b.Vertex(tr, right); next[5] = b.Vertex(br, right);
+            if (k > 0)
+                for (int f = 0; f < 6; f += 2) b.Quad(prev[f], prev[f + 1], next[f + 1], next[f]);
+            if (k == 0 || k == steps)
+            {
+                end[0] = bl; end[1] = tl; end[2] = tr; end[3] = br;
+                b.Face(end, new Vector3(0, 0, k == 0 ? -1 : 1));
+            }
+            next.CopyTo(prev);
+        }
     }
 
     private static readonly Rgba Post = new(120, 92, 62), Rail = new(146, 114, 78);
@@ -629,8 +687,7 @@ public sealed class Countryside
             MeshKit.AddFrustum(b, 0.16f, 0.12f, 8.5f, 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, 4.25f, 0)), flat: true);
             MeshKit.AddBox(b, new Vector3(1.6f, 0.12f, 0.12f), Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 8f, 0)));
             var top = foot + new Vector3(0, 8.05f, 0);
-            // The wires are thinner than a pixel from far off.
-            if (last is { } prev && !_far)
+            if (last is { } prev)
             {
                 // Two wires, dipping a little between the poles.
                 b.Color = new Rgba(40, 40, 44);
