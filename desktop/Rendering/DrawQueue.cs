@@ -14,6 +14,8 @@ internal struct DrawItem
     public float DistanceSq;
     /// <summary>How far the far side of its bounds is from the eye: the opaque order.</summary>
     public float Reach;
+    /// <summary>Wholly outside the sun's shadow box: no point of it can be in shadow.</summary>
+    public bool Unshadowed;
 }
 
 /// <summary>One draw call: a mesh with one material at <see cref="Count"/> places, their matrices
@@ -25,6 +27,8 @@ internal struct DrawBatch
     public Material Material;
     public int Start;
     public int Count;
+    /// <summary>Every copy lies outside the sun's shadow box, so it can be drawn without reading the map.</summary>
+    public bool Unshadowed;
 }
 
 /// <summary>The lists of one frame's draw calls: batches and the matrices they point into.</summary>
@@ -55,10 +59,12 @@ internal sealed class BatchList
             if (!found)
             {
                 b = Batches.Count;
-                Batches.Add(new DrawBatch { Mesh = item.Mesh, Material = item.Material });
+                Batches.Add(new DrawBatch { Mesh = item.Mesh, Material = item.Material, Unshadowed = true });
             }
             _slot[i] = b;
-            CollectionsMarshal.AsSpan(Batches)[b].Count++;
+            ref var batch = ref CollectionsMarshal.AsSpan(Batches)[b];
+            batch.Count++;
+            batch.Unshadowed &= item.Unshadowed;
         }
         var batches = CollectionsMarshal.AsSpan(Batches);
         int start = 0;
@@ -223,6 +229,8 @@ internal sealed class DrawQueue
                 continue;
             }
             item.Mesh = mesh.At(distance);
+            // A little past the box too: the map is read a texel and a half off the surface.
+            item.Unshadowed = opaque && shadowBox is { } sun && !sun.Intersects(center, radius + 2f);
             if (r.DrawLast) item.Reach += LastReach;
             (opaque ? Opaque : Translucent).Add(item);
         }

@@ -32,7 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyShader? _sky;
     private readonly ShadowMap? _shadows;
     private RlMaterial _material;
-    private SceneShader?[]? _active, _activeInstanced;
+    private SceneShader?[]? _active, _activeInstanced, _plain, _activePlainInstanced;
     private SceneShader? _current;
     private RenderTexture2D _target;
     private long _frame;
@@ -222,10 +222,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _active = _scene == null ? null : _variants[shadowVariant];
         _activeInstanced = _scene == null || _instanced[shadowVariant]?[0] == null ? null : _instanced[shadowVariant];
         _current = null;
+        _plain = _activePlainInstanced = null;
         if (_active != null)
         {
             Prepare(_active, env, eye, fogStart, fogEnd, shadowed);
             if (_activeInstanced != null) Prepare(_activeInstanced, env, eye, fogStart, fogEnd, shadowed);
+            if (shadowed)
+            {
+                // What lies wholly outside the sun's box reads the map for nothing (every point of
+                // it is lit): it is drawn by the build without shadows, to the same pixels.
+                _plain = _variants[0];
+                Prepare(_plain, env, eye, fogStart, fogEnd, false);
+                if (_activeInstanced != null && _instanced[0]?[0] != null)
+                {
+                    _activePlainInstanced = _instanced[0];
+                    Prepare(_activePlainInstanced, env, eye, fogStart, fogEnd, false);
+                }
+            }
             if (shadowed)
             {
                 Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
@@ -306,8 +319,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var gpu = _meshes.Get(b.Mesh, _frame);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(b.Material.Color);
-                bool instanced = b.Count > 1 && _activeInstanced != null;
-                if (_active != null) Use(instanced ? _activeInstanced! : _active, b.Material);
+                bool plain = b.Unshadowed && _plain != null;
+                bool instanced = b.Count > 1 && (plain ? _activePlainInstanced : _activeInstanced) != null;
+                if (_active != null) Use(instanced ? (plain ? _activePlainInstanced! : _activeInstanced!) : plain ? _plain! : _active, b.Material);
                 if (instanced)
                 {
                     Raylib.DrawMeshInstanced(gpu, _material, at + b.Start, b.Count);
