@@ -323,48 +323,23 @@ public sealed class Countryside
         bool conifer = Rand(seed, 1) < 0.25f;
         float trunkH = (conifer ? 2.2f : 3.2f) * scale;
         b.Color = Trunk;
-        // Far off, a trunk is a few pixels wide and a crown a blob: four sides, and a crown of ten faces.
+        // Far off, a trunk is a few pixels wide: four sides do. The crown keeps its faces, which
+        // make its outline (a stand-in of fewer read as a diamond from the road).
         MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true);
         float pick = Rand(seed, 2);
         if (conifer)
         {
             b.Color = Pine;
-            MeshKit.AddFrustum(b, 2.4f * scale, 0f, 7.5f * scale, _far ? 5 : 7, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 3.2f * scale, 0)), flat: true);
+            MeshKit.AddFrustum(b, 2.4f * scale, 0f, 7.5f * scale, 7, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 3.2f * scale, 0)), flat: true);
         }
         else
         {
             b.Color = pick < 0.33f ? LeafA : pick < 0.66f ? LeafB : LeafC;
             float r = 2.8f * scale;
             var m = Matrix4x4.CreateScale(1f, 0.85f + 0.3f * Rand(seed, 3), 1f) * Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + r * 0.7f, 0));
-            if (_far) FarCrown(b, r, seed, m);
-            else MeshKit.AddCrown(b, r, seed, 0.22f, 0, m);
+            MeshKit.AddCrown(b, r, seed, 0.22f, 0, m);
         }
         b.Color = Rgba.White;
-    }
-
-    /// <summary>A crown's far stand-in: a ring of five round the middle between a top and a bottom
-    /// point, a little wider than the crown's twenty-face ball so it covers as much.</summary>
-    private static void FarCrown(MeshBuilder b, float radius, int seed, Matrix4x4 m)
-    {
-        Span<Vector3> ring = stackalloc Vector3[5];
-        float turn = Rand(seed, 7) * MathF.Tau;
-        for (int k = 0; k < 5; k++)
-        {
-            float a = turn + k * MathF.Tau / 5;
-            float r = radius * (1.02f + 0.12f * (Rand(seed, 10 + k) - 0.5f));
-            ring[k] = Vector3.Transform(new Vector3(MathF.Cos(a) * r, radius * 0.05f, MathF.Sin(a) * r), m);
-        }
-        var top = Vector3.Transform(new Vector3(0, radius * 0.95f, 0), m);
-        var bottom = Vector3.Transform(new Vector3(0, -radius * 0.8f, 0), m);
-        var centre = Vector3.Transform(Vector3.Zero, m);
-        Span<Vector3> tri = stackalloc Vector3[3];
-        for (int k = 0; k < 5; k++)
-        {
-            tri[0] = ring[k]; tri[1] = ring[(k + 1) % 5]; tri[2] = top;
-            b.Face(tri, (tri[0] + tri[1] + tri[2]) / 3f - centre);
-            tri[2] = bottom;
-            b.Face(tri, (tri[0] + tri[1] + tri[2]) / 3f - centre);
-        }
     }
 
     private void Wood(Scenery.Wood w)
