@@ -44,6 +44,39 @@ public class RendererPartsTests
         Assert.Equal([50f, 5f], q.Translucent.Select(i => i.World.Translation.Z));
     }
 
+    [Fact]
+    public void Only_draws_wholly_outside_the_sun_s_box_skip_its_shadow_reads_and_a_batch_only_when_every_copy_does()
+    {
+        var w = new TestWorld();
+        var box = Shapes.Box(Vector3.One);
+        var big = Shapes.Box(new Vector3(2, 2, 2));
+        var wide = Shapes.Box(new Vector3(400, 0.1f, 4));
+        var solid = new Material(new Rgba(200, 0, 0));
+        Add(w, "in the box", big, solid, new(0, 0, 10));
+        Add(w, "far out", box, solid, new(0, 0, 300));
+        Add(w, "reaching into it", wide, solid, new(0, 0, 120));
+        // Copies of one mesh: one inside, one out, so their batch must read the map.
+        var pair = Shapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        Add(w, "copy in", pair, solid, new(5, 0, 10));
+        Add(w, "copy out", pair, solid, new(5, 0, 250));
+
+        var sun = new Frustum(ShadowMap.LightBox(new Vector3(0, 0, 10), Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f)), Vector3.UnitY, 40f));
+        var cull = new CullSettings { Frustum = Frustum.All, Eye = Vector3.Zero, MaxDistance = float.PositiveInfinity, DetailShare = 1f };
+        var q = new DrawQueue();
+        q.Build(RenderWorld.Of(w.Engine).Renderers, cull, sun);
+
+        bool Unshadowed(Mesh m, float z) => q.Opaque.Single(i => i.Mesh == m && i.World.Translation.Z == z).Unshadowed;
+        Assert.False(Unshadowed(big, 10));
+        Assert.True(Unshadowed(box, 300));
+        Assert.False(Unshadowed(wide, 120)); // its middle is out of the box, its bounds are not
+        Assert.True(Unshadowed(pair, 250));
+        Assert.False(q.OpaqueBatches.Batches.Single(b => b.Mesh == pair).Unshadowed);
+        Assert.True(q.OpaqueBatches.Batches.Single(b => b.Mesh == box).Unshadowed);
+        // Without shadows nothing is marked: the plain build is already the one drawn.
+        q.Build(RenderWorld.Of(w.Engine).Renderers, cull, null);
+        Assert.All(q.Opaque, i => Assert.False(i.Unshadowed));
+    }
+
     public static TheoryData<string, Vector3, bool> CullCases => new()
     {
         { "ahead", new(0, 0, 20), true },
