@@ -35,6 +35,10 @@ public sealed record LaunchOptions
     /// against bare drawing and an empty frame) or "session" (all ten levels in one window).</summary>
     public string BenchMode { get; init; } = "play";
 
+    /// <summary>Hidden: the render benchmark leaves this part of the countryside undrawn
+    /// ("terrain", "dressing" or "countryside"), to measure what it costs a frame.</summary>
+    public string? BenchWithout { get; init; }
+
     /// <summary>Hidden: print one line to stdout once the first frame is on screen (start-up timing).</summary>
     public bool ReportFirstFrame { get; init; }
 
@@ -238,6 +242,12 @@ public static class CommandLine
                     if (modeText is not ("play" or "compare" or "session"))
                         return Fail($"--bench-mode needs play, compare or session, not '{modeText}'");
                     o = o with { BenchMode = modeText };
+                    break;
+                case "--bench-without":
+                    if (!TakeValue(out var withoutText)) return Missing(name, "PART");
+                    if (withoutText is not ("terrain" or "dressing" or "countryside"))
+                        return Fail($"--bench-without needs terrain, dressing or countryside, not '{withoutText}'");
+                    o = o with { BenchWithout = withoutText };
                     break;
                 case "--reload-every":
                     if (!TakeValue(out var reloadText)) return Missing(name, "N");

@@ -74,6 +74,7 @@ internal static class RenderBench
             var frame = new Frame(renderer, uiRenderer, fonts);
             if (mode == "session") return Session(frame, preset, log, stdout);
             var engine = GameplayEngine(log, level);
+            if (options.BenchWithout is { } part) stdout.WriteLine($"left undrawn: {part} ({Hide(engine, part)} renderers)");
             frame.Attach(engine);
             // The bot plays, as in the headless figures; the frames measured are of the level's task,
             // not its opening, so the field, the implement and the chase camera are all in view.
@@ -153,6 +154,7 @@ internal static class RenderBench
         var ticks = new double[frames];
         var meshes = new double[frames];
         var calls = new double[frames];
+        var triangles = new double[frames];
         var redrew = new bool[frames];
         int changes = 0, offPlay = 0, staticShadows = 0;
         string? firstOff = null;
@@ -160,6 +162,9 @@ internal static class RenderBench
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long audio0 = AudioSystem.Of(engine).MixTicks;
         long map0 = frame.Ui.Minimap.DrawTicks;
+        // Every thread's CPU time (the GL driver's drawing threads too): the work a frame takes,
+        // which moves less than the wall clock when other processes share the cores.
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             if (!InPlay(engine, bot))
@@ -173,6 +178,7 @@ internal static class RenderBench
             ticks[i] = frame.LastTickMs;
             meshes[i] = renderer.LastDrawCount;
             calls[i] = renderer.LastDrawCalls;
+            triangles[i] = Triangles(renderer.LastOpaque) + Triangles(renderer.LastTranslucent);
             if (redrew[i] = renderer.LastDrewStaticShadows) staticShadows++;
             if (auto != null && auto.Feed(full[i] / 1000))
             {
@@ -180,6 +186,7 @@ internal static class RenderBench
                 renderer.Quality = QualityLadder.Steps[auto.Step];
             }
         }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         long fullBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double audioMs = (AudioSystem.Of(engine).MixTicks - audio0) * 1000.0 / Stopwatch.Frequency / frames;
         double mapMs = (frame.Ui.Minimap.DrawTicks - map0) * 1000.0 / Stopwatch.Frequency / frames;
@@ -200,6 +207,8 @@ internal static class RenderBench
         Report(stdout, "minimap a frame", mapMs, "ms");
         Report(stdout, "meshes median", Median(meshes), "");
         Report(stdout, "draw calls median", Median(calls), "");
+        Report(stdout, "triangles median", Median(triangles), "");
+        Report(stdout, "cpu a frame", cpuMs, "ms");
         Report(stdout, "static shadow redraws", staticShadows, "");
         Report(stdout, "frames off play", offPlay, "");
         if (firstOff != null) stdout.WriteLine($"first frame off play: {firstOff}");
@@ -390,6 +399,32 @@ internal static class RenderBench
         e.Scenes.Load(GamePlayScene.Name);
         e.Tick(Dt);
         return e;
+    }
+
+    private static double Triangles(List<DrawItem> items)
+    {
+        long n = 0;
+        foreach (var item in items) n += item.Mesh.Indices.Length / 3;
+        return n;
+    }
+
+    /// <summary>Turns off the countryside's terrain chunks, its dressing, or both, so a run can
+    /// measure what they cost; returns how many renderers it turned off.</summary>
+    private static int Hide(Engine engine, string part)
+    {
+        var root = engine.FindObjectOfType<CountrysideLayout>()?.GameObject;
+        if (root == null) return 0;
+        int hidden = 0;
+        foreach (var child in root.Transform.Children.ToList())
+        {
+            bool terrain = child.GameObject.Name.StartsWith("Ground", StringComparison.Ordinal);
+            if (part == "countryside" || (part == "terrain") == terrain)
+            {
+                child.GameObject.SetActive(false);
+                hidden++;
+            }
+        }
+        return hidden;
     }
 
     /// <summary>The GL driver's own name for itself ("llvmpipe ..." is software), so the figures say what drew them.</summary>

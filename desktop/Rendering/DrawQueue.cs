@@ -118,10 +118,12 @@ internal sealed class DrawQueue
     /// <summary>Frames a caster must stay where it is before it counts as static.</summary>
     public const int SettleFrames = 30;
     private const long ForgetAfterFrames = 300;
+    // Added to a draw-last renderer's reach: past any real one, and still ordered among themselves.
+    private const float LastReach = 1e6f;
 
     private static readonly Material Missing = new(new Rgba(200, 200, 200));
     // Nearest first, so the depth test turns away the hidden pixels of what comes after before they
-    // are shaded; the ground, whose bounds reach furthest, comes last and is shaded only where it shows.
+    // are shaded; the land (drawn last by its renderers' choice) is shaded only where it shows.
     private static readonly Comparison<DrawItem> NearToFar = (a, b) =>
     {
         int c = a.Reach.CompareTo(b.Reach);
@@ -229,6 +231,7 @@ internal sealed class DrawQueue
                 continue;
             }
             item.Mesh = mesh.At(distance);
+            if (r.DrawLast) item.Reach += LastReach;
             (opaque ? Opaque : Translucent).Add(item);
         }
         // A caster drawn into the map that is not among this frame's static ones has gone.

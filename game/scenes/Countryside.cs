@@ -26,12 +26,17 @@ public sealed class Countryside
     private readonly HeightField _ground;
     private readonly List<(Vector2, float, string)> _footprints = new();
     private int _skipped;
-    private readonly List<(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow)> _parts = new();
+    private readonly List<Part> _parts = new();
+
+    /// <summary>One renderer's worth of the land: <see cref="Last"/> ones are drawn after the rest.</summary>
+    public readonly record struct Part(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow, bool Last);
     private readonly Dictionary<(int, int), Area> _areas = new();
 
     private sealed class Area
     {
         public readonly MeshBuilder Solid = new();
+        /// <summary>The same pieces with fewer faces, drawn in its place from far off.</summary>
+        public readonly MeshBuilder Far = new();
         public readonly MeshBuilder Cover = new();
         public readonly MeshBuilder Water = new();
         public int Chunks;
@@ -50,7 +55,7 @@ public sealed class Countryside
         layout.Footprints.AddRange(built.Footprints);
         layout.Skipped = built.Skipped;
         PhysicsWorld.Of(e).Ground = built.Ground;
-        foreach (var (name, tag, mesh, material, shadow) in built.Parts)
+        foreach (var (name, tag, mesh, material, shadow, last) in built.Parts)
         {
             var go = e.CreateObject(name, root.Transform);
             go.Tag = tag;
@@ -58,6 +63,7 @@ public sealed class Countryside
             r.Mesh = mesh;
             r.Material = material;
             r.CastShadow = shadow;
+            r.DrawLast = last;
         }
         return root;
     }
@@ -78,7 +84,7 @@ public sealed class Countryside
         return new Built(c._ground, c._parts, c._footprints, c._skipped);
     }
 
-    public sealed record Built(HeightField Ground, List<(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow)> Parts,
+    public sealed record Built(HeightField Ground, List<Part> Parts,
         List<(Vector2, float, string)> Footprints, int Skipped);
 
     private static readonly object Gate = new();
@@ -102,34 +108,100 @@ public sealed class Countryside
 
     private static readonly Rgba GrassA = new(92, 146, 58), GrassB = new(112, 152, 62), Verge = new(142, 158, 80), Hill = new(82, 126, 58), Far = new(92, 116, 78);
 
-    /// <summary>The terrain in square chunks (so the ones behind the camera are culled), coloured by
-    /// vertex: two greens in patches, yellower verges beside the ways, darker on the hills.</summary>
+    /// <summary>The terrain in square chunks coloured by vertex: two greens in patches, yellower
+    /// verges beside the ways, darker on the hills. Where play happens the chunks are small, so the
+    /// ones behind the camera are culled and the far ones swap to coarser meshes; out on the ridge,
+    /// which is never near, they are large. Each is drawn after everything else that is opaque: it
+    /// covers most of the frame, and last it is shaded only where nothing nearer stands.</summary>
     private void Terrain()
     {
-        int n = Farm.TerrainSamples;
-        float step = Farm.TerrainSize / (n - 1);
-        const int chunk = 40;
+        const int outer = 40, inner = 20;
+        int n = Farm.TerrainSamples - 1;
         var material = Palette.Solid(Rgba.White, pattern: SurfacePattern.Grass);
-        for (int cj = 0; cj < n - 1; cj += chunk)
-            for (int ci = 0; ci < n - 1; ci += chunk)
+        for (int cj = 0; cj < n; cj += outer)
+            for (int ci = 0; ci < n; ci += outer)
             {
-                var b = new MeshBuilder();
-                int w = Math.Min(chunk, n - 1 - ci) + 1, d = Math.Min(chunk, n - 1 - cj) + 1;
-                var idx = new int[w, d];
-                for (int jj = 0; jj < d; jj++)
-                    for (int ii = 0; ii < w; ii++)
-                    {
-                        int i = ci + ii, j = cj + jj;
-                        float x = Farm.TerrainMin + i * step, z = Farm.TerrainMin + j * step;
-                        float y = _ground[i, j];
-                        b.Color = GroundColour(x, z, y);
-                        idx[ii, jj] = b.Vertex(new Vector3(x, y, z), _ground.SampleNormal(x, z));
-                    }
-                for (int jj = 0; jj < d - 1; jj++)
-                    for (int ii = 0; ii < w - 1; ii++)
-                        b.Quad(idx[ii, jj], idx[ii + 1, jj], idx[ii + 1, jj + 1], idx[ii, jj + 1]);
-                _parts.Add(($"Ground {ci / chunk}-{cj / chunk}", ci == 0 && cj == 0 ? "Ground" : GameObject.DefaultTag, b.Build($"terrain {ci / chunk}-{cj / chunk}"), material, false));
+                bool middle = ci > 0 && cj > 0 && ci + outer < n && cj + outer < n;
+                int size = middle ? inner : outer;
+                for (int sj = cj; sj < cj + outer; sj += size)
+                    for (int si = ci; si < ci + outer; si += size)
+                        _parts.Add(new($"Ground {si / inner}-{sj / inner}", si == 0 && sj == 0 ? "Ground" : GameObject.DefaultTag,
+                            TerrainChunk(si, sj, size), material, false, true));
             }
+    }
+
+    /// <summary>A terrain chunk of <paramref name="size"/> cells at sample (ci, cj), with stand-ins
+    /// of every second and every fourth sample for the distance. Their vertices are samples of the
+    /// ground too; between them and a finer neighbour a skirt hangs down, so no crack shows.</summary>
+    private Mesh TerrainChunk(int ci, int cj, int size)
+    {
+        // From where the chunk's nearest edge is about 280 m and 560 m out.
+        float half = size * Farm.TerrainSize / (Farm.TerrainSamples - 1) * 0.7071f;
+        var full = TerrainMesh(ci, cj, size, 1);
+        var coarse = TerrainMesh(ci, cj, size, 2);
+        coarse.WithCoarse(TerrainMesh(ci, cj, size, 4), 560f + half);
+        return full.WithCoarse(coarse, 280f + half);
+    }
+
+    private Mesh TerrainMesh(int ci, int cj, int size, int stride)
+    {
+        float step = Farm.TerrainSize / (Farm.TerrainSamples - 1);
+        int w = size / stride + 1;
+        var b = new MeshBuilder();
+        var idx = new int[w, w];
+        Vector3 At(int ii, int jj, out Vector3 normal)
+        {
+            int i = ci + ii * stride, j = cj + jj * stride;
+            float x = Farm.TerrainMin + i * step, z = Farm.TerrainMin + j * step;
+            float y = _ground[i, j];
+            b.Color = GroundColour(x, z, y);
+            normal = _ground.SampleNormal(x, z);
+            return new Vector3(x, y, z);
+        }
+        for (int jj = 0; jj < w; jj++)
+            for (int ii = 0; ii < w; ii++)
+                idx[ii, jj] = b.Vertex(At(ii, jj, out var normal), normal);
+        for (int jj = 0; jj < w - 1; jj++)
+            for (int ii = 0; ii < w - 1; ii++)
+                b.Quad(idx[ii, jj], idx[ii + 1, jj], idx[ii + 1, jj + 1], idx[ii, jj + 1]);
+        if (stride > 1)
+        {
+            // The skirt: each edge's samples again, lower, and the strip between them seen from
+            // both sides (its own vertices, leaning each way, so each copy winds to face its side).
+            // It reaches a metre below the lowest the finer ground gets on either side of a sample,
+            // so whatever a finer neighbour draws along this edge, the skirt is behind it.
+            (int I, int J)[][] edges =
+            [
+                [.. Enumerable.Range(0, w).Select(k => (k, 0))], [.. Enumerable.Range(0, w).Select(k => (k, w - 1))],
+                [.. Enumerable.Range(0, w).Select(k => (0, k))], [.. Enumerable.Range(0, w).Select(k => (w - 1, k))],
+            ];
+            foreach (var edge in edges)
+            {
+                bool alongJ = edge[0].I == edge[1].I;
+                var across = alongJ ? Vector3.UnitX : Vector3.UnitZ;
+                foreach (float side in (float[])[-1f, 1f])
+                {
+                    int prevTop = -1, prevLow = -1;
+                    foreach (var (ii, jj) in edge)
+                    {
+                        var p = At(ii, jj, out var normal);
+                        float low = p.Y;
+                        for (int d = -stride; d <= stride; d++)
+                        {
+                            int i = ci + ii * stride + (alongJ ? 0 : d), j = cj + jj * stride + (alongJ ? d : 0);
+                            if (i >= 0 && j >= 0 && i < Farm.TerrainSamples && j < Farm.TerrainSamples) low = MathF.Min(low, _ground[i, j]);
+                        }
+                        var lean = normal + across * (2f * side);
+                        int top = b.Vertex(p, lean), bottom = b.Vertex(new Vector3(p.X, low - 1f, p.Z), lean);
+                        if (prevTop >= 0) b.Quad(prevTop, top, bottom, prevLow);
+                        prevTop = top;
+                        prevLow = bottom;
+                    }
+                }
+            }
+        }
+        b.Color = Rgba.White;
+        return b.Build($"terrain {ci}-{cj} /{stride}");
     }
 
     private static readonly (Vector2 A, Vector2 B, float Half)[] Ways =
@@ -160,6 +232,12 @@ public sealed class Countryside
 
     // ------------------------------------------------------------------ placing
 
+    /// <summary>Whether the pass now running builds the far stand-ins: every piece is placed twice,
+    /// once in full and once coarse, into its area's two meshes.</summary>
+    private bool _far;
+
+    private MeshBuilder SolidAt(Vector2 p) => _far ? AreaAt(p).Far : AreaAt(p).Solid;
+
     private Area AreaAt(Vector2 p)
     {
         var key = ((int)MathF.Floor(p.X / AreaSize), (int)MathF.Floor(p.Y / AreaSize));
@@ -170,12 +248,24 @@ public sealed class Countryside
     /// <summary>Whether a standing piece of this radius may go here; records it when it may.</summary>
     private bool Claim(Vector2 at, float radius, string what)
     {
-        if (Farm.Clearance(at.X, at.Y) < radius + 1f) { _skipped++; return false; }
+        bool free = Farm.Clearance(at.X, at.Y) >= radius + 1f;
+        if (_far) return free;
+        if (!free) { _skipped++; return false; }
         _footprints.Add((at, radius, what));
         return true;
     }
 
     private void Place(Scenery piece)
+    {
+        _far = false;
+        PlaceOnce(piece);
+        _far = true;
+        PlaceOnce(piece);
+        _far = false;
+        Flush(final: false);
+    }
+
+    private void PlaceOnce(Scenery piece)
     {
         switch (piece)
         {
@@ -190,26 +280,34 @@ public sealed class Countryside
             case Scenery.Track t: Track(t); break;
             case Scenery.Mud m: Mud(m); break;
         }
-        Flush(final: false);
     }
 
     private void Flush(bool final)
     {
         foreach (var (key, a) in _areas)
         {
-            if (final || a.Solid.VertexCount > MaxVertices) Emit(a.Solid, key, a, "dressing", Palette.VertexColoured, shadow: true);
+            if (final || a.Solid.VertexCount > MaxVertices) Emit(a.Solid, key, a, "dressing", Palette.VertexColoured, shadow: true, far: a.Far);
             if (final || a.Cover.VertexCount > MaxVertices) Emit(a.Cover, key, a, "ground cover", Palette.Solid(Rgba.White, pattern: SurfacePattern.Mud), shadow: false);
             if (final || a.Water.VertexCount > MaxVertices) Emit(a.Water, key, a, "water", Palette.Solid(new Rgba(92, 138, 160, 215)), shadow: false);
         }
         if (final) _areas.Clear();
     }
 
-    private void Emit(MeshBuilder b, (int X, int Z) key, Area a, string kind, Material material, bool shadow)
+    /// <summary>Beyond this, plus an area's own radius, its far stand-in is drawn: from there on a
+    /// crown is a few dozen pixels across, in the fog.</summary>
+    private const float FarFrom = 150f;
+
+    private void Emit(MeshBuilder b, (int X, int Z) key, Area a, string kind, Material material, bool shadow, MeshBuilder? far = null)
     {
         if (b.VertexCount == 0) return;
         var mesh = b.Build($"{kind} {key.X},{key.Z} #{a.Chunks++}");
         b.Clear();
-        _parts.Add(($"Countryside {kind} {key.X},{key.Z}", GameObject.DefaultTag, mesh, material, shadow));
+        if (far is { VertexCount: > 0 })
+        {
+            mesh.WithCoarse(far.Build($"{mesh.Name} far"), FarFrom + mesh.BoundsRadius);
+            far.Clear();
+        }
+        _parts.Add(new($"Countryside {kind} {key.X},{key.Z}", GameObject.DefaultTag, mesh, material, shadow, false));
     }
 
     // ------------------------------------------------------------------ trees and hedges
@@ -220,12 +318,14 @@ public sealed class Countryside
 
     private void Tree(Vector2 at, int seed, float scale)
     {
-        var b = AreaAt(at).Solid;
+        var b = SolidAt(at);
         var foot = On(at, -0.3f);
         bool conifer = Rand(seed, 1) < 0.25f;
         float trunkH = (conifer ? 2.2f : 3.2f) * scale;
         b.Color = Trunk;
-        MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true);
+        // Far off, a trunk is a few pixels wide: four sides do. The crown keeps its faces, which
+        // make its outline (a stand-in of fewer read as a diamond from the road).
+        MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true);
         float pick = Rand(seed, 2);
         if (conifer)
         {
@@ -247,22 +347,38 @@ public sealed class Countryside
         // Trees on a jittered grid inside the circle, closer at the middle.
         const float spacing = 7f;
         int k = 0;
+        var trees = new List<(Vector2 At, int K)>();
         for (float x = -w.Radius; x <= w.Radius; x += spacing)
             for (float z = -w.Radius; z <= w.Radius; z += spacing)
             {
                 k++;
                 var p = w.Centre + new Vector2(x + (Rand(w.Seed, k) - 0.5f) * 5f, z + (Rand(w.Seed, k + 500) - 0.5f) * 5f);
-                if (Vector2.Distance(p, w.Centre) > w.Radius) continue;
-                float scale = 0.9f + 0.6f * Rand(w.Seed, k + 900);
-                if (Claim(p, 3f * scale, "tree")) Tree(p, w.Seed * 1000 + k, scale);
+                if (Vector2.Distance(p, w.Centre) <= w.Radius) trees.Add((p, k));
             }
+        foreach (var (p, n) in NearestPlayFirst(trees, t => t.At))
+        {
+            float scale = 0.9f + 0.6f * Rand(w.Seed, n + 900);
+            if (Claim(p, 3f * scale, "tree")) Tree(p, w.Seed * 1000 + n, scale);
+        }
     }
+
+    /// <summary>The pieces of one merged mesh in the order they are drawn: those nearest the farm's
+    /// middle (where play, and so the camera, mostly is) first, so from there the near side of a
+    /// wood or a field is drawn before what it hides, and the depth test turns the hidden pixels
+    /// away before they are shaded.</summary>
+    private static IEnumerable<T> NearestPlayFirst<T>(IEnumerable<T> pieces, Func<T, Vector2> at)
+        => pieces.OrderBy(p => Vector2.DistanceSquared(at(p), Farm.Middle));
+
+    /// <summary>The steps 0..count along a line from the end nearer the farm's middle.</summary>
+    private static IEnumerable<int> Along(Vector2 from, Vector2 to, int count)
+        => Vector2.DistanceSquared(from, Farm.Middle) <= Vector2.DistanceSquared(to, Farm.Middle)
+            ? Enumerable.Range(0, count + 1) : Enumerable.Range(0, count + 1).Reverse();
 
     private void TreeLine(Scenery.TreeLine t)
     {
         float len = Vector2.Distance(t.From, t.To);
         int count = Math.Max(1, (int)(len / t.Spacing));
-        for (int i = 0; i <= count; i++)
+        foreach (int i in Along(t.From, t.To, count))
         {
             var p = Vector2.Lerp(t.From, t.To, (float)i / count);
             float scale = 0.85f + 0.5f * Rand(t.Seed, i);
@@ -278,17 +394,20 @@ public sealed class Countryside
         int count = Math.Max(1, (int)(len / 3.2f));
         var along = Vector2.Normalize(h.To - h.From);
         float heading = MathF.Atan2(along.X, along.Y);
-        for (int i = 0; i <= count; i++)
+        foreach (int i in Along(h.From, h.To, count))
         {
             var p = Vector2.Lerp(h.From, h.To, (float)i / count);
             if (!Claim(p, 2f, "hedge")) continue;
             // Now and then a tree grows out of the hedge.
             if (Rand(h.Seed, i + 300) < 0.07f) { Tree(p, h.Seed * 1000 + i, 0.9f); continue; }
-            var b = AreaAt(p).Solid;
+            var b = SolidAt(p);
             b.Color = Rand(h.Seed, i) < 0.5f ? HedgeA : HedgeB;
             float height = 1.6f + 0.5f * Rand(h.Seed, i + 100);
             var m = Matrix4x4.CreateScale(1.25f, height / 2.2f, 1f) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(On(p, height * 0.4f));
-            MeshKit.AddCrown(b, 2.2f, h.Seed * 1000 + i, 0.25f, 0, m, floor: -0.5f);
+            // Far off, the bushes run together into a bank: each a box narrowing to its top.
+            if (_far) MeshKit.AddTaperedBox(b, new(4.6f, 3.6f), new(2.6f, 2.0f), height * 1.35f, default,
+                Matrix4x4.CreateTranslation(0, height * 0.575f, 0) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(On(p, -0.1f * height)));
+            else MeshKit.AddCrown(b, 2.2f, h.Seed * 1000 + i, 0.25f, 0, m, floor: -0.5f);
             b.Color = Rgba.White;
         }
     }
@@ -319,35 +438,72 @@ public sealed class Countryside
         var half = c.Size / 2;
         for (float x = -half.X; x <= half.X + 0.01f; x += 6f)
             for (float z = -half.Y; z <= half.Y + 0.01f; z += 6f)
-                if (Farm.Clearance(c.Centre.X + x, c.Centre.Y + z) < 5f) { _skipped++; return; }
-        for (float x = -half.X; x <= half.X + 0.01f; x += 6f)
-            for (float z = -half.Y; z <= half.Y + 0.01f; z += 6f)
-                _footprints.Add((c.Centre + new Vector2(x, z), 4.3f, "crop field"));
+                if (Farm.Clearance(c.Centre.X + x, c.Centre.Y + z) < 5f) { if (!_far) _skipped++; return; }
+        if (!_far)
+            for (float x = -half.X; x <= half.X + 0.01f; x += 6f)
+                for (float z = -half.Y; z <= half.Y + 0.01f; z += 6f)
+                    _footprints.Add((c.Centre + new Vector2(x, z), 4.3f, "crop field"));
 
         var area = AreaAt(c.Centre);
         // The soil, draped over the land.
         var soil = c.Kind == CropKind.Ploughed ? new Rgba(104, 74, 50) : new Rgba(132, 100, 68);
-        Drape(area.Cover, c.Centre - half, c.Centre + half, soil, 0.06f);
+        if (!_far) Drape(area.Cover, c.Centre - half, c.Centre + half, soil, 0.06f);
         // Rows of the crop, in pieces that follow the ground.
         float height = CropHeight(c.Kind);
         if (height > 0)
         {
-            var b = area.Solid;
+            var b = SolidAt(c.Centre);
             var colour = CropColour(c.Kind);
             float spacing = c.Kind == CropKind.Maize ? 1.8f : 1.4f;
-            int row = 0;
-            for (float x = -half.X + 1.5f; x <= half.X - 1.5f; x += spacing, row++)
-                for (float z = -half.Y + 1.5f; z < half.Y - 1.5f; z += 6f)
-                {
-                    float len = MathF.Min(6f, half.Y - 1.5f - z);
-                    var mid = c.Centre + new Vector2(x, z + len / 2);
-                    b.Color = Rgba.Lerp(colour, colour.Scale(0.82f), Farm.Lattice(row, (int)z, 3));
-                    MeshKit.AddTaperedBox(b, new(spacing * 0.75f, len), new(spacing * 0.35f, len), height, default,
-                        Matrix4x4.CreateTranslation(On(mid, height / 2)));
-                }
+            // Far off, the rows keep their spacing and colours but follow the ground in longer steps.
+            float piece = _far ? 18f : 6f;
+            var rows = new List<(float X, int Row)>();
+            int n = 0;
+            for (float x = -half.X + 1.5f; x <= half.X - 1.5f; x += spacing, n++) rows.Add((x, n));
+            foreach (var (x, row) in NearestPlayFirst(rows, r => c.Centre + new Vector2(r.X, 0)))
+                CropRow(b, c.Centre + new Vector2(x, 0), -half.Y + 1.5f, half.Y - 1.5f, piece, spacing * 0.75f, spacing * 0.35f, height,
+                    z => Rgba.Lerp(colour, colour.Scale(0.82f), Farm.Lattice(row, (int)MathF.Floor(z), 3)));
             b.Color = Rgba.White;
         }
-        Fence(area.Solid, c.Centre - half - new Vector2(1, 1), c.Centre + half + new Vector2(1, 1));
+        Fence(SolidAt(c.Centre), c.Centre - half - new Vector2(1, 1), c.Centre + half + new Vector2(1, 1));
+    }
+
+    /// <summary>One row of a crop, a ridge narrowing to a flat top that follows the ground along z
+    /// from <paramref name="from"/> to <paramref name="to"/> (offsets from <paramref name="at"/>),
+    /// in steps of <paramref name="step"/>: its two sides and top as strips sharing their edges
+    /// from step to step, and a face at each end. No underside, nothing inside the row.</summary>
+    private void CropRow(MeshBuilder b, Vector2 at, float from, float to, float step, float bottom, float top, float height, Func<float, Rgba> colour)
+    {
+        float slope = (bottom - top) / 2;
+        var left = new Vector3(-height, slope, 0);
+        var right = new Vector3(height, slope, 0);
+        // Each strip's vertices at the previous cross-section: left side, top, right side.
+        Span<int> prev = stackalloc int[6];
+        Span<int> next = stackalloc int[6];
+        int steps = Math.Max(1, (int)MathF.Ceiling((to - from) / step - 0.01f));
+        Span<Vector3> end = stackalloc Vector3[4];
+        for (int k = 0; k <= steps; k++)
+        {
+            float z = MathF.Min(from + k * step, to);
+            var p = at + new Vector2(0, z);
+            float y = H(p);
+            var bl = new Vector3(p.X - bottom / 2, y, p.Y);
+            var tl = new Vector3(p.X - top / 2, y + height, p.Y);
+            var tr = new Vector3(p.X + top / 2, y + height, p.Y);
+            var br = new Vector3(p.X + bottom / 2, y, p.Y);
+            b.Color = colour(z);
+            next[0] = b.Vertex(bl, left); next[1] = b.Vertex(tl, left);
+            next[2] = b.Vertex(tl, Vector3.UnitY); next[3] = b.Vertex(tr, Vector3.UnitY);
+            next[4] = b.Vertex(tr, right); next[5] = b.Vertex(br, right);
+            if (k > 0)
+                for (int f = 0; f < 6; f += 2) b.Quad(prev[f], prev[f + 1], next[f + 1], next[f]);
+            if (k == 0 || k == steps)
+            {
+                end[0] = bl; end[1] = tl; end[2] = tr; end[3] = br;
+                b.Face(end, new Vector3(0, 0, k == 0 ? -1 : 1));
+            }
+            next.CopyTo(prev);
+        }
     }
 
     private static readonly Rgba Post = new(120, 92, 62), Rail = new(146, 114, 78);
@@ -375,7 +531,7 @@ public sealed class Countryside
                 float span = Vector2.Distance(p0, p1);
                 float pitch = -MathF.Atan2(h1 - h0, span);
                 var mid = (p0 + p1) / 2;
-                foreach (float y in (float[])[0.55f, 1.0f])
+                foreach (float y in _far ? (float[])[1.0f] : [0.55f, 1.0f])
                     MeshKit.AddBox(b, new Vector3(0.06f, 0.1f, span), Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateRotationY(heading)
                         * Matrix4x4.CreateTranslation(new Vector3(mid.X, (h0 + h1) / 2 + y, mid.Y)));
             }
@@ -404,6 +560,7 @@ public sealed class Countryside
 
     private void Track(Scenery.Track t)
     {
+        if (_far) return;
         var b = AreaAt((t.From + t.To) / 2).Cover;
         var dir = t.To - t.From;
         float len = dir.Length();
@@ -445,16 +602,21 @@ public sealed class Countryside
     }
 
     private void Mud(Scenery.Mud m)
-        => Disc(AreaAt(m.Centre).Cover, m.Centre, new Vector2(m.Radius), H(m.Centre) + 0.04f, new Rgba(104, 84, 62));
+    {
+        if (!_far) Disc(AreaAt(m.Centre).Cover, m.Centre, new Vector2(m.Radius), H(m.Centre) + 0.04f, new Rgba(104, 84, 62));
+    }
 
     private void Pond(Scenery.Pond p)
     {
         if (!Claim(p.Centre, MathF.Max(p.Radii.X, p.Radii.Y) + 2f, "pond")) return;
         var area = AreaAt(p.Centre);
         float y = H(p.Centre);
-        Disc(area.Cover, p.Centre, p.Radii + new Vector2(2.5f), y + 0.03f, new Rgba(112, 96, 66));
-        Disc(area.Water, p.Centre, p.Radii, y + 0.08f, Rgba.White, 28);
-        var b = area.Solid;
+        if (!_far)
+        {
+            Disc(area.Cover, p.Centre, p.Radii + new Vector2(2.5f), y + 0.03f, new Rgba(112, 96, 66));
+            Disc(area.Water, p.Centre, p.Radii, y + 0.08f, Rgba.White, 28);
+        }
+        var b = SolidAt(p.Centre);
         // Reeds round the rim.
         b.Color = new Rgba(112, 140, 62);
         for (int i = 0; i < 26; i++)
@@ -494,7 +656,7 @@ public sealed class Countryside
         {
             var at = Vector2.Lerp(p.From, p.To, (float)i / count);
             if (!Claim(at, 0.6f, "pole")) { last = null; continue; }
-            var b = AreaAt(at).Solid;
+            var b = SolidAt(at);
             var foot = On(at, -0.2f);
             b.Color = new Rgba(104, 84, 66);
             MeshKit.AddFrustum(b, 0.16f, 0.12f, 8.5f, 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, 4.25f, 0)), flat: true);
@@ -543,8 +705,8 @@ public sealed class Countryside
         Vector2[] gable = [new(-size.X / 2 - 0.4f, 0), new(size.X / 2 + 0.4f, 0), new(0, rise)];
         MeshKit.AddPrism(b, gable, size.Z + 0.6f, Matrix4x4.CreateTranslation(0, size.Y, 0) * turn);
         b.Color = new Rgba(60, 80, 100);
-        // A row of windows on the long sides.
-        for (float z = -size.Z / 2 + 1.5f; z < size.Z / 2 - 1f; z += 2.6f)
+        // A row of windows on the long sides (too small to see from far off).
+        for (float z = -size.Z / 2 + 1.5f; !_far && z < size.Z / 2 - 1f; z += 2.6f)
             foreach (float s in (float[])[-1f, 1f])
                 MeshKit.AddBox(b, new Vector3(0.08f, 1f, 0.8f), Matrix4x4.CreateTranslation(s * (size.X / 2 + 0.02f), size.Y * 0.6f, z) * turn);
         b.Color = Rgba.White;
@@ -552,7 +714,7 @@ public sealed class Countryside
 
     private void Village(Scenery.Village v)
     {
-        var b = AreaAt(v.Centre).Solid;
+        var b = SolidAt(v.Centre);
         for (int i = 0; i < v.Houses; i++)
         {
             float a = i * 2.4f + Rand(v.Seed, i);
@@ -584,7 +746,7 @@ public sealed class Countryside
     {
         float radius = c.Kind switch { ClutterKind.Shed => 6f, ClutterKind.HayStack => 4.5f, ClutterKind.FuelTank => 3f, ClutterKind.Trough => 2.5f, ClutterKind.Woodpile => 2.5f, _ => 0.8f };
         if (!Claim(c.At, radius, c.Kind.ToString())) return;
-        var b = AreaAt(c.At).Solid;
+        var b = SolidAt(c.At);
         var foot = On(c.At, -0.05f);
         var turn = Matrix4x4.CreateRotationY(c.Heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(foot);
         switch (c.Kind)

@@ -9,7 +9,7 @@ namespace FieldDay.Tests.Desktop;
 
 public class RendererPartsTests
 {
-    private static void Add(TestWorld w, string name, Mesh? mesh, Material m, Vector3 at, bool detail = false)
+    private static void Add(TestWorld w, string name, Mesh? mesh, Material m, Vector3 at, bool detail = false, bool last = false)
     {
         var go = w.Engine.CreateObject(name);
         go.Transform.Position = at;
@@ -17,6 +17,7 @@ public class RendererPartsTests
         r.Mesh = mesh;
         r.Material = m;
         r.Detail = detail;
+        r.DrawLast = last;
     }
 
     [Fact]
@@ -33,11 +34,13 @@ public class RendererPartsTests
         Add(w, "near box", box, solid, new(0, 0, 3));
         Add(w, "no mesh", null, solid, new(0, 0, 4));
         Add(w, "glass far", box, glass, new(0, 0, 50));
+        // A piece of the land right by the eye still goes after everything else.
+        Add(w, "land", box, solid, new(0, -1, 2), last: true);
 
         var q = new DrawQueue();
         q.Build(RenderWorld.Of(w.Engine).Renderers, Vector3.Zero);
 
-        Assert.Equal([3f, 30f, 0f], q.Opaque.Select(i => i.World.Translation.Z));
+        Assert.Equal([3f, 30f, 0f, 2f], q.Opaque.Select(i => i.World.Translation.Z));
         Assert.Equal([50f, 5f], q.Translucent.Select(i => i.World.Translation.Z));
     }
 

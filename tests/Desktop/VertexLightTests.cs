@@ -72,7 +72,7 @@ public class VertexLightTests
     {
         var parts = (await Countryside.Prepare()).Parts;
         int perVertex = 0;
-        foreach (var (name, _, mesh, _, _) in parts)
+        foreach (var (name, _, mesh, _, _, _) in parts)
         {
             if (RenderMeshes.IsCurved(mesh)) continue;
             perVertex++;

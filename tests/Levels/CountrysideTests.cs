@@ -155,4 +155,88 @@ public class CountrysideTests
             Assert.Single(drawn, r => r.GameObject.CompareTag("Ground"));
         }
     }
+
+    /// <summary>The land's renderers as level 9 (the heaviest) draws them: terrain chunks, then the rest.</summary>
+    private static (List<MeshRenderer> Terrain, List<MeshRenderer> Dressing, HeightField Ground) Land()
+    {
+        var scene = new PlayScene(level: 9);
+        var root = scene.Engine.FindObjectOfType<CountrysideLayout>()!.GameObject;
+        var all = root.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()!).ToList();
+        var terrain = all.Where(r => r.GameObject.Name.StartsWith("Ground", StringComparison.Ordinal)).ToList();
+        return (terrain, all.Where(r => r.GameObject.Name.Contains("dressing", StringComparison.Ordinal)).ToList(), PhysicsWorld.Of(scene.Engine).Ground!);
+    }
+
+    private static IEnumerable<Mesh> Chain(Mesh m)
+    {
+        for (Mesh? at = m; at != null; at = at.Coarse) yield return at;
+    }
+
+    [Fact]
+    public void Far_terrain_is_drawn_coarser_on_the_same_ground_and_its_skirts_close_every_crack()
+    {
+        var (terrain, _, ground) = Land();
+        Assert.NotEmpty(terrain);
+        Assert.All(terrain, r => Assert.True(r.DrawLast, $"{r.GameObject.Name} is drawn before what stands on it"));
+        foreach (var chunk in terrain)
+        {
+            var levels = Chain(chunk.Mesh!).ToList();
+            Assert.True(levels.Count == 3, $"{chunk.Mesh!.Name} has {levels.Count - 1} coarse stand-ins");
+            for (int k = 1; k < levels.Count; k++)
+            {
+                Assert.True(levels[k].Indices.Length < levels[k - 1].Indices.Length / 2, $"{levels[k].Name} is not much cheaper than the one before");
+                Assert.True(levels[k - 1].CoarseFrom > 200f, $"{levels[k - 1].Name} swaps at {levels[k - 1].CoarseFrom} m");
+            }
+            foreach (var mesh in levels)
+            {
+                // The surface is the ground's own samples; anything else hangs below it.
+                var surface = mesh.Vertices.Where(v => MathF.Abs(v.Y - ground.SampleHeight(v.X, v.Z)) < 1e-3f).ToList();
+                Assert.All(mesh.Vertices, v => Assert.True(v.Y <= ground.SampleHeight(v.X, v.Z) + 1e-3f, $"{mesh.Name} rises above the ground at {v}"));
+                if (mesh == levels[0]) continue;
+                // Along each edge, the finest ground between two coarse samples (what a finer
+                // neighbour draws there) must not dip below this mesh's skirt, or a crack shows.
+                float minX = surface.Min(v => v.X), maxX = surface.Max(v => v.X), minZ = surface.Min(v => v.Z), maxZ = surface.Max(v => v.Z);
+                var edge = surface.Where(v => v.X == minX || v.X == maxX || v.Z == minZ || v.Z == maxZ).ToList();
+                float Bottom(Vector3 at) => mesh.Vertices.Where(v => v.X == at.X && v.Z == at.Z).Min(v => v.Y);
+                foreach (var a in edge)
+                    foreach (var b in edge.Where(b => (b.X == a.X || b.Z == a.Z) && b != a && Vector3.Distance(a, b) <= 41f && Vector3.Distance(a, b) > 11f)
+                        .Where(b => (b.X == a.X && (a.X == minX || a.X == maxX)) || (b.Z == a.Z && (a.Z == minZ || a.Z == maxZ))))
+                    {
+                        float span = Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+                        if (edge.Any(c => c != a && c != b && Vector3.Distance(a, c) < span && Vector3.Distance(b, c) < span && (c.X == a.X && c.X == b.X || c.Z == a.Z && c.Z == b.Z))) continue;
+                        for (float t = 0; t <= span; t += 10f)
+                        {
+                            var p = Vector3.Lerp(a, b, t / span);
+                            float fine = ground.SampleHeight(p.X, p.Z);
+                            float skirt = float.Lerp(Bottom(a), Bottom(b), t / span);
+                            Assert.True(fine >= skirt, $"{mesh.Name}: a crack under its edge at ({p.X}, {p.Z}), the ground {fine:0.00} below the skirt {skirt:0.00}");
+                        }
+                    }
+            }
+        }
+    }
+
+    [Fact]
+    public void Far_off_each_dressing_area_draws_a_stand_in_with_fewer_vertices_over_the_same_ground()
+    {
+        var (_, dressing, _) = Land();
+        Assert.NotEmpty(dressing);
+        long full = 0, far = 0;
+        foreach (var r in dressing)
+        {
+            var mesh = r.Mesh!;
+            var coarse = mesh.Coarse;
+            Assert.True(coarse != null, $"{mesh.Name} has no far stand-in");
+            full += mesh.Vertices.Length;
+            far += coarse.Vertices.Length;
+            Assert.True(coarse.Vertices.Length < mesh.Vertices.Length, $"{coarse.Name} is no cheaper than {mesh.Name}");
+            // It swaps only once the whole area is well out, and it covers the same pieces.
+            Assert.True(mesh.CoarseFrom - mesh.BoundsRadius >= 100f, $"{mesh.Name} swaps {mesh.CoarseFrom - mesh.BoundsRadius:0} m from its nearest edge");
+            var grow = new Vector3(1.5f, 1.5f, 1.5f);
+            Assert.True(Vector3.Max(coarse.BoundsMax, mesh.BoundsMax + grow) == mesh.BoundsMax + grow && Vector3.Min(coarse.BoundsMin, mesh.BoundsMin - grow) == mesh.BoundsMin - grow,
+                $"{coarse.Name} reaches outside {mesh.Name}");
+            Assert.True(Vector3.Distance(coarse.BoundsCenter, mesh.BoundsCenter) < 2f && MathF.Abs(coarse.BoundsRadius - mesh.BoundsRadius) < 3f,
+                $"{coarse.Name} leaves out part of what {mesh.Name} holds");
+        }
+        Assert.True(far < full * 0.8, $"the far stand-ins hold {far} vertices against {full}");
+    }
 }
