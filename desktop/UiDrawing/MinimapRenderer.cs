@@ -11,8 +11,9 @@ namespace FieldDay.Desktop.UiDrawing;
 /// arrow, the target's icon (held at the edge when it is farther than the map shows) and north.</summary>
 internal sealed class MinimapRenderer : IDisposable
 {
-    // The picture spans the countryside round the farm (some 700 m): about three texels a metre.
-    private const int Size = 2048;
+    // The picture spans the countryside round the farm (some 700 m): about one and a half texels a
+    // metre, what the map's widget shows at its 85 m radius; 2048 would add 25 MB for nothing seen.
+    private const int Size = 1024;
 
     private RenderTexture2D _texture;
     private bool _hasTexture;
