@@ -27,9 +27,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SceneShader? _scene;
     // One build per shadow quality (none, hard, soft), light per vertex or per pixel (at 2 × the
     // quality + 1, for curved meshes) and surface pattern; null where it did not compile.
-    private readonly SceneShader?[][] _variants = new SceneShader?[6][];
+    private readonly ShaderSet[] _variants = new ShaderSet[6];
     // The same for instanced batches; a build that failed leaves its batches drawn copy by copy.
-    private readonly SceneShader?[][] _instanced = new SceneShader?[6][];
+    private readonly ShaderSet[] _instanced = new ShaderSet[6];
     private readonly SkyShader? _sky;
     private readonly ShadowMap? _shadows;
     private RlMaterial _material;
@@ -37,6 +37,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _shadowVariant;
     private readonly bool _canInstance;
     private SceneShader? _current;
+    // This frame's values, for a build made in the middle of it.
+    private RenderWorld? _frameEnv;
+    private Vector3 _frameEye;
+    private float _fogStart, _fogEnd;
+    private bool _shadowsOn;
     private RenderTexture2D _target;
     private long _frame;
 
@@ -60,13 +65,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _variants[v] = LoadVariants(taps[v / 2], perPixel);
                 _instanced[v] = LoadVariants(taps[v / 2], perPixel, instanced: true);
                 // Curved meshes lit per vertex rather than not at all.
-                if (perPixel && _variants[v][0] == null) _variants[v] = _variants[v - 1];
-                if (perPixel && _instanced[v][0] == null) _instanced[v] = _instanced[v - 1];
+                if (perPixel && _variants[v].Plain == null) _variants[v] = _variants[v - 1];
+                if (perPixel && _instanced[v].Plain == null) _instanced[v] = _instanced[v - 1];
             }
-            _canInstance = _instanced.All(set => set[0] != null);
+            _canInstance = _instanced.All(set => set.Plain != null);
             if (!_canInstance) log.Error("the instanced scene shader did not compile; drawing repeated meshes one by one");
-            if (_variants[1][0] == null) log.Error("the per-pixel light of the scene shader did not compile; lighting curved meshes per vertex");
-            if (_variants[2][0] == null || _variants[4][0] == null) log.Error("the shadow variants of the scene shader did not compile; drawing without shadows");
+            if (_variants[1].Plain == null) log.Error("the per-pixel light of the scene shader did not compile; lighting curved meshes per vertex");
+            if (_variants[2].Plain == null || _variants[4].Plain == null) log.Error("the shadow variants of the scene shader did not compile; drawing without shadows");
             else _shadows = new ShadowMap(log);
         }
 
@@ -123,21 +128,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new SceneShader(shader);
     }
 
-    /// <summary>A shadow quality's builds by pattern; a pattern whose build failed draws plain.</summary>
-    private SceneShader?[] LoadVariants(int shadowTaps, bool perPixel, bool instanced = false)
+    /// <summary>A shadow quality's builds by pattern: the plain one now, the patterned ones when a
+    /// draw first asks for them (each build the driver keeps costs half a megabyte, and a scene uses
+    /// a few of the 72).</summary>
+    private ShaderSet LoadVariants(int shadowTaps, bool perPixel, bool instanced = false)
     {
-        var set = new SceneShader?[Patterns];
-        set[0] = shadowTaps == 0 && !instanced && !perPixel ? _scene : LoadScene(shadowTaps, 0, perPixel, instanced);
-        if (set[0] == null) return set;
-        bool failed = false;
-        for (int p = 1; p < Patterns; p++)
-        {
-            var built = LoadScene(shadowTaps, p, perPixel, instanced);
-            failed |= built == null;
-            set[p] = built ?? set[0];
-        }
-        if (failed) _log.Error($"a surface pattern's build of the scene shader did not compile ({shadowTaps} shadow reads); drawing it plain");
+        var set = new ShaderSet(shadowTaps, perPixel, instanced);
+        set.Builds[0] = shadowTaps == 0 && !instanced && !perPixel ? _scene : LoadScene(shadowTaps, 0, perPixel, instanced);
+        set.Tried[0] = true;
         return set;
+    }
+
+    /// <summary>A pattern's build of a set, made on first use and readied with this frame's values;
+    /// one that does not compile draws plain.</summary>
+    private SceneShader Build(ShaderSet set, int pattern)
+    {
+        if ((uint)pattern >= (uint)Patterns) pattern = 0;
+        if (set.Builds[pattern] is { } built) return built;
+        if (set.Plain == null) return _scene!;
+        if (set.Tried[pattern]) return set.Plain!;
+        set.Tried[pattern] = true;
+        var made = LoadScene(set.Taps, pattern, set.PerPixel, set.Instanced);
+        if (made == null)
+        {
+            _log.Error($"a surface pattern's build of the scene shader did not compile ({set.Taps} shadow reads); drawing it plain");
+            return set.Plain!;
+        }
+        set.Builds[pattern] = made;
+        made.SetFrame(_frameEnv!, _frameEye, _fogStart, _fogEnd);
+        if (set.Taps > 0 && _shadowsOn) made.SetShadows(_shadows!);
+        return made;
+    }
+
+    /// <summary>One shadow quality's and light's builds, by surface pattern.</summary>
+    private sealed class ShaderSet(int taps, bool perPixel, bool instanced)
+    {
+        public readonly int Taps = taps;
+        public readonly bool PerPixel = perPixel, Instanced = instanced;
+        public readonly SceneShader?[] Builds = new SceneShader?[Patterns];
+        public readonly bool[] Tried = new bool[Patterns];
+        public SceneShader? Plain => Builds[0];
     }
 
     // raylib hands back its default shader when a custom one fails to compile or link.
@@ -229,15 +259,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         _shadowVariant = shadowed ? (q.Shadows == ShadowQuality.High ? 4 : 2) : 0;
         _current = null;
+        (_frameEnv, _frameEye, _fogStart, _fogEnd, _shadowsOn) = (env, eye, fogStart, fogEnd, shadowed);
         if (_scene != null)
         {
             for (int v = 0; v < 2; v++)
             {
-                Prepare(_variants[_shadowVariant + v]!, env, eye, fogStart, fogEnd, shadowed);
-                if (_canInstance) Prepare(_instanced[_shadowVariant + v]!, env, eye, fogStart, fogEnd, shadowed);
+                Prepare(_variants[_shadowVariant + v], env, eye, fogStart, fogEnd, shadowed);
+                if (_canInstance) Prepare(_instanced[_shadowVariant + v], env, eye, fogStart, fogEnd, shadowed);
                 if (!shadowed) continue;
-                Prepare(_variants[v]!, env, eye, fogStart, fogEnd, false);
-                if (_canInstance) Prepare(_instanced[v]!, env, eye, fogStart, fogEnd, false);
+                Prepare(_variants[v], env, eye, fogStart, fogEnd, false);
+                if (_canInstance) Prepare(_instanced[v], env, eye, fogStart, fogEnd, false);
             }
             if (shadowed)
             {
@@ -296,12 +327,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
     }
 
-    private void Prepare(SceneShader?[] set, RenderWorld env, Vector3 eye, float fogStart, float fogEnd, bool shadowed)
+    private void Prepare(ShaderSet set, RenderWorld env, Vector3 eye, float fogStart, float fogEnd, bool shadowed)
     {
-        for (int p = 0; p < set.Length; p++)
+        foreach (var s in set.Builds)
         {
-            var s = set[p]!;
-            if (p > 0 && ReferenceEquals(s, set[0])) continue;
+            if (s == null) continue;
             s.SetFrame(env, eye, fogStart, fogEnd);
             if (shadowed) s.SetShadows(_shadows!);
         }
@@ -339,16 +369,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The builds a draw uses: the shadow lookup only where a shadow can fall on it (inside
     /// the sun's box, and lit: an unlit colour ignores the sun). Outside the box the lookup gives
     /// full sun, so leaving it out changes no pixel.</summary>
-    private SceneShader?[] Pick(bool instanced, bool inSunBox, bool curved, Material m)
+    private ShaderSet Pick(bool instanced, bool inSunBox, bool curved, Material m)
     {
         int v = (inSunBox && m.Lit ? _shadowVariant : 0) + (curved ? 1 : 0);
-        return (instanced ? _instanced : _variants)[v]!;
+        return (instanced ? _instanced : _variants)[v];
     }
 
-    private void Use(SceneShader?[] set, Material m)
+    private void Use(ShaderSet set, Material m)
     {
-        int pattern = (int)m.Pattern;
-        var shader = set[(uint)pattern < (uint)set.Length ? pattern : 0]!;
+        var shader = Build(set, (int)m.Pattern);
         if (!ReferenceEquals(shader, _current))
         {
             _current = shader;
@@ -435,7 +464,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_sky != null) Raylib.UnloadShader(_sky.Shader);
         var unloaded = new HashSet<uint>();
         foreach (var set in _variants.Concat(_instanced))
-            foreach (var s in set ?? [])
+            foreach (var s in set?.Builds ?? [])
                 if (s != null && unloaded.Add(s.Shader.Id)) Raylib.UnloadShader(s.Shader);
         if (_scene != null && unloaded.Add(_scene.Shader.Id)) Raylib.UnloadShader(_scene.Shader);
         _material.Shader = _defaultShader; // UnloadMaterial would otherwise unload the scene shader twice
