@@ -48,9 +48,9 @@ public static class Animals
         float bodyY = shape.LegLength + depth * 0.5f;
 
         // Body: a capsule lying along Z, a little flattened at the sides.
-        var bodyMesh = Meshes.Get(MeshCache.Key("animal body", len, depth, width), () =>
-            MeshKit.Transformed(MeshKit.Capsule(depth / 2, depth / 2 * 0.95f, len - depth, 16, 5),
-                Matrix4x4.CreateScale(width / depth, 1f, 1f) * MeshKit.AxisYToZ, "animal body"));
+        var bodyMesh = Meshes.Get(MeshCache.Key("animal body", len, depth, width), () => Meshes.RoundLimb((seg, rings, name) =>
+            MeshKit.Transformed(MeshKit.Capsule(depth / 2, depth / 2 * 0.95f, len - depth, seg, rings),
+                Matrix4x4.CreateScale(width / depth, 1f, 1f) * MeshKit.AxisYToZ, name), 16, 5, "animal body"));
         Part(t, BodyParts.Body, bodyMesh, coat, new(0, bodyY, 0));
         if (cow)
         {

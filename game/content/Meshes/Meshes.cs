@@ -25,7 +25,19 @@ public static class Meshes
     public static Mesh UnitCylinderZ => Cache.Get("unit cylinder z", () => MeshKit.Transformed(UnitCylinder, MeshKit.AxisYToZ, "unit cylinder z"));
 
     /// <summary>Sphere of diameter 1.</summary>
-    public static Mesh UnitSphere => Cache.Get("unit sphere", () => MeshKit.Sphere(0.5f, 16, 10, "unit sphere"));
+    public static Mesh UnitSphere => Cache.Get("unit sphere", () => MeshKit.Sphere(0.5f, 16, 10, "unit sphere")
+        .WithCoarse(MeshKit.Sphere(0.5f, 10, 6, "unit sphere far").WithCoarse(MeshKit.Sphere(0.5f, 6, 4, "unit sphere farthest"), FarthestFrom), FarFrom));
+
+    // Where the round parts of people and animals (spheres and capsules, most of their triangles)
+    // change to fewer faces: past the first a head or a cow's body spans a few dozen pixels, past
+    // the second a few, and the facets of the coarser ones are smaller than the light's change.
+    public const float FarFrom = 25f, FarthestFrom = 70f;
+
+    /// <summary>A capsule with its coarser stand-ins for the distance.</summary>
+    public static Mesh RoundLimb(Func<int, int, string, Mesh> make, int segments, int rings, string name)
+        => make(segments, rings, name)
+            .WithCoarse(make(Math.Max(6, segments * 2 / 3), Math.Max(2, rings / 2), name + " far")
+                .WithCoarse(make(5, 1, name + " farthest"), FarthestFrom), FarFrom);
 
     /// <summary>Cone of base diameter 1 and height 1 along Y, centred.</summary>
     public static Mesh UnitCone => Cache.Get("unit cone", () => MeshKit.Cone(0.5f, 1f, 16, "unit cone"));
@@ -54,7 +66,7 @@ public static class Meshes
         });
 
     public static Mesh Capsule(float bottomRadius, float topRadius, float length)
-        => Cache.Get(MeshCache.Key("capsule", bottomRadius, topRadius, length), () => MeshKit.Capsule(bottomRadius, topRadius, length));
+        => Cache.Get(MeshCache.Key("capsule", bottomRadius, topRadius, length), () => RoundLimb((seg, rings, name) => MeshKit.Capsule(bottomRadius, topRadius, length, seg, rings, name), 12, 4, "capsule"));
 
     public static Mesh Torus(float major, float minor)
         => Cache.Get(MeshCache.Key("torus", major, minor), () => MeshKit.Torus(major, minor));
