@@ -91,6 +91,7 @@ public sealed class EdgePointer : Behaviour
 
     private string _name = "";
     private int _metres = -1;
+    private readonly DistanceCaptions _captions = new();
 
     /// <summary>Whether the pointer shows this frame, and the way it points (degrees clockwise from
     /// the screen's right, y down).</summary>
@@ -132,7 +133,7 @@ public sealed class EdgePointer : Behaviour
             {
                 _metres = metres;
                 _name = t.Name;
-                Caption.Text = $"{t.Name} · {Guidance.Metres(metres)}";
+                Caption.Text = _captions.For(t.Name, metres);
             }
         }
     }

@@ -72,6 +72,7 @@ public sealed class Minimap : Behaviour
     private float _refresh;
     private string _caption = "";
     private int _metres = -1;
+    private readonly DistanceCaptions _captions = new();
 
     public override void LateUpdate()
     {
@@ -110,7 +111,7 @@ public sealed class Minimap : Behaviour
             {
                 _caption = name;
                 _metres = metres;
-                Caption.Text = name.Length == 0 ? "" : $"{name} · {Guidance.Metres(metres)}";
+                Caption.Text = name.Length == 0 ? "" : _captions.For(name, metres);
             }
         }
     }

@@ -35,6 +35,17 @@ public sealed class ObjectiveHud : Behaviour
         Line.Text = text;
     }
 
+    private readonly DistanceCaptions _captions = new();
+    // The phrases that name their target, kept for the target they were made for: the line is
+    // asked for again every metre the player moves.
+    private (string Name, string Text) _walkTo = ("", ""), _couple = ("", "");
+
+    private static string Phrase(ref (string Name, string Text) kept, string name, Func<string, string> make)
+    {
+        if (!string.Equals(kept.Name, name, StringComparison.Ordinal) || kept.Text.Length == 0) kept = (name, make(name));
+        return kept.Text;
+    }
+
     /// <summary>What the player should do now, with how far it is; empty during cut-scenes and
     /// once the level is decided. The phase is the guidance model's, so the line names the place
     /// the arrow, the pointer and the map show.</summary>
@@ -45,7 +56,7 @@ public sealed class ObjectiveHud : Behaviour
         var target = Guide.Current;
         string what = Task(gm, target);
         if (what.Length == 0 || !target.HasPlace) return what;
-        return $"{what} · {Guidance.Metres(Guide.Distance)}";
+        return _captions.For(what, Guide.Distance);
     }
 
     private string Task(GameManager gm, GuideTarget target)
@@ -56,9 +67,9 @@ public sealed class ObjectiveHud : Behaviour
             case GuideKind.None: return "";
             case GuideKind.Meeting: return gm.Record?.OnFootObjective ?? "";
             case GuideKind.WalkerCheckpoint: return "Follow the checkpoints on foot";
-            case GuideKind.Vehicle: return $"Walk to the {target.Name.ToLowerInvariant()} and get in";
+            case GuideKind.Vehicle: return Phrase(ref _walkTo, target.Name, static n => $"Walk to the {n.ToLowerInvariant()} and get in");
             case GuideKind.Start: return "Press Start";
-            case GuideKind.Coupling: return $"Drive onto the yellow spot to couple the {target.Name}";
+            case GuideKind.Coupling: return Phrase(ref _couple, target.Name, static n => $"Drive onto the yellow spot to couple the {n}");
         }
         if (gm.Record?.Objective is { } objective) return objective(gm.Stages);
         if (target.Kind == GuideKind.Contest && target.HasPlace) return "Drive to the contest ground";
