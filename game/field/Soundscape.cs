@@ -62,6 +62,8 @@ public sealed class Soundscape : Behaviour
     {
         _rng = new Random(17);
         _birds = Variants(Sounds.BirdChirp);
+        // Decoded for the device now, not on the frame a bird first sings.
+        foreach (var c in _birds) AudioSystem.Of(Engine).Preload(c);
         var objects = Engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -177,6 +179,8 @@ public sealed class AnimalVoice : Behaviour
     {
         _rng = new Random(101 + 31 * Seed);
         _calls = Cow ? [Sounds.CowMoo] : Soundscape.Variants(Sounds.GoatBleat);
+        var audio = AudioSystem.Of(Engine);
+        foreach (var c in _calls) audio.Preload(c);
         _next = 1.5f + (float)_rng.NextDouble() * (Cow ? 8f : 5f);
     }
 

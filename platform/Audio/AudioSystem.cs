@@ -156,19 +156,25 @@ public sealed class AudioSystem : IEngineSystem
         Start(src, clip, 1f, src.Loop, oneShot: false);
     }
 
+    /// <summary>Hands a clip to the device now rather than on its first play, so a sound the scene
+    /// plays later (a bird, a moo) is not decoded in the middle of a frame; whether it can sound.</summary>
+    public bool Preload(AudioClip clip)
+    {
+        if (_loaded.TryGetValue(clip.Id, out bool audible)) return audible;
+        try { audible = Backend.Load(clip); }
+        catch (Exception e)
+        {
+            audible = false;
+            _engine.Log.Error($"the audio device failed to load '{clip.Name}': {e.Message}", e);
+        }
+        if (!audible) _engine.Log.Limited(LogLevel.Warning, $"audio:load:{clip.Id}", $"audio clip '{clip.Name}' cannot be played by the device; it stays silent");
+        _loaded[clip.Id] = audible;
+        return audible;
+    }
+
     internal void Start(AudioSource src, AudioClip clip, float scale, bool loop, bool oneShot)
     {
-        if (!_loaded.TryGetValue(clip.Id, out bool audible))
-        {
-            try { audible = Backend.Load(clip); }
-            catch (Exception e)
-            {
-                audible = false;
-                _engine.Log.Error($"the audio device failed to load '{clip.Name}': {e.Message}", e);
-            }
-            if (!audible) _engine.Log.Limited(LogLevel.Warning, $"audio:load:{clip.Id}", $"audio clip '{clip.Name}' cannot be played by the device; it stays silent");
-            _loaded[clip.Id] = audible;
-        }
+        bool audible = Preload(clip);
         var v = _free.Count > 0 ? _free.Pop() : new AudioVoice();
         v.Id = ++_nextVoiceId;
         v.Source = src;

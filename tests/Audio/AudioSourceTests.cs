@@ -259,6 +259,33 @@ public class AudioSourceTests
         Assert.Contains(w.LogSink.Lines, l => l.Message.Contains("broken") && l.Message.Contains("silent"));
     }
 
+    [Fact]
+    public void A_preloaded_clip_is_handed_to_the_device_once_before_its_first_play()
+    {
+        var (w, src, _, audio) = Speaker();
+        var counting = new CountingBackend();
+        audio.SetBackend(counting);
+        var chirp = Tone("chirp", 0.2f);
+
+        Assert.True(audio.Preload(chirp));
+        Assert.Equal(1, counting.Loads);
+        src.PlayOneShot(chirp);
+        w.Step(20);
+        src.PlayOneShot(chirp);
+        Assert.Equal(1, counting.Loads);
+        Assert.Equal(2, counting.Plays);
+    }
+
+    private sealed class CountingBackend : IAudioBackend
+    {
+        public int Loads, Plays;
+        public bool Load(AudioClip clip) { Loads++; return true; }
+        public void Play(in VoiceStart voice) => Plays++;
+        public void SetParams(int voiceId, in VoiceParams p) { }
+        public void SetPaused(int voiceId, bool paused) { }
+        public void Stop(int voiceId) { }
+    }
+
     private sealed class RefusingBackend : IAudioBackend
     {
         public int Plays;
