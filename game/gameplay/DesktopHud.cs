@@ -136,3 +136,24 @@ public sealed class LoaderKeys : Behaviour
         if (input.Released(GameAction.ArmDown)) hand.PointDown_elbowReverseanim();
     }
 }
+
+/// <summary>Keeps one piece of the HUD out of the way while another shows: the on-foot controls
+/// card sits where the dialogue box fades in and out, so it waits until no line is on screen.</summary>
+public sealed class GiveWay : Behaviour
+{
+    public GameObject? Piece;
+    public GameObject? While;
+
+    // Also on the frame the card's canvas comes on, which is drawn before this object's first late update.
+    public override void OnEnable() => Apply();
+
+    public override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (Piece == null) return;
+        bool show = While is not { ActiveInHierarchy: true };
+        if (Piece.ActiveSelf != show) Piece.SetActive(show);
+    }
+}
+

@@ -34,6 +34,8 @@ internal sealed class GameplayHud
     public Button Next = null!, WinRestart = null!, WinMenu = null!, FailRestart = null!, FailMenu = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!, PauseSettings = null!;
     public GameObject BlackPanel = null!, BlackPanel2 = null!;
 
+    private GameObject? _footHints;
+
     public static GameplayHud Build(Engine e)
     {
         var h = new GameplayHud();
@@ -103,6 +105,7 @@ internal sealed class GameplayHud
         OnFoot = Ui.CreateCanvas(e, "Hopin_Canvas", sortOrder: 9);
         OnFoot.Navigation = false;
         var hints = Ui.CreatePanel(OnFoot, "Hints", Card, r => r.Place(UiAnchor.BottomLeft, new(20, -20), new(420, 96)));
+        _footHints = hints.GameObject;
         hints.CornerRadius = 14;
         hints.BlocksPointer = false;
         var text = Ui.CreateLabel(hints, "Text", "W A S D  walk      Space  run\nMouse / right stick  look      E  get in", 22, r => r.Stretch(14, 8, 14, 8));
@@ -128,6 +131,9 @@ internal sealed class GameplayHud
         Speaker.Color = new Rgba(245, 190, 50);
         Speaker.Alignment = TextAlign.Left;
         TextPanel.SetActive(false);
+        var giveWay = OnFoot.GameObject.AddComponent<FieldDay.Game.Gameplay.GiveWay>();
+        giveWay.Piece = _footHints;
+        giveWay.While = TextPanel;
 
         SkipHint = Ui.CreateLabel(Panels, "Skip_Hint", "Hold Enter to skip", 22, r => r.Place(UiAnchor.BottomRight, new(-24, -196), new(320, 34)));
         SkipHint.Color = new Rgba(255, 255, 255, 210);

@@ -13,6 +13,26 @@ namespace FieldDay.Tests.Gameplay;
 [Collection(GameStatics.Name)]
 public class GameplaySceneTests
 {
+    /// <summary>The controls card sits where the dialogue box fades: it never shows over a line.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // the walker's checkpoints: lines while on foot
+    [InlineData(9)]
+    public void The_on_foot_controls_card_waits_while_a_line_is_on_screen(int level)
+    {
+        var p = new PlayScene(level);
+        var hints = p.World.Engine.Objects.Single(o => o.Name == "Hints" && o.Transform.Parent?.GameObject == p.Gm.Hopin_Canvas);
+        int both = 0, cardShown = 0;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            p.World.Step();
+            if (hints.ActiveInHierarchy && p.Gm.Text_Panel!.ActiveInHierarchy) both++;
+            if (hints.ActiveInHierarchy) cardShown++;
+        }
+        Assert.Equal(0, both);
+        Assert.True(cardShown > 0, "the controls card never showed on foot");
+    }
+
     [Fact]
     public void Level_one_from_the_walker_to_a_mounted_cutter()
     {
