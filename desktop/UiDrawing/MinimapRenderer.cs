@@ -11,8 +11,8 @@ namespace FieldDay.Desktop.UiDrawing;
 /// arrow, the target's icon (held at the edge when it is farther than the map shows) and north.</summary>
 internal sealed class MinimapRenderer : IDisposable
 {
-    // The picture spans the countryside round the farm (some 700 m): about one and a half texels a
-    // metre, what the map's widget shows at its 85 m radius; 2048 would add 25 MB for nothing seen.
+    // The picture spans the countryside round the farm (up to 840 m): about 1.2 texels a
+    // metre, near what the widget shows at its 85 m radius; 2048 would add 25 MB for little seen.
     private const int Size = 1024;
 
     private RenderTexture2D _texture;

@@ -123,10 +123,10 @@ public sealed class Paddock : Behaviour
                 float dist = to.Length();
                 if (dist < 0.1f || b.Left <= 0f || Crowded(b, self)) { Graze(b); break; }
                 float want = MathF.Atan2(to.X, to.Y) * MathX.Rad2Deg;
-                float turn = Math.Clamp(DeltaAngle(b.Heading, want), -40f * dt, 40f * dt);
+                float turn = Math.Clamp(ChaseCamera.DeltaAngle(b.Heading, want), -40f * dt, 40f * dt);
                 b.Heading += turn;
                 // Turn on the spot first, then walk on, slowing into the new spot.
-                if (MathF.Abs(DeltaAngle(b.Heading, want)) < 30f)
+                if (MathF.Abs(ChaseCamera.DeltaAngle(b.Heading, want)) < 30f)
                 {
                     float step = MathF.Min(dist, _speed * dt * MathF.Min(1f, 0.4f + dist));
                     b.At += new Vector2(MathF.Sin(b.Heading * MathX.Deg2Rad), MathF.Cos(b.Heading * MathX.Deg2Rad)) * step;
@@ -232,13 +232,5 @@ public sealed class Paddock : Behaviour
         _rng ^= _rng >> 17;
         _rng ^= _rng << 5;
         return (_rng & 0xFFFFFF) / (float)0x1000000;
-    }
-
-    private static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
     }
 }

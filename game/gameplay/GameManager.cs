@@ -149,11 +149,9 @@ public partial class GameManager : Behaviour
     /// <summary>The level a gameplay scene built now plays: the saved choice, or level 1 for a
     /// number no level has (as <see cref="Awake"/> decides it), so the scene builder makes the
     /// pieces of the level the controller wakes with.</summary>
-    public static int SavedLevel(IPreferences prefs)
-    {
-        int n = prefs.GetInt(SaveKeys.Level_No);
-        return n >= 1 && n <= LevelRecords.Count ? n : 1;
-    }
+    public static int SavedLevel(IPreferences prefs) => InRange(prefs.GetInt(SaveKeys.Level_No), LevelRecords.Count);
+
+    private static int InRange(int n, int count) => n >= 1 && n <= count ? n : 1;
 
     /// <summary>Reads a saved 1-based choice. The menu only writes numbers it has buttons for, so a
     /// value outside the scene's range means a hand-edited file: play number 1 this run and leave
@@ -161,7 +159,7 @@ public partial class GameManager : Behaviour
     private int SavedNumber(string key, int count, string what)
     {
         int n = Prefs.GetInt(key);
-        if (n >= 1 && n <= count) return n;
+        if (InRange(n, count) == n) return n;
         Log.Warning($"saved {key} {n} is not a {what} of this scene (1 to {count}); playing {what} 1 this run");
         return 1;
     }
