@@ -16,6 +16,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Log _log;
     private readonly Dictionary<int, ClipData> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
+    // Stopped voices' holders, reused: a call or a bird every few seconds leaves no garbage.
+    private readonly Stack<Voice> _free = new();
     private bool _disposed;
 
     private RaylibAudioBackend(Log log) => _log = log;
@@ -75,17 +77,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_disposed || !_clips.TryGetValue(start.Clip.Id, out var data)) return;
         Stop(start.Id); // ids are never reused, but a stale one must not leak
-        Voice? v = null;
+        Voice v;
         if (start.Loop && data.OpenStream(out var music))
         {
             music.Looping = true;
-            v = new Voice { IsMusic = true, Music = music };
+            v = Take();
+            v.IsMusic = true;
+            v.Music = music;
         }
         else
         {
             var alias = Raylib.LoadSoundAlias(data.Sound);
             if (alias.Stream.Buffer == IntPtr.Zero) return;
-            v = new Voice { Sound = alias, RestartOnEnd = start.Loop };
+            v = Take();
+            v.Sound = alias;
+            v.RestartOnEnd = start.Loop;
         }
         _voices[start.Id] = v;
         Apply(v, start.Params);
@@ -124,6 +130,18 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             Raylib.StopSound(v.Sound);
             Raylib.UnloadSoundAlias(v.Sound);
         }
+        _free.Push(v);
+    }
+
+    private Voice Take()
+    {
+        if (!_free.TryPop(out var v)) return new Voice();
+        v.IsMusic = false;
+        v.Sound = default;
+        v.Music = default;
+        v.RestartOnEnd = false;
+        v.Paused = false;
+        return v;
     }
 
     public void EndFrame()

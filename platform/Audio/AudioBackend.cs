@@ -39,19 +39,21 @@ public readonly record struct PlayedSound(
     string Clip, double Time, double RealTime, float Volume, float Pan, float Pitch,
     AudioBus Bus, bool Loop, bool OneShot, bool StartedPaused, string Source);
 
-/// <summary>The state the silent backend keeps of a voice that is still sounding.</summary>
+/// <summary>The state the silent backend keeps of a voice that is still sounding; reused once it
+/// stops, so hold one only while it plays.</summary>
 public sealed class SilentVoice
 {
-    internal SilentVoice(string clip, VoiceParams p, bool paused, AudioBus bus)
+    internal SilentVoice Reset(string clip, VoiceParams p, bool paused, AudioBus bus)
     {
         Clip = clip;
         Params = p;
         Paused = paused;
         Bus = bus;
+        return this;
     }
 
-    public string Clip { get; }
-    public AudioBus Bus { get; }
+    public string Clip { get; private set; } = "";
+    public AudioBus Bus { get; private set; }
     public VoiceParams Params { get; internal set; }
     public bool Paused { get; internal set; }
     public float Volume => Params.Volume;
@@ -63,6 +65,9 @@ public sealed class SilentVoice
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, SilentVoice> _active = new();
+    // Stopped voices, reused: a bot plays for hours on this backend, and a bird or a moo every
+    // few seconds must not leave garbage behind in a frame that is otherwise allocation-free.
+    private readonly Stack<SilentVoice> _free = new();
 
     /// <summary>How many entries each history keeps: a game without an audio device runs on
     /// this backend for hours, so the oldest quarter goes once the limit is reached.</summary>
@@ -95,7 +100,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         Keep(Played, new PlayedSound(v.Clip.Name, v.Time, v.RealTime, v.Params.Volume, v.Params.Pan, v.Params.Pitch,
             v.Bus, v.Loop, v.OneShot, v.Paused, v.Source));
-        _active[v.Id] = new SilentVoice(v.Clip.Name, v.Params, v.Paused, v.Bus);
+        if (_active.Remove(v.Id, out var stale)) _free.Push(stale);
+        var voice = _free.Count > 0 ? _free.Pop() : new SilentVoice();
+        _active[v.Id] = voice.Reset(v.Clip.Name, v.Params, v.Paused, v.Bus);
     }
 
     public void SetParams(int voiceId, in VoiceParams p)
@@ -110,7 +117,9 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Stop(int voiceId)
     {
-        if (_active.Remove(voiceId)) StopCount++;
+        if (!_active.Remove(voiceId, out var v)) return;
+        _free.Push(v);
+        StopCount++;
     }
 
     /// <summary>The active voices of one clip, for assertions.</summary>
