@@ -19,16 +19,28 @@ public sealed class Paddock : Behaviour
     private sealed class Beast
     {
         public Transform Root = null!, Neck = null!, Head = null!, Tail = null!;
+        public Transform? NeckMesh;
         public readonly Transform[] Legs = new Transform[4];
         public Quaternion NeckRest, HeadRest, TailRest;
+        public Vector3 NeckAt, HeadAt, NeckMeshAt, NeckMeshScale;
         public readonly Quaternion[] LegRest = new Quaternion[4];
         public Vector2 At, To;
         public float Heading, Left, Cycle, Down, Chew, Swish, LookYaw, LookGoal;
         public Doing Doing;
     }
 
-    /// <summary>Degrees the neck and then the head bend down to reach the grass.</summary>
-    public float NeckDown = 62f, HeadDown = 30f;
+    /// <summary>Degrees the neck and then the head bend down to reach the grass: the neck about
+    /// half way below level, the face hanging near upright, as a grazing beast's does.</summary>
+    public float NeckDown = 80f, HeadDown = 0f;
+
+    /// <summary>How far the lowest point of a grazing head stays above the ground.</summary>
+    public const float MuzzleClearance = 0.04f;
+
+    // Grazing, the neck reaches out from the shoulders (its root drops into the chest and it
+    // lengthens) so the muzzle comes down to the grass: the models' necks are drawn for a head
+    // held up, and no bend of them alone reaches the ground.
+    private Vector3 _neckDrop, _neckAxis;
+    private float _stretch, _neckMeshLength = 1f;
 
     private Beast[] _herd = [];
     private Vector2 _min, _max;
@@ -75,12 +87,25 @@ public sealed class Paddock : Behaviour
             b.NeckRest = b.Neck.LocalRotation;
             b.HeadRest = b.Head.LocalRotation;
             b.TailRest = b.Tail.LocalRotation;
+            b.NeckAt = b.Neck.LocalPosition;
+            b.HeadAt = b.Head.LocalPosition;
+            foreach (var c in b.Neck.Children)
+                if (c.Name == "Neck_Mesh") b.NeckMesh = c;
+            if (b.NeckMesh != null)
+            {
+                b.NeckMeshAt = b.NeckMesh.LocalPosition;
+                b.NeckMeshScale = b.NeckMesh.LocalScale;
+            }
             for (int k = 0; k < 4; k++)
             {
                 b.Legs[k] = ModelBuilder.Require(model, BodyParts.AnimalLegs[k]);
                 b.LegRest[k] = b.Legs[k].LocalRotation;
             }
-            if (i == 0) _reach = Reach(b, model);
+            if (i == 0)
+            {
+                ReachDown(b, model);
+                _reach = Reach(b, model);
+            }
             if (i == 0)
             {
                 _min = Pen.Centre - Pen.HalfSize + new Vector2(Inset);
@@ -188,6 +213,29 @@ public sealed class Paddock : Behaviour
         return false;
     }
 
+    /// <summary>Finds how far the neck reaches out grazing, so the head's lowest point comes to
+    /// <see cref="MuzzleClearance"/> over the ground: the same for every animal of a pen.</summary>
+    private void ReachDown(Beast b, GameObject model)
+    {
+        model.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        float depth = Pen.Animal.BodyDepth;
+        _neckDrop = new Vector3(0, -0.15f * depth, 0.05f * depth);
+        // Along the neck's own length: the mesh's long axis, or from its root to the head.
+        _neckAxis = b.NeckMesh != null ? Vector3.Transform(Vector3.UnitY, b.NeckMesh.LocalRotation) : Vector3.Normalize(b.HeadAt);
+        if (b.NeckMesh?.GetComponent<MeshRenderer>()?.Mesh is { } mesh) _neckMeshLength = MathF.Max(0.05f, mesh.BoundsMax.Y - mesh.BoundsMin.Y);
+        b.Down = 1f;
+        b.Chew = 0f;
+        float lo = 0f, hi = 2f * Pen.Animal.BodyLength;
+        for (int k = 0; k < 24; k++)
+        {
+            _stretch = (lo + hi) * 0.5f;
+            Place(b);
+            if (Bounds3.Of(b.Head.GameObject).Min.Y > MuzzleClearance) lo = _stretch;
+            else hi = _stretch;
+        }
+        _stretch = hi;
+    }
+
     /// <summary>How far from its middle the animal reaches on the ground, head up and head down:
     /// the corner of its box, so it holds whichever way the animal turns.</summary>
     private float Reach(Beast b, GameObject model)
@@ -218,7 +266,16 @@ public sealed class Paddock : Behaviour
         }
         float d = b.Down * b.Down * (3f - 2f * b.Down);
         // A positive pitch lowers the head to the grass; grazing, the jaw works the grass.
+        b.Neck.LocalPosition = b.NeckAt + _neckDrop * d;
         b.Neck.LocalRotation = b.NeckRest * MathX.Euler(0, b.LookYaw, 0) * MathX.Euler(NeckDown * d, 0, 0);
+        float reach = _stretch * d;
+        b.Head.LocalPosition = b.HeadAt + _neckAxis * reach;
+        if (b.NeckMesh != null)
+        {
+            // The mesh grows from its root end, so the neck stays joined to the shoulders and the head.
+            b.NeckMesh.LocalPosition = b.NeckMeshAt + _neckAxis * (reach * 0.5f);
+            b.NeckMesh.LocalScale = b.NeckMeshScale with { Y = b.NeckMeshScale.Y * (1f + reach / _neckMeshLength) };
+        }
         float chew = d * 5f * MathF.Sin(MathF.Tau * b.Chew);
         b.Head.LocalRotation = b.HeadRest * MathX.Euler(HeadDown * d + chew, 0, 0);
         float swish = 16f * MathF.Sin(MathF.Tau * b.Swish);

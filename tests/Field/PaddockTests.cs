@@ -64,6 +64,7 @@ public class PaddockTests
         }
 
         var start = animals.Select(a => a.Model.Position).ToList();
+        var lowest = animals.Select(_ => float.MaxValue).ToArray();
         var walked = new float[animals.Count];
         var last = start.ToArray();
         int[] down = new int[animals.Count], up = new int[animals.Count];
@@ -86,6 +87,7 @@ public class PaddockTests
                 float head = ModelBuilder.Require(model.GameObject, BodyParts.Head).Position.Y;
                 if (head < back) down[i]++;
                 else if (head > back + 0.1f) up[i]++;
+                lowest[i] = MathF.Min(lowest[i], Bounds3.Of(ModelBuilder.Require(model.GameObject, BodyParts.Head).GameObject).Min.Y);
             }
         }
         for (int i = 0; i < animals.Count; i++)
@@ -94,6 +96,8 @@ public class PaddockTests
             Assert.True(walked[i] > 2f, $"{name} {i} walked only {walked[i]:0.0} m in five minutes");
             Assert.True(down[i] > samples / 3, $"{name} {i} grazed in only {down[i]} of {samples} looks");
             Assert.True(up[i] > 0, $"{name} {i} never looked up");
+            // Grazing, the muzzle comes down to the grass, and not into the ground.
+            Assert.InRange(lowest[i], -0.02f, 0.08f);
         }
 
         // Steady going allocates nothing.
