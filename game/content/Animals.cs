@@ -4,7 +4,7 @@ using static FieldDay.Game.Content.ModelBuilder;
 
 namespace FieldDay.Game.Content;
 
-public enum AnimalKind { Goat, Cow, Sheep }
+public enum AnimalKind { Goat, Cow, Sheep, Hen }
 
 /// <summary>An animal's shape: how long and tall its body is, how long its legs are, and its coat.</summary>
 public sealed record AnimalShape(string Name, AnimalKind Kind, float BodyLength, float BodyDepth, float LegLength, Rgba Coat, Rgba Legs, Rgba Patches, Rgba Horns);

@@ -30,13 +30,15 @@ public static class Sounds
         _ = WindBed;
         _ = CropRustle;
         _ = SkylarkSong;
-        _ = YardHens;
+        _ = YardBed;
         _ = DistantTractor;
         for (int v = 0; v < Variants; v++)
         {
             _ = FootstepGrass(v);
             _ = FootstepRoad(v);
             _ = GoatBleat(v);
+            _ = SheepBleat(v);
+            _ = HenClucks(v);
             _ = BirdChirp(v);
         }
         _ = CowMoo;
@@ -67,12 +69,14 @@ public static class Sounds
     public static AudioClip WindBed => ClipSynth.WindBed();
     public static AudioClip CropRustle => ClipSynth.CropRustle();
     public static AudioClip SkylarkSong => ClipSynth.SkylarkSong();
-    public static AudioClip YardHens => ClipSynth.YardHens();
+    public static AudioClip YardBed => ClipSynth.YardBed();
     public static AudioClip DistantTractor => ClipSynth.DistantTractor();
     public static AudioClip CowMoo => ClipSynth.CowMoo();
     public static AudioClip FootstepGrass(int variant) => ClipSynth.FootstepGrass(variant % Variants);
     public static AudioClip FootstepRoad(int variant) => ClipSynth.FootstepRoad(variant % Variants);
     public static AudioClip GoatBleat(int variant) => ClipSynth.GoatBleat(variant % Variants);
+    public static AudioClip HenClucks(int variant) => ClipSynth.HenClucks(variant % Variants);
+    public static AudioClip SheepBleat(int variant) => ClipSynth.SheepBleat(variant % Variants);
     public static AudioClip BirdChirp(int variant) => ClipSynth.BirdChirp(variant % Variants);
     public static AudioClip Horn => ClipSynth.Horn();
 }

@@ -7,10 +7,10 @@ using FieldDay.Platform;
 namespace FieldDay.Game.Field;
 
 /// <summary>
-/// The farm around the work: ambient layers that crossfade by where the listener is (hens and the
+/// The farm around the work: ambient layers that crossfade by where the listener is (the
 /// yard's clutter in the yard, wind in the crops and a skylark over a field, traffic far off on a
 /// road or near a village, more birds near a wood, a wind bed everywhere), birdsong now and then,
-/// and a voice for every goat and cow the scene built (found once the scene is up, so no builder
+/// and a voice for every goat, cow, sheep and hen the scene built (found once the scene is up, so no builder
 /// needs to know about sound). It also knows where the roads are, so footsteps can tell asphalt
 /// from grass.
 /// </summary>
@@ -70,16 +70,17 @@ public sealed class Soundscape : Behaviour
             var go = objects[i];
             if (!go.IsLive) continue;
             var name = go.Name;
-            if (name.StartsWith("Goat_", StringComparison.Ordinal) || name == "Cow")
+            if (VoiceOf(name) is { } kind)
             {
                 if (go.GetComponent<AnimalVoice>() != null) continue;
                 var src = go.AddComponent<AudioSource>();
                 src.Spatial = true;
                 src.MinDistance = 3f;
-                src.MaxDistance = 45f;
+                // A hen is a small voice: heard about the yard, not across it.
+                src.MaxDistance = kind == AnimalKind.Hen ? 30f : 45f;
                 src.Rolloff = AudioRolloff.Inverse;
                 var voice = go.AddComponent<AnimalVoice>();
-                voice.Cow = name == "Cow";
+                voice.Kind = kind;
                 voice.Seed = Animals++;
             }
             else if (name.StartsWith("road ", StringComparison.Ordinal) || name == "Road")
@@ -88,6 +89,16 @@ public sealed class Soundscape : Behaviour
                 if (!b.IsEmpty) _roads.Add((b.Min.X - 0.5f, b.Max.X + 0.5f, b.Min.Z - 0.5f, b.Max.Z + 0.5f));
             }
         }
+    }
+
+    // The animals that call, by the name their model gives its root.
+    private static AnimalKind? VoiceOf(string name)
+    {
+        if (name.StartsWith("Goat_", StringComparison.Ordinal)) return AnimalKind.Goat;
+        if (name == Content.Animals.Cow.Name) return AnimalKind.Cow;
+        if (name == Content.Animals.Sheep.Name) return AnimalKind.Sheep;
+        if (name == Poultry.Hen) return AnimalKind.Hen;
+        return null;
     }
 
     /// <summary>Whether a point stands on a road (its shoulders count).</summary>
@@ -166,10 +177,10 @@ public sealed class Soundscape : Behaviour
     }
 }
 
-/// <summary>A goat's bleat or the cow's moo, now and then, from where the animal stands.</summary>
+/// <summary>A goat's or a sheep's bleat, a cow's moo or a hen's clucks, now and then, from where the animal stands.</summary>
 public sealed class AnimalVoice : Behaviour
 {
-    public bool Cow;
+    public AnimalKind Kind;
     public int Seed;
     private Random _rng = new(1);
     private float _next;
@@ -178,21 +189,37 @@ public sealed class AnimalVoice : Behaviour
     public override void Start()
     {
         _rng = new Random(101 + 31 * Seed);
-        _calls = Cow ? [Sounds.CowMoo] : Soundscape.Variants(Sounds.GoatBleat);
+        _calls = Kind switch
+        {
+            AnimalKind.Cow => [Sounds.CowMoo],
+            AnimalKind.Sheep => Soundscape.Variants(Sounds.SheepBleat),
+            AnimalKind.Hen => Soundscape.Variants(Sounds.HenClucks),
+            _ => Soundscape.Variants(Sounds.GoatBleat),
+        };
         var audio = AudioSystem.Of(Engine);
         foreach (var c in _calls) audio.Preload(c);
-        _next = 1.5f + (float)_rng.NextDouble() * (Cow ? 8f : 5f);
+        _next = 1.5f + (float)_rng.NextDouble() * Gap;
     }
+
+    // Seconds to the next call, at most: a flock of five calls as often as a herd of three moos.
+    private float Gap => Kind switch { AnimalKind.Cow => 8f, AnimalKind.Sheep => 14f, AnimalKind.Hen => 6f, _ => 5f };
+
 
     public override void Update()
     {
         _next -= Time.DeltaTime;
         if (_next > 0f) return;
-        _next = Cow ? 9f + 10f * (float)_rng.NextDouble() : 4f + 8f * (float)_rng.NextDouble();
+        _next = Kind switch
+        {
+            AnimalKind.Cow => 9f + 10f * (float)_rng.NextDouble(),
+            AnimalKind.Sheep => 10f + 18f * (float)_rng.NextDouble(),
+            AnimalKind.Hen => 5f + 10f * (float)_rng.NextDouble(),
+            _ => 4f + 8f * (float)_rng.NextDouble(),
+        };
         if (GetComponent<AudioSource>() is { IsActiveAndEnabled: true } s)
         {
             s.Pitch = 0.92f + 0.16f * (float)_rng.NextDouble();
-            s.PlayOneShot(_calls[_rng.Next(_calls.Length)], Cow ? 0.9f : 0.7f);
+            s.PlayOneShot(_calls[_rng.Next(_calls.Length)], Kind switch { AnimalKind.Cow => 0.9f, AnimalKind.Hen => 0.5f, _ => 0.7f });
         }
     }
 }

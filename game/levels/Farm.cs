@@ -196,6 +196,10 @@ public static class Farm
         new("Sheep pen", V(70, 40), V(5, 4), Animals.Sheep, 5, 2),
     ];
 
+    /// <summary>The hens' ground west of the farmhouse, by the shed: the nearest level ground
+    /// to the house that no way, berth or piece of the countryside uses.</summary>
+    public static readonly HenGround Hens = new("Hens", V(-57, -1), 4.5f, 5, 3);
+
     public static float SmoothStep(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);

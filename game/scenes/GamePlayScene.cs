@@ -86,7 +86,7 @@ public static partial class GamePlayScene
             scape.Wind = wind;
             scape.Crops = Layer("Crops", Sounds.CropRustle);
             scape.Skylark = Layer("Skylark", Sounds.SkylarkSong);
-            scape.Yard = Layer("Yard sounds", Sounds.YardHens);
+            scape.Yard = Layer("Yard sounds", Sounds.YardBed);
             scape.Traffic = Layer("Traffic", Sounds.DistantTractor);
             scape.Birds = e.CreateObject("Birds", go.Transform).AddComponent<AudioSource>();
             var gm = _gm;
@@ -117,6 +117,7 @@ public static partial class GamePlayScene
             e.CreateObject("Sky").AddComponent<SkyClock>();
             e.CreateObject("Birds").AddComponent<Birds>();
             foreach (var pen in Farm.Pens) Paddock.Build(e, pen);
+            HenYard.Build(e, Farm.Hens);
 
             var yard = e.CreateObject("Yard");
             Prop(yard, "Farmhouse", new Vector3(-26, 0, 14), 90);

@@ -143,6 +143,11 @@ public static partial class ClipSynth
         => Once(Key(nameof(GoatBleat), variant, sampleRate, name), () =>
             Call($"{name}_{variant}", sampleRate, 0.7f + 0.1f * variant, 420f + 45f * variant, 9f, vibrato: 0.06f, formant: 1300f));
 
+    /// <summary>A ewe's bleat: lower and longer than a goat's, an open "baa" that wavers slowly.</summary>
+    public static AudioClip SheepBleat(int variant = 0, int sampleRate = DefaultSampleRate, string name = "sheep_bleat")
+        => Once(Key(nameof(SheepBleat), variant, sampleRate, name), () =>
+            Call($"{name}_{variant}", sampleRate, 0.85f + 0.12f * variant, 235f + 30f * variant, 6.5f, vibrato: 0.05f, formant: 850f));
+
     /// <summary>A cow's moo: a long low call that swells and falls away.</summary>
     public static AudioClip CowMoo(int sampleRate = DefaultSampleRate, string name = "cow_moo")
         => Once(Key(nameof(CowMoo), sampleRate, name), () =>
@@ -219,51 +224,56 @@ public static partial class ClipSynth
             return Looped(name, s, sampleRate, 0.4f);
         });
 
-    /// <summary>A farmyard: hens clucking and scratching about, now and then a bucket or a gate
-    /// knocking somewhere, over a faint hum (a loop).</summary>
-    public static AudioClip YardHens(int sampleRate = DefaultSampleRate, string name = "yard_hens")
-        => Once(Key(nameof(YardHens), sampleRate, name), () =>
+    /// <summary>A farmyard at work: now and then a bucket or a gate knocking somewhere, over a
+    /// faint hum (a loop). The hens are not in it: they cluck from where they peck.</summary>
+    public static AudioClip YardBed(int sampleRate = DefaultSampleRate, string name = "yard_bed")
+        => Once(Key(nameof(YardBed), sampleRate, name), () =>
         {
             int n = SampleCount(10f, sampleRate);
             var s = new float[n];
             var rng = new RandomStream(RandomStream.SeedFrom(name));
             var hum = new Biquad(Biquad.Kind.LowPass, 180f, 0.7f, sampleRate);
             for (int i = 0; i < n; i++) s[i] = hum.Next(rng.NextSigned()) * 0.6f;
-            // Clucks: short nasal pulses through a formant, in little bursts.
-            var f1 = new Biquad(Biquad.Kind.BandPass, 1100f, 3f, sampleRate);
-            var f2 = new Biquad(Biquad.Kind.BandPass, 2500f, 4f, sampleRate);
-            var cluck = new float[n];
-            float at = 0.3f;
-            while (at < 9.5f)
-            {
-                int burst = 2 + (int)(rng.NextFloat() * 5);
-                float hz = 330f + 160f * rng.NextFloat();
-                for (int k = 0; k < burst; k++)
-                {
-                    float len = 0.05f + 0.04f * rng.NextFloat();
-                    // The last cluck of a burst is drawn out and rises, as a hen's does.
-                    if (k == burst - 1 && rng.NextFloat() < 0.5f) len = 0.22f;
-                    int start = (int)(at * sampleRate), count = (int)(len * sampleRate);
-                    float ph = 0;
-                    for (int i = 0; i < count && start + i < n; i++)
-                    {
-                        float t = i / (float)sampleRate, x = i / (float)count;
-                        ph += hz * (1f + 0.25f * x) / sampleRate;
-                        float saw = 2f * (ph - MathF.Floor(ph)) - 1f;
-                        cluck[start + i] += saw * MathF.Sin(MathF.PI * x) * Attack(t, 0.004f);
-                    }
-                    at += len + 0.04f + 0.08f * rng.NextFloat();
-                }
-                at += 0.3f + 1.2f * rng.NextFloat();
-            }
-            for (int i = 0; i < n; i++) s[i] += (f1.Next(cluck[i]) + 0.5f * f2.Next(cluck[i])) * 2.2f;
-            // A knock or two of the yard at work.
             var knock = new Biquad(Biquad.Kind.BandPass, 700f, 5f, sampleRate);
             var hits = new float[n];
             foreach (float t0 in (float[])[2.6f, 6.9f])
                 hits[(int)(t0 * sampleRate)] = 30f;
             for (int i = 0; i < n; i++) s[i] += knock.Next(hits[i]) * 0.5f;
             return Looped(name, s, sampleRate, 0.5f);
+        });
+
+    /// <summary>A hen's few clucks: short nasal pulses through a formant, the last often drawn
+    /// out and rising, as a hen's is.</summary>
+    public static AudioClip HenClucks(int variant = 0, int sampleRate = DefaultSampleRate, string name = "hen_clucks")
+        => Once(Key(nameof(HenClucks), variant, sampleRate, name), () =>
+        {
+            int n = SampleCount(1.4f + 0.2f * variant, sampleRate);
+            var cluck = new float[n];
+            var rng = new RandomStream(RandomStream.SeedFrom($"{name}_{variant}"));
+            int burst = 3 + variant + (int)(rng.NextFloat() * 2);
+            float hz = 330f + 60f * variant + 60f * rng.NextFloat();
+            float at = 0.02f;
+            for (int k = 0; k < burst; k++)
+            {
+                float len = 0.05f + 0.04f * rng.NextFloat();
+                if (k == burst - 1 && (variant != 1 || rng.NextFloat() < 0.5f)) len = 0.22f;
+                int start = (int)(at * sampleRate), count = (int)(len * sampleRate);
+                float ph = 0;
+                for (int i = 0; i < count && start + i < n; i++)
+                {
+                    float t = i / (float)sampleRate, x = i / (float)count;
+                    ph += hz * (1f + 0.25f * x) / sampleRate;
+                    float saw = 2f * (ph - MathF.Floor(ph)) - 1f;
+                    cluck[start + i] += saw * MathF.Sin(MathF.PI * x) * Attack(t, 0.004f);
+                }
+                at += len + 0.04f + 0.08f * rng.NextFloat();
+            }
+            var f1 = new Biquad(Biquad.Kind.BandPass, 1100f, 3f, sampleRate);
+            var f2 = new Biquad(Biquad.Kind.BandPass, 2500f, 4f, sampleRate);
+            var s = new float[n];
+            for (int i = 0; i < n; i++) s[i] = f1.Next(cluck[i]) + 0.5f * f2.Next(cluck[i]);
+            Normalize(s, 0.6f);
+            return AudioClip.FromSamples($"{name}_{variant}", s, sampleRate);
         });
 
     /// <summary>Traffic far off: a tractor or a lorry somewhere down the road, a low engine drone

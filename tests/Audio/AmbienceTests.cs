@@ -58,15 +58,16 @@ public class AmbienceTests
     private static Vector2 Ground(Vector3 v) => new(v.X, v.Z);
 
     [Fact]
-    public void Walking_from_the_yard_onto_the_field_fades_the_hens_out_and_the_crops_and_the_skylark_in_over_a_second_or_more()
+    public void Walking_from_the_yard_onto_the_field_fades_the_yard_out_and_the_crops_and_the_skylark_in_over_a_second_or_more()
     {
         var s = new Scene(5);
         s.StandAt(new Vector2(-12, 20)); // between the farmhouse and the barn
         s.Play.World.Step(180);
         Assert.True(s.Scape.Heard(AmbientKind.Yard) > 0.7f, $"the yard is heard at {s.Scape.Heard(AmbientKind.Yard)}");
-        double hensInYard = s.Heard("Yard sounds", 1.0), cropsInYard = s.Heard("Crops", 1.0), larkInYard = s.Heard("Skylark", 1.0);
+        double yardInYard = s.Heard("Yard sounds", 1.0), cropsInYard = s.Heard("Crops", 1.0), larkInYard = s.Heard("Skylark", 1.0);
         double windInYard = s.Heard("Wind", 1.0);
-        Assert.True(hensInYard > 0.01, $"no hens in the yard: {hensInYard}");
+        // The yard's own bed (a hum, a knock now and then); the hens cluck from where they peck.
+        Assert.True(yardInYard > 0.005, $"the yard is not heard in the yard: {yardInYard}");
 
         // Out to level 5's field, as its record places it, far from the yard and the roads.
         s.StandAt(Ground(LevelRecords.Of(5).Layout.TaskArea));
@@ -95,7 +96,7 @@ public class AmbienceTests
         Assert.Equal(0f, s.Layer("Yard sounds").Volume, 3);
         Assert.True(s.Layer("Crops").Volume > 0.9f * Soundscape.CropsLevel);
         // And so it sounds in the recording.
-        Assert.True(s.Heard("Yard sounds", 1.0) < 0.05 * hensInYard, $"hens on the field: {s.Heard("Yard sounds", 1.0)} after {hensInYard} in the yard");
+        Assert.True(s.Heard("Yard sounds", 1.0) < 0.05 * yardInYard, $"the yard on the field: {s.Heard("Yard sounds", 1.0)} after {yardInYard} in the yard");
         Assert.True(s.Heard("Crops", 1.0) > 3 * cropsInYard + 0.005, $"the crops: {cropsInYard} in the yard, {s.Heard("Crops", 1.0)} on the field");
         Assert.True(s.Heard("Skylark", 1.0) > 2 * larkInYard + 0.003, $"the skylark: {larkInYard} in the yard, {s.Heard("Skylark", 1.0)} on the field");
         Assert.True(s.Heard("Wind", 1.0) > 1.3 * windInYard, "the yard is no more sheltered from the wind than the field");

@@ -107,4 +107,69 @@ public class PaddockTests
             foreach (var p in paddocks) p.Update();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Hens_peck_and_wander_on_their_ground_by_the_farmhouse_clear_of_play_and_block_nothing()
+    {
+        var hens = Farm.Hens;
+        var scene = new PlayScene(level: 3);
+        var footprints = scene.Engine.FindObjectOfType<CountrysideLayout>()!.Footprints;
+        for (int k = 0; k <= 32; k++)
+        {
+            float a = MathF.Tau * k / 32;
+            var p = k == 32 ? hens.Centre : hens.Centre + hens.Radius * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Assert.True(Farm.Clearance(p.X, p.Y) > 2.5f, $"the hens' ground at {p} is {Farm.Clearance(p.X, p.Y):0.0} m from play");
+            Assert.Equal(0f, Farm.Height(p.X, p.Y));
+        }
+        foreach (var (centre, radius, what) in footprints)
+            Assert.True(Vector2.Distance(centre, hens.Centre) > hens.Radius + radius + 1f, $"a {what} at {centre} stands on the hens' ground");
+        Assert.True(Vector2.Distance(hens.Centre, new Vector2(-26, 14)) < 40f, "the hens are not by the farmhouse");
+
+        var yard = scene.Engine.FindObjectOfType<HenYard>()!;
+        Assert.Same(hens, yard.Ground);
+        var flock = yard.Transform.Children.Where(c => c.Name == Poultry.Hen).ToList();
+        Assert.Equal(hens.Count, flock.Count);
+        var colliders = new List<BoxCollider>();
+        yard.GameObject.GetComponentsInChildren(colliders, includeInactive: true);
+        Assert.Empty(colliders);
+
+        var walked = new float[flock.Count];
+        var last = flock.Select(h => h.Position).ToArray();
+        var pecks = new int[flock.Count];
+        var upright = new int[flock.Count];
+        var lowest = flock.Select(_ => float.MaxValue).ToArray();
+        for (int frame = 0; frame < 60 * 180; frame += 3)
+        {
+            scene.World.Step(3);
+            for (int i = 0; i < flock.Count; i++)
+            {
+                var box = Bounds3.Of(flock[i].GameObject);
+                foreach (var corner in new[] { new Vector2(box.Min.X, box.Min.Z), new Vector2(box.Max.X, box.Min.Z), new Vector2(box.Min.X, box.Max.Z), new Vector2(box.Max.X, box.Max.Z) })
+                    Assert.True(hens.Holds(corner), $"hen {i} strays off its ground to {corner} at {frame / 60} s");
+                walked[i] += Vector3.Distance(last[i], flock[i].Position);
+                last[i] = flock[i].Position;
+                var head = Bounds3.Of(ModelBuilder.Require(flock[i].GameObject, BodyParts.Head).GameObject);
+                lowest[i] = MathF.Min(lowest[i], head.Min.Y);
+                if (head.Min.Y < 0.05f) pecks[i]++;
+                else if (head.Min.Y > 0.3f) upright[i]++;
+            }
+        }
+        for (int i = 0; i < flock.Count; i++)
+        {
+            Assert.True(walked[i] > 3f, $"hen {i} walked only {walked[i]:0.0} m in three minutes");
+            Assert.True(pecks[i] > 20, $"hen {i} pecked at the grass in only {pecks[i]} looks");
+            Assert.True(upright[i] > 20, $"hen {i} stood up in only {upright[i]} looks");
+            Assert.InRange(lowest[i], -0.02f, 0.05f);
+        }
+        // Two hens never stand in one another.
+        for (int i = 0; i < flock.Count; i++)
+            for (int j = i + 1; j < flock.Count; j++)
+                Assert.True(Vector2.Distance(yard.PositionOf(i), yard.PositionOf(j)) > 0.15f, $"hens {i} and {j} stand in one another");
+
+        // Steady going allocates nothing.
+        yard.Update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 600; k++) yard.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

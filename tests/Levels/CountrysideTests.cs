@@ -65,6 +65,11 @@ public class CountrysideTests
             var nearestPiece = pieces.MinBy(FromFence);
             Assert.True(FromFence(nearestPiece) > 2f, $"the {pen.Name} stands on level {level}'s pieces at {nearestPiece}");
         }
+        // And the hens' ground, a circle.
+        var hens = Farm.Hens;
+        float FromHens(Vector2 p) => Vector2.Distance(p, hens.Centre) - hens.Radius;
+        Assert.True(FromHens(driven.MinBy(FromHens)) > 4f, $"the bot passed {FromHens(driven.MinBy(FromHens)):0.0} m from the hens");
+        Assert.True(FromHens(pieces.MinBy(FromHens)) > 2f, $"the hens peck on level {level}'s pieces at {pieces.MinBy(FromHens)}");
     }
 
     [Fact]
