@@ -6,24 +6,13 @@ namespace FieldDay.Desktop.Rendering;
 /// system's GL library on first use.</summary>
 internal static unsafe class Gl
 {
-    public const int Texture2D = 0x0DE1, Multisample = 0x809D;
+    public const int Texture2D = 0x0DE1;
 
     private static bool _tried, _loaded;
     public static delegate* unmanaged<int, uint*, void> GenTextures;
     public static delegate* unmanaged<int, uint, void> BindTexture;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
     public static delegate* unmanaged<int, int, int, void> TexParameteri;
-    public static delegate* unmanaged<int, void> Enable;
-    public static delegate* unmanaged<int, void> Disable;
-
-    /// <summary>Turns multisampling of what is drawn next on or off (no effect on a framebuffer
-    /// without samples, or where GL could not be reached).</summary>
-    public static void SetMultisample(bool on)
-    {
-        if (!Load()) return;
-        if (on) Enable(Multisample);
-        else Disable(Multisample);
-    }
 
     public static bool Load()
     {
@@ -33,15 +22,12 @@ internal static unsafe class Gl
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out var h)) return false;
         if (!NativeLibrary.TryGetExport(h, "glGenTextures", out var gen) || !NativeLibrary.TryGetExport(h, "glBindTexture", out var bind)
-            || !NativeLibrary.TryGetExport(h, "glTexImage2D", out var image) || !NativeLibrary.TryGetExport(h, "glTexParameteri", out var param)
-            || !NativeLibrary.TryGetExport(h, "glEnable", out var enable) || !NativeLibrary.TryGetExport(h, "glDisable", out var disable))
+            || !NativeLibrary.TryGetExport(h, "glTexImage2D", out var image) || !NativeLibrary.TryGetExport(h, "glTexParameteri", out var param))
             return false;
         GenTextures = (delegate* unmanaged<int, uint*, void>)gen;
         BindTexture = (delegate* unmanaged<int, uint, void>)bind;
         TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;
         TexParameteri = (delegate* unmanaged<int, int, int, void>)param;
-        Enable = (delegate* unmanaged<int, void>)enable;
-        Disable = (delegate* unmanaged<int, void>)disable;
         return _loaded = true;
     }
 }
