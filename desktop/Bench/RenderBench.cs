@@ -74,7 +74,13 @@ internal static class RenderBench
             var frame = new Frame(renderer, uiRenderer, fonts);
             if (mode == "session") return Session(frame, preset, log, stdout);
             var engine = GameplayEngine(log, level);
-            if (options.BenchWithout is { } part) stdout.WriteLine($"left undrawn: {part} ({Hide(engine, part)} renderers)");
+            if (options.BenchWithout == "ui")
+            {
+                // The HUD, the minimap and the overlay: their share of the frame.
+                frame.DrawUi = false;
+                stdout.WriteLine("left undrawn: ui");
+            }
+            else if (options.BenchWithout is { } part) stdout.WriteLine($"left undrawn: {part} ({Hide(engine, part)} renderers)");
             frame.Attach(engine);
             // The bot plays, as in the headless figures; the frames measured are of the level's task,
             // not its opening, so the field, the implement and the chase camera are all in view.
@@ -104,6 +110,7 @@ internal static class RenderBench
         public UiRenderer Ui => uiRenderer;
         public readonly Stopwatch TickClock = new();
         public double LastTickMs;
+        public bool DrawUi = true;
 
         public void Attach(Engine engine)
         {
@@ -128,10 +135,13 @@ internal static class RenderBench
         {
             var engine = _engine!;
             renderer.Draw(engine.GetService<RenderWorld>(), engine.GetService<ParticleWorld>(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _ui!.Collect(_items);
-            uiRenderer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            uiRenderer.Draw(_items);
-            uiRenderer.End();
+            if (DrawUi)
+            {
+                _ui!.Collect(_items);
+                uiRenderer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                uiRenderer.Draw(_items);
+                uiRenderer.End();
+            }
             EndFrame();
         }
     }

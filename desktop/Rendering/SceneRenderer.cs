@@ -31,6 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The same for instanced batches; a build that failed leaves its batches drawn copy by copy.
     private readonly ShaderSet[] _instanced = new ShaderSet[6];
     private readonly SkyShader? _sky;
+    // The clouds' noise lattice; id 0 where it could not be made (the sky then works it out per pixel).
+    private readonly Texture2D _noise;
     private readonly ShadowMap? _shadows;
     private RlMaterial _material;
     // This frame's shadow builds (an index into the variants), for draws the sun's box reaches.
@@ -58,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_scene != null)
         {
-            int[] taps = [0, 1, 5];
+            int[] taps = [0, 1, 2];
             for (int v = 0; v < _variants.Length; v++)
             {
                 bool perPixel = v % 2 == 1;
@@ -75,7 +77,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else _shadows = new ShadowMap(log);
         }
 
-        var sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _noise = NoiseTable.Load();
+        var sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragmentWith(_noise.Id != 0));
         if (IsCustom(sky)) _sky = new SkyShader(sky);
         else log.Error("the sky shader did not compile; drawing a plain sky gradient");
     }
@@ -234,7 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastCulledCount = _queue.Culled;
         if (shadowed)
         {
-            shadowed = _shadows!.Render(_queue, _meshes, _frame, mapSize);
+            shadowed = _shadows!.Render(_queue, _meshes, _frame, mapSize, filtered: q.Shadows == ShadowQuality.High);
             if (shadowed) LastShadowCasterCount = _queue.ShadowCasters.Count;
         }
 
@@ -407,10 +410,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky.Set(env, ViewMath.Rays(rotation, fov, aspect));
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky.Shader);
+        BindNoise(true);
         ScreenTriangle();
         // The triangle winds the usual way round; the 3D pass culls that face, so not for this draw.
         Rlgl.SetCullFace(CullBack);
         Raylib.EndShaderMode();
+        BindNoise(false);
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableDepthMask();
     }
@@ -425,9 +430,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _sky.Set(env, ViewMath.Rays(rotation, fov, aspect));
         Raylib.BeginShaderMode(_sky.Shader);
+        BindNoise(true);
         Rlgl.DisableDepthTest();
         ScreenTriangle();
         Raylib.EndShaderMode();
+        BindNoise(false);
+    }
+
+    /// <summary>The noise table on its own unit for the sky's draw (ended by EndShaderMode's flush).</summary>
+    private void BindNoise(bool on)
+    {
+        if (_noise.Id == 0) return;
+        Rlgl.ActiveTextureSlot(NoiseTable.TextureSlot);
+        if (on) Rlgl.EnableTexture(_noise.Id);
+        else Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>One triangle in device coordinates that covers the whole screen.</summary>
@@ -462,6 +479,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _meshes.Dispose();
         if (_sky != null) Raylib.UnloadShader(_sky.Shader);
+        if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
         var unloaded = new HashSet<uint>();
         foreach (var set in _variants.Concat(_instanced))
             foreach (var s in set?.Builds ?? [])
@@ -548,6 +566,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
             _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
             _clouds = Raylib.GetShaderLocation(shader, "cloudCover");
+            int table = Raylib.GetShaderLocation(shader, "noiseTable");
+            if (table >= 0) Raylib.SetShaderValue(shader, table, NoiseTable.TextureSlot, ShaderUniformDataType.Int);
         }
 
         public Shader Shader { get; }

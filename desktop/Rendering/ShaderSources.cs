@@ -5,7 +5,7 @@ namespace FieldDay.Desktop.Rendering;
 internal static class ShaderSources
 {
     /// <summary>The scene's vertex shader, with the model matrix as a uniform or, for instanced
-    /// draws, per copy; the shadow lookup's coordinate for 0, 1 or 5 reads of the map; and the
+    /// draws, per copy; the shadow lookup's coordinate for 0, 1 or 2 reads of the map; and the
     /// light worked out here or, for a curved mesh, left to the fragment shader.</summary>
     public static string SceneVertexWith(int shadowTaps, bool instanced, bool lightPerPixel = false)
         => SceneVertex.Replace("#version 330\n", Header(shadowTaps, lightPerPixel) + (instanced ? "#define INSTANCED\n" : ""), StringComparison.Ordinal)
@@ -93,8 +93,8 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The scene's fragment shader with the shadow lookup built in for 1 (hard) or 5
-    /// (soft) reads of the map, or left out for 0, and one surface pattern (the
+    /// <summary>The scene's fragment shader with the shadow lookup built in for 1 (hard) or 2
+    /// (soft, from a filtered map) reads of the map, or left out for 0, and one surface pattern (the
     /// <see cref="FieldDay.Platform.SurfacePattern"/> number): a branch on a uniform would still
     /// cost every pixel on a software rasteriser.</summary>
     public static string SceneFragmentWith(int shadowTaps, int pattern = 0, bool lightPerPixel = false)
@@ -123,8 +123,11 @@ internal static class ShaderSources
         uniform vec2 fogRange;      // start, end in metres
         uniform vec3 cameraPos;
         uniform float patternScale;
-        uniform sampler2D shadowMap;
+        #if SHADOW_TAPS > 0
+        // The texture compares: a read gives how much of its footprint is lit, not a depth.
+        uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;     // one texel of the map in texture coordinates
+        #endif
 
         out vec4 finalColor;
 
@@ -135,18 +138,12 @@ internal static class ShaderSources
             vec3 p = lightCoord;
             float depthRef = p.z - 0.0004;
             #if SHADOW_TAPS == 1
-            float light = step(depthRef, texture(shadowMap, p.xy).r);
+            float light = texture(shadowMap, vec3(p.xy, depthRef));
             #else
-            float light;
-            {
-                float o = shadowTexel * 1.25;
-                light = step(depthRef, texture(shadowMap, p.xy).r)
-                      + step(depthRef, texture(shadowMap, p.xy + vec2(o, o)).r)
-                      + step(depthRef, texture(shadowMap, p.xy + vec2(-o, o)).r)
-                      + step(depthRef, texture(shadowMap, p.xy + vec2(o, -o)).r)
-                      + step(depthRef, texture(shadowMap, p.xy + vec2(-o, -o)).r);
-                light *= 0.2;
-            }
+            // Two filtered reads either side of the point: each blends the four texels around it,
+            // so together they soften an edge over about four texels, as five plain reads did.
+            vec2 o = vec2(shadowTexel * 0.75);
+            float light = 0.5 * (texture(shadowMap, vec3(p.xy + o, depthRef)) + texture(shadowMap, vec3(p.xy - o, depthRef)));
             #endif
             // Fade out toward the edge of the map, so its border never shows as a line; past the
             // edge the fade is whole, so only a point beyond the map's far depth needs its own test.
@@ -335,6 +332,13 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The sky with its clouds' noise read from <see cref="NoiseTable"/> or, where that
+    /// texture could not be made, worked out per pixel.</summary>
+    public static string SkyFragmentWith(bool noiseTable)
+        => noiseTable
+            ? SkyFragment.Replace("#version 330\n", $"#version 330\n#define NOISE_TABLE\n#define TABLE_SIZE {NoiseTable.Size}.0\n#define TABLE_OFFSET {NoiseTable.Offset}.0\n", StringComparison.Ordinal)
+            : SkyFragment;
+
     public const string SkyFragment =
         """
         #version 330
@@ -348,6 +352,19 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
+        #ifdef NOISE_TABLE
+        uniform sampler2D noiseTable;  // the hash at each lattice point, one texel each
+
+        // The same value noise: the eased offset moves the read between the four texels so that
+        // the texture's linear blend is the eased one.
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = p - i;
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return texture(noiseTable, (i + u + (TABLE_OFFSET + 0.5)) / TABLE_SIZE).r;
+        }
+        #else
         float hash(vec2 p)
         {
             vec3 q = fract(vec3(p.xyx) * 0.1031);
@@ -363,6 +380,7 @@ internal static class ShaderSources
             return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x),
                        mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
         }
+        #endif
 
         void main()
         {

@@ -29,8 +29,10 @@ internal struct StaticShadowKey
 
 /// <summary>
 /// The sun's shadow map: the depth of every shadow caster seen from the sun, in a square box that
-/// follows the camera, which the scene shader compares against. Low is a coarse map read once per
-/// pixel (hard edges); High a finer one read five times (softened edges).
+/// follows the camera, which the scene shader compares against. The texture does the compare
+/// itself: Low is a coarse map read once per pixel, unfiltered (hard edges); High a finer one read
+/// twice with linear filtering, each read four compares weighted by where the point falls between
+/// texels (softened edges).
 /// <para>Static casters (the ground, buildings, fences, parked machines) go into a kept map drawn
 /// only when they or the box change; each frame copies it and draws the moving casters on top, or,
 /// with none, reads the kept map as it is. So the box moves in steps of an eighth of its side
@@ -51,7 +53,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private Target _static, _frame;
     private StaticShadowKey _key;
     private int _size;
-    private bool _failed, _readsStatic;
+    private bool _failed, _readsStatic, _filtered;
 
     private struct Target
     {
@@ -142,13 +144,20 @@ internal sealed unsafe class ShadowMap : IDisposable
         0, 0, -(far + near) / (far - near), 1);
 
     /// <summary>Fills the map for this frame from the queue's casters: the kept static map if it is
-    /// out of date, then the moving casters over a copy of it. Leaves the default framebuffer bound;
-    /// the caller sets its own viewport afterwards.</summary>
-    public bool Render(DrawQueue queue, MeshCache meshes, long frame, int size)
+    /// out of date, then the moving casters over a copy of it; <paramref name="filtered"/> has the
+    /// map's reads blend the compares of the four texels nearest. Leaves the default framebuffer
+    /// bound; the caller sets its own viewport afterwards.</summary>
+    public bool Render(DrawQueue queue, MeshCache meshes, long frame, int size, bool filtered)
     {
         LastDrewStatic = false;
         LastDrawCalls = 0;
         if (_failed || !Ensure(size)) return false;
+        if (filtered != _filtered)
+        {
+            Filter(_static.Texture, filtered);
+            Filter(_frame.Texture, filtered);
+            _filtered = filtered;
+        }
         Rlgl.DrawRenderBatchActive();
         var lightVP = LightViewProjection;
         if (_key.NeedsDraw(lightVP, size, queue.StaticChanged))
@@ -218,6 +227,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             return false;
         }
         _size = size;
+        _filtered = false;
         _key.Invalidate();
         _log.Info($"shadow map: {size}×{size}");
         return true;
@@ -226,58 +236,46 @@ internal sealed unsafe class ShadowMap : IDisposable
     private static bool Make(int size, out Target t)
     {
         t.Fbo = Rlgl.LoadFramebuffer();
+        // Without GL's own entry points the compare mode cannot be set, and the scene shader reads
+        // the map through it: no shadows rather than wrong ones.
         t.Texture = Depth16(size);
-        if (t.Texture == 0) t.Texture = Rlgl.LoadTextureDepth(size, size, false);
+        if (t.Texture == 0) return false;
         Rlgl.FramebufferAttach(t.Fbo, t.Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         return t.Fbo != 0 && t.Texture != 0 && Rlgl.FramebufferComplete(t.Fbo);
     }
 
     /// <summary>A 16-bit depth texture: two maps of 2048² are 16 MB instead of 32, and their copy each
     /// frame half the bytes. 16 bits over the box's 300 m are 5 mm steps, well inside the
-    /// shader's bias. 0 where GL could not be reached (raylib's own 24-bit one then).</summary>
+    /// shader's bias. Read as a shadow sampler: a lookup returns whether the point is lit, not the
+    /// depth. 0 where GL could not be reached.</summary>
     private static uint Depth16(int size)
     {
         if (!Gl.Load()) return 0;
         uint id;
         Gl.GenTextures(1, &id);
         if (id == 0) return 0;
-        const int Texture2D = 0x0DE1, DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
-        const int MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+        const int Texture2D = Gl.Texture2D, DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+        const int WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+        const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessOrEqual = 0x0203;
         Gl.BindTexture(Texture2D, id);
         Gl.TexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
-        Gl.TexParameteri(Texture2D, MinFilter, Nearest);
-        Gl.TexParameteri(Texture2D, MagFilter, Nearest);
         Gl.TexParameteri(Texture2D, WrapS, ClampToEdge);
         Gl.TexParameteri(Texture2D, WrapT, ClampToEdge);
+        // Lit where the point's depth is no further from the sun than the nearest caster's.
+        Gl.TexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        Gl.TexParameteri(Texture2D, CompareFunc, LessOrEqual);
         Gl.BindTexture(Texture2D, 0);
+        Filter(id, false);
         return id;
     }
 
-    /// <summary>The few GL 1.1 entry points raylib does not expose with the format we need.</summary>
-    private static class Gl
+    private static void Filter(uint id, bool linear)
     {
-        private static bool _tried, _loaded;
-        public static delegate* unmanaged<int, uint*, void> GenTextures;
-        public static delegate* unmanaged<int, uint, void> BindTexture;
-        public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
-        public static delegate* unmanaged<int, int, int, void> TexParameteri;
-
-        public static bool Load()
-        {
-            if (_tried) return _loaded;
-            _tried = true;
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (!NativeLibrary.TryLoad(lib, out var h)) return false;
-            if (!NativeLibrary.TryGetExport(h, "glGenTextures", out var gen) || !NativeLibrary.TryGetExport(h, "glBindTexture", out var bind)
-                || !NativeLibrary.TryGetExport(h, "glTexImage2D", out var image) || !NativeLibrary.TryGetExport(h, "glTexParameteri", out var param))
-                return false;
-            GenTextures = (delegate* unmanaged<int, uint*, void>)gen;
-            BindTexture = (delegate* unmanaged<int, uint, void>)bind;
-            TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;
-            TexParameteri = (delegate* unmanaged<int, int, int, void>)param;
-            return _loaded = true;
-        }
+        const int MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600, Linear = 0x2601;
+        Gl.BindTexture(Gl.Texture2D, id);
+        Gl.TexParameteri(Gl.Texture2D, MinFilter, linear ? Linear : Nearest);
+        Gl.TexParameteri(Gl.Texture2D, MagFilter, linear ? Linear : Nearest);
+        Gl.BindTexture(Gl.Texture2D, 0);
     }
 
     private static void Release(ref Target t)
