@@ -85,6 +85,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int CachedMeshes => _meshes.Count;
 
+    /// <summary>Scene shader builds compiled so far (each kept by the driver with its variants).</summary>
+    public int ShaderBuilds => _variants.Concat(_instanced).Distinct().Sum(set => set.Builds.Count(b => b != null));
+
+    /// <summary>The driver's buffers behind <see cref="CachedMeshes"/>.</summary>
+    public long CachedMeshBytes => _meshes.Bytes;
+
     /// <summary>Meshes drawn in the last frame (each copy of an instanced batch counted).</summary>
     public int LastDrawCount { get; private set; }
 
