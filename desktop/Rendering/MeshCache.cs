@@ -6,7 +6,8 @@ namespace FieldDay.Desktop.Rendering;
 
 /// <summary>GPU copies of engine meshes, uploaded on first use and keyed by <see cref="Mesh.Id"/>.
 /// Engine meshes are treated as immutable once drawn. Entries no frame has used for a while are
-/// released, so meshes of unloaded scenes do not pile up on the GPU.</summary>
+/// released, and on a scene change those the new scene does not draw, so meshes of unloaded scenes
+/// do not pile up on the GPU.</summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
     /// <summary>raylib draws indexed meshes with 16-bit indices.</summary>
@@ -58,13 +59,32 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         foreach (var (id, e) in _entries)
             if (frame - e.LastUsedFrame > idleFrames) _stale.Add(id);
-        foreach (var id in _stale)
+        Release(_stale);
+    }
+
+    /// <summary>Releases every mesh no renderer of <paramref name="renderers"/> draws, near or far:
+    /// after a scene change, what only the old scene used.</summary>
+    public void KeepOnly(IReadOnlyList<MeshRenderer> renderers)
+    {
+        var kept = new HashSet<int>();
+        foreach (var r in renderers)
+            for (var m = r.Mesh; m != null && kept.Add(m.Id); m = m.Coarse) { }
+        foreach (var id in _entries.Keys)
+            if (!kept.Contains(id)) _stale.Add(id);
+        Release(_stale);
+    }
+
+    public bool Holds(Mesh mesh) => _entries.ContainsKey(mesh.Id);
+
+    private void Release(List<int> ids)
+    {
+        foreach (var id in ids)
         {
             Raylib.UnloadMesh(_entries[id].Gpu);
             Bytes -= _entries[id].Bytes;
             _entries.Remove(id);
         }
-        _stale.Clear();
+        ids.Clear();
     }
 
     /// <summary>The least cosine between two corner normals of one triangle: 1 for a flat-shaded

@@ -44,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsOn;
     private RenderTexture2D _target;
     private long _frame;
+    private int _sceneUnloads;
 
     public SceneRenderer(Log log)
     {
@@ -119,6 +120,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The last frame's opaque list as the draw calls it made.</summary>
     internal BatchList LastOpaqueBatches => _queue.OpaqueBatches;
 
+    /// <summary>Whether <paramref name="mesh"/> has a GPU copy now.</summary>
+    internal bool HasUploaded(FieldDay.Platform.Mesh mesh) => _meshes.Holds(mesh);
+
     /// <summary>The GPU copy this renderer draws for <paramref name="mesh"/>.</summary>
     internal Raylib_cs.Mesh Uploaded(FieldDay.Platform.Mesh mesh) => _meshes.Get(mesh, _frame);
 
@@ -185,6 +189,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
+        // The new scene's renderers are in the world by its first frame: the old one's meshes go now,
+        // not after the idle sweep's wait, so two levels' meshes never sit on the GPU together.
+        if (world != null && world.SceneUnloads != _sceneUnloads)
+        {
+            _sceneUnloads = world.SceneUnloads;
+            _meshes.KeepOnly(world.Renderers);
+        }
         if (width <= 0 || height <= 0) return; // minimised
         var q = Quality.Clamped();
         float aspect = (float)width / height;
