@@ -310,6 +310,7 @@ internal static class RenderBench
         engine.Scenes.Load(1);
         for (int i = 0; i < 30; i++) frame.Draw(tick: true);
         stdout.WriteLine($"graphics: {Describe(renderer.Quality)}; one frame in {SessionDrawEvery} drawn while the bot plays");
+        stdout.WriteLine(MemoryLine("the menu", renderer));
         int won = 0;
         var sw = new Stopwatch();
         try
@@ -325,14 +326,18 @@ internal static class RenderBench
                 {
                     if (n++ % SessionDrawEvery != 0) return;
                     frame.DrawOnly();
-                    if (double.IsNaN(load)) load = sw.Elapsed.TotalMilliseconds;
+                    if (!double.IsNaN(load)) return;
+                    load = sw.Elapsed.TotalMilliseconds;
+                    stdout.WriteLine(MemoryLine($"the first frame of level {level}", renderer));
                 });
                 if (result.Won) won++;
                 stdout.WriteLine($"session level {level}: {result.Line}, {n / SessionDrawEvery + 1} frames drawn");
                 Report(stdout, $"session level{level} load", load, "ms");
+                stdout.WriteLine(MemoryLine($"the end of level {level}", renderer));
                 engine.Scenes.Load(1);
                 for (int i = 0; i < 30; i++) frame.Draw(tick: true);
             }
+            stdout.WriteLine(MemoryLine("the menu after the levels", renderer));
         }
         finally { BotRunner.ResetStatics(); }
         Report(stdout, "session levels won", won, "");
@@ -342,6 +347,60 @@ internal static class RenderBench
     }
 
     private static double Median(double[] a) => Percentile(a, 0.5);
+
+    /// <summary>Where the memory is at one point of a session, for whoever hunts the peak: the
+    /// resident set (anonymous and file-backed: the GL driver's code counts once touched), the
+    /// managed heap, the native allocator (the driver's buffers and compiled shaders live there)
+    /// and the meshes uploaded.</summary>
+    private static string MemoryLine(string stage, SceneRenderer renderer)
+    {
+        const double Mb = 1024 * 1024;
+        var gc = GC.GetGCMemoryInfo();
+        string line = $"memory at {stage}:";
+        if (ProcStatus() is { } st)
+            line += $" rss {st.Rss / 1024.0:0.0} MB (anonymous {st.Anon / 1024.0:0.0}, file {st.File / 1024.0:0.0}, peak {st.Peak / 1024.0:0.0})";
+        line += $", managed {GC.GetTotalMemory(false) / Mb:0.0} MB (heap {gc.HeapSizeBytes / Mb:0.0}, committed {gc.TotalCommittedBytes / Mb:0.0})";
+        if (Malloc() is { } m) line += $", malloc in use {m.InUse / Mb:0.0} MB (free in its arenas {m.Free / Mb:0.0})";
+        line += $", {renderer.CachedMeshes} meshes uploaded ({renderer.CachedMeshBytes / Mb:0.0} MB), {renderer.ShaderBuilds} shader builds";
+        return line;
+    }
+
+    private static (long Rss, long Anon, long File, long Peak)? ProcStatus()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        long Field(string[] lines, string name)
+        {
+            foreach (var l in lines)
+                if (l.StartsWith(name, StringComparison.Ordinal))
+                    return long.Parse(l[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            return 0;
+        }
+        var lines = File.ReadAllLines("/proc/self/status");
+        return (Field(lines, "VmRSS:"), Field(lines, "RssAnon:"), Field(lines, "RssFile:"), Field(lines, "VmHWM:"));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    private static (long InUse, long Free)? Malloc()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var m = MallInfo();
+            return ((long)(m.Uordblks + m.Hblkhd), (long)m.Fordblks);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null; // not glibc
+        }
+    }
 
     private static void ReportPeak(TextWriter stdout)
     {

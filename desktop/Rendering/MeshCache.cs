@@ -6,7 +6,8 @@ namespace FieldDay.Desktop.Rendering;
 
 /// <summary>GPU copies of engine meshes, uploaded on first use and keyed by <see cref="Mesh.Id"/>.
 /// Engine meshes are treated as immutable once drawn. Entries no frame has used for a while are
-/// released, so meshes of unloaded scenes do not pile up on the GPU.</summary>
+/// released, and on a scene change those the new scene does not draw, so meshes of unloaded scenes
+/// do not pile up on the GPU.</summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
     /// <summary>raylib draws indexed meshes with 16-bit indices.</summary>
@@ -21,6 +22,7 @@ internal sealed unsafe class MeshCache : IDisposable
         public RlMesh Gpu;
         public long LastUsedFrame;
         public bool Curved;
+        public long Bytes;
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
@@ -31,6 +33,9 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>What the uploaded copies hold in the driver's buffers (vertex attributes and indices).</summary>
+    public long Bytes { get; private set; }
+
     public RlMesh Get(Mesh mesh, long frame) => Get(mesh, frame, out _);
 
     /// <summary>The GPU copy, and whether the mesh is curved enough to be lit per pixel.</summary>
@@ -38,7 +43,8 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         if (!_entries.TryGetValue(mesh.Id, out var e))
         {
-            e = new Entry { Gpu = Upload(mesh), Curved = IsCurved(mesh) };
+            e = new Entry { Gpu = Upload(mesh, out long bytes), Curved = IsCurved(mesh), Bytes = bytes };
+            Bytes += e.Bytes;
             _entries.Add(mesh.Id, e);
         }
         e.LastUsedFrame = frame;
@@ -53,12 +59,32 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         foreach (var (id, e) in _entries)
             if (frame - e.LastUsedFrame > idleFrames) _stale.Add(id);
-        foreach (var id in _stale)
+        Release(_stale);
+    }
+
+    /// <summary>Releases every mesh no renderer of <paramref name="renderers"/> draws, near or far:
+    /// after a scene change, what only the old scene used.</summary>
+    public void KeepOnly(IReadOnlyList<MeshRenderer> renderers)
+    {
+        var kept = new HashSet<int>();
+        foreach (var r in renderers)
+            for (var m = r.Mesh; m != null && kept.Add(m.Id); m = m.Coarse) { }
+        foreach (var id in _entries.Keys)
+            if (!kept.Contains(id)) _stale.Add(id);
+        Release(_stale);
+    }
+
+    public bool Holds(Mesh mesh) => _entries.ContainsKey(mesh.Id);
+
+    private void Release(List<int> ids)
+    {
+        foreach (var id in ids)
         {
             Raylib.UnloadMesh(_entries[id].Gpu);
+            Bytes -= _entries[id].Bytes;
             _entries.Remove(id);
         }
-        _stale.Clear();
+        ids.Clear();
     }
 
     /// <summary>The least cosine between two corner normals of one triangle: 1 for a flat-shaded
@@ -81,7 +107,7 @@ internal sealed unsafe class MeshCache : IDisposable
     private static System.Numerics.Vector3 SafeNormal(System.Numerics.Vector3 v)
         => v.LengthSquared() > 1e-12f ? System.Numerics.Vector3.Normalize(v) : v;
 
-    private RlMesh Upload(Mesh mesh)
+    private RlMesh Upload(Mesh mesh, out long bytes)
     {
         // Past the 16-bit index range, expand to plain triangles (drawn without indices) rather than lose geometry.
         bool indexed = mesh.Vertices.Length <= MaxIndexedVertices;
@@ -118,6 +144,8 @@ internal sealed unsafe class MeshCache : IDisposable
             gpu.AllocIndices();
             for (int i = 0; i < mesh.Indices.Length; i++) gpu.Indices[i] = (ushort)mesh.Indices[i];
         }
+        // Positions, normals and texture coordinates as floats, colours as bytes, 16-bit indices.
+        bytes = count * (3 + 3 + 2) * sizeof(float) + (colors != null ? count * 4L : 0) + (indexed ? mesh.Indices.Length * 2L : 0);
         Raylib.UploadMesh(ref gpu, false);
         ReleaseCpuCopies(ref gpu);
         return gpu;
@@ -144,5 +172,6 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         foreach (var e in _entries.Values) Raylib.UnloadMesh(e.Gpu);
         _entries.Clear();
+        Bytes = 0;
     }
 }

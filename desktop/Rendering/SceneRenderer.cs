@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsOn;
     private RenderTexture2D _target;
     private long _frame;
+    private int _sceneUnloads;
 
     public SceneRenderer(Log log)
     {
@@ -88,6 +89,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int CachedMeshes => _meshes.Count;
 
+    /// <summary>Scene shader builds compiled so far (each kept by the driver with its variants).</summary>
+    public int ShaderBuilds => _variants.Concat(_instanced).Distinct().Sum(set => set.Builds.Count(b => b != null));
+
+    /// <summary>The driver's buffers behind <see cref="CachedMeshes"/>.</summary>
+    public long CachedMeshBytes => _meshes.Bytes;
+
     /// <summary>Meshes drawn in the last frame (each copy of an instanced batch counted).</summary>
     public int LastDrawCount { get; private set; }
 
@@ -115,6 +122,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal List<DrawItem> LastTranslucent => _queue.Translucent;
     /// <summary>The last frame's opaque list as the draw calls it made.</summary>
     internal BatchList LastOpaqueBatches => _queue.OpaqueBatches;
+
+    /// <summary>Whether <paramref name="mesh"/> has a GPU copy now.</summary>
+    internal bool HasUploaded(FieldDay.Platform.Mesh mesh) => _meshes.Holds(mesh);
 
     /// <summary>The GPU copy this renderer draws for <paramref name="mesh"/>.</summary>
     internal Raylib_cs.Mesh Uploaded(FieldDay.Platform.Mesh mesh) => _meshes.Get(mesh, _frame);
@@ -148,14 +158,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if ((uint)pattern >= (uint)Patterns) pattern = 0;
         if (set.Builds[pattern] is { } built) return built;
-        if (set.Plain == null) return _scene!;
-        if (set.Tried[pattern]) return set.Plain!;
+        // A plain build let go of since is made again; one that never compiled stays the flat scene's.
+        var plain = pattern == 0 ? null : Build(set, 0);
+        if (plain != null && !ReferenceEquals(plain, set.Plain)) return plain;
+        if (set.Tried[pattern]) return plain ?? _scene!;
         set.Tried[pattern] = true;
         var made = LoadScene(set.Taps, pattern, set.PerPixel, set.Instanced);
         if (made == null)
         {
-            _log.Error($"a surface pattern's build of the scene shader did not compile ({set.Taps} shadow reads); drawing it plain");
-            return set.Plain!;
+            _log.Error(pattern == 0
+                ? $"the scene shader's build with {set.Taps} shadow reads did not compile again; drawing it without"
+                : $"a surface pattern's build of the scene shader did not compile ({set.Taps} shadow reads); drawing it plain");
+            return plain ?? _scene!;
         }
         set.Builds[pattern] = made;
         made.SetFrame(_frameEnv!, _frameEye, _fogStart, _fogEnd);
@@ -173,6 +187,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public SceneShader? Plain => Builds[0];
     }
 
+    /// <summary>Lets go of the builds no frame of the last two scenes used: the surface patterns of
+    /// levels left behind, the shadow quality not in use. Each keeps half a megabyte or more in the
+    /// driver with its per-state variants, and over ten levels the patterns used somewhere add up to
+    /// nearly all of them. Two scenes, so that a level, the menu and the next level (which mostly
+    /// share their ground) do not compile the same builds again; what a frame asks for again is
+    /// compiled on first use.</summary>
+    private void ReleaseIdleBuilds()
+    {
+        var sets = _variants.Concat(_instanced).Distinct().ToList();
+        foreach (var set in sets)
+            for (int p = 0; p < Patterns; p++)
+            {
+                if (set.Builds[p] is not { } b || ReferenceEquals(b, _scene) || b.LastUsedScene >= _sceneUnloads - 2) continue;
+                // A set standing in for one that did not compile shares its builds: those stay.
+                if (sets.Any(o => !ReferenceEquals(o, set) && ReferenceEquals(o.Builds[p], b))) continue;
+                Raylib.UnloadShader(b.Shader);
+                set.Builds[p] = null;
+                set.Tried[p] = false;
+            }
+        _current = null;
+    }
+
     // raylib hands back its default shader when a custom one fails to compile or link.
     private static bool IsCustom(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
@@ -182,6 +218,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
+        // The new scene's renderers are in the world by its first frame: the old one's meshes go now,
+        // not after the idle sweep's wait, so two levels' meshes never sit on the GPU together.
+        if (world != null && world.SceneUnloads != _sceneUnloads)
+        {
+            _sceneUnloads = world.SceneUnloads;
+            _meshes.KeepOnly(world.Renderers);
+            if (_scene != null) ReleaseIdleBuilds();
+        }
         if (width <= 0 || height <= 0) return; // minimised
         var q = Quality.Clamped();
         float aspect = (float)width / height;
@@ -384,6 +428,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(shader, _current))
         {
             _current = shader;
+            shader.LastUsedScene = _sceneUnloads;
             _material.Shader = shader.Shader;
         }
         shader.SetMaterial(m);
@@ -516,6 +561,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         public Shader Shader { get; }
+
+        /// <summary>The scene (by unloads before it) that last drew with this build.</summary>
+        public int LastUsedScene;
 
         public void SetShadows(ShadowMap map)
         {

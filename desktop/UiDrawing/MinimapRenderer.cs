@@ -140,7 +140,7 @@ internal sealed class MinimapRenderer : IDisposable
         _max = picture.Max;
         if (!_hasTexture)
         {
-            _texture = Raylib.LoadRenderTexture(Size, Size);
+            _texture = ColourOnly(Size);
             Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
             _hasTexture = true;
         }
@@ -185,6 +185,32 @@ internal sealed class MinimapRenderer : IDisposable
                 }
             }
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>A render target without the depth buffer raylib's would carry (4 MB at 1024²): the
+    /// map is drawn flat, in layer order, with no depth test.</summary>
+    private static RenderTexture2D ColourOnly(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return Raylib.LoadRenderTexture(size, size);
+        Rlgl.EnableFramebuffer(target.Id);
+        unsafe
+        {
+            target.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = size,
+                Height = size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(size, size);
     }
 
     public void Dispose()

@@ -241,7 +241,7 @@ internal sealed unsafe class UiFace : IDisposable
 
         public static Atlas? Rasterise(byte[] file, int pixelHeight)
         {
-            var font = Raylib.LoadFontFromMemory(".ttf", file, pixelHeight, Codepoints, Codepoints.Length);
+            var font = Compact(file, pixelHeight) ?? Raylib.LoadFontFromMemory(".ttf", file, pixelHeight, Codepoints, Codepoints.Length);
             if (font.GlyphCount != Codepoints.Length || font.Texture.Id == 0 || font.Glyphs == null)
             {
                 if (font.Texture.Id != 0) Raylib.UnloadFont(font);
@@ -249,6 +249,53 @@ internal sealed unsafe class UiFace : IDisposable
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return new Atlas(font, builtin: false);
+        }
+
+        /// <summary>raylib's padding round each glyph of a TrueType atlas.</summary>
+        private const int Padding = 4;
+
+        /// <summary>The atlas raylib would make, held in a quarter of the memory: one byte of coverage
+        /// a texel (raylib stores a constant white beside it, twice the bytes), only the rows the glyphs
+        /// fill (its square leaves the bottom of most empty), and no copies of the glyphs' bitmaps
+        /// beside it (only text drawn into images needs those). Drawn as white under the coverage, the
+        /// texels come out the same. Null where GL's swizzle cannot be set, for raylib's own.</summary>
+        private static Font? Compact(byte[] file, int pixelHeight)
+        {
+            if (!GlTexture.Load()) return null;
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* codepoints = Codepoints)
+                glyphs = Raylib.LoadFontData(data, file.Length, pixelHeight, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            int count = Codepoints.Length;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixelHeight, Padding, 0);
+            for (int i = 0; i < count; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (atlas.Data == null || recs == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.UnloadImage(atlas);
+                Raylib.UnloadFontData(glyphs, count);
+                Raylib.MemFree(recs);
+                return null;
+            }
+            // One blank row past the lowest glyph's padding, as the full square had below it.
+            int rows = 0;
+            for (int i = 0; i < count; i++) rows = Math.Max(rows, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding + 1);
+            rows = Math.Clamp(rows, 1, atlas.Height);
+            var coverage = (byte*)Raylib.MemAlloc((uint)(atlas.Width * rows));
+            var grayAlpha = (byte*)atlas.Data;
+            for (int i = 0; i < atlas.Width * rows; i++) coverage[i] = grayAlpha[i * 2 + 1];
+            var image = new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            Raylib.UnloadImage(atlas);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (texture.Id != 0) GlTexture.WhiteUnderRed(texture.Id);
+            // UnloadFont frees what raylib allocated here: the glyphs, the rectangles, the texture.
+            return new Font { BaseSize = pixelHeight, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         }
 
         public static Atlas Builtin() => new(Raylib.GetFontDefault(), builtin: true);
@@ -283,6 +330,43 @@ internal sealed unsafe class UiFace : IDisposable
         var map = new Dictionary<int, int>(Codepoints.Length);
         for (int i = 0; i < Codepoints.Length; i++) map[Codepoints[i]] = i;
         return map;
+    }
+}
+
+/// <summary>Sets what a one-channel texture reads as: raylib reads it as grey and opaque, while a
+/// glyph atlas needs white with the channel as its coverage. GL 1.1 entry points, found in every
+/// GL library; the swizzle itself is GL 3.3, which the window requires anyway.</summary>
+internal static unsafe class GlTexture
+{
+    private static bool _tried, _loaded;
+    private static delegate* unmanaged<int, uint, void> _bindTexture;
+    private static delegate* unmanaged<int, int, int, void> _texParameteri;
+
+    public static bool Load()
+    {
+        if (_tried) return _loaded;
+        _tried = true;
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h)) return false;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glBindTexture", out var bind)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glTexParameteri", out var param))
+            return false;
+        _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+        _texParameteri = (delegate* unmanaged<int, int, int, void>)param;
+        return _loaded = true;
+    }
+
+    /// <summary>(1, 1, 1, red) for every read of the texture.</summary>
+    public static void WhiteUnderRed(uint texture)
+    {
+        const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
+        _bindTexture(Texture2D, texture);
+        _texParameteri(Texture2D, SwizzleR, One);
+        _texParameteri(Texture2D, SwizzleG, One);
+        _texParameteri(Texture2D, SwizzleB, One);
+        _texParameteri(Texture2D, SwizzleA, Red);
+        _bindTexture(Texture2D, 0);
     }
 }
 

@@ -113,8 +113,13 @@ public sealed class RenderWorld : IEngineSystem
         }
     }
 
+    /// <summary>Scenes unloaded so far: when it moves on, the window lets go of what the old scene
+    /// left on the GPU.</summary>
+    public int SceneUnloads { get; private set; }
+
     void IEngineSystem.OnSceneUnloaded()
     {
+        SceneUnloads++;
         _renderers.Clear();
         _cameras.Clear();
         ViewOverride = null;
