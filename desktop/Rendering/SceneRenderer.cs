@@ -112,6 +112,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal List<DrawItem> LastTranslucent => _queue.Translucent;
     /// <summary>The last frame's opaque list as the draw calls it made.</summary>
     internal BatchList LastOpaqueBatches => _queue.OpaqueBatches;
+    /// <summary>The last frame's lists whole, shadow casters included, for the bench's breakdown.</summary>
+    internal DrawQueue LastQueue => _queue;
 
     /// <summary>The GPU copy this renderer draws for <paramref name="mesh"/>.</summary>
     internal Raylib_cs.Mesh Uploaded(FieldDay.Platform.Mesh mesh) => _meshes.Get(mesh, _frame);
