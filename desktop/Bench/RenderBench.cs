@@ -235,7 +235,7 @@ internal static class RenderBench
                 .Select(g => (Name: g.Key, Copies: g.Count(), Triangles: g.Sum(i => (long)i.Mesh.Indices.Length / 3)))
                 .OrderByDescending(r => r.Triangles).ToList();
             stdout.WriteLine($"triangles by mesh, {what}: {rows.Sum(r => r.Triangles)} in {rows.Sum(r => r.Copies)} copies");
-            foreach (var r in rows.Take(25)) stdout.WriteLine($"  {r.Triangles,7} {r.Copies,4} x {r.Name}");
+            foreach (var r in rows.Take(60)) stdout.WriteLine($"  {r.Triangles,7} {r.Copies,4} x {r.Name}");
         }
     }
 

@@ -221,6 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Eye = eye,
             MaxDistance = maxDistance,
             DetailShare = q.CropDensityPercent / 100f,
+            PixelsPerMetre = height * 0.5f / MathF.Tan(fov * MathF.PI / 360f),
         };
 
         bool shadowed = q.Shadows != ShadowQuality.Off && _shadows is { Usable: true } && _scene != null;
