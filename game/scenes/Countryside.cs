@@ -324,8 +324,9 @@ public sealed class Countryside
         float trunkH = (conifer ? 2.2f : 3.2f) * scale;
         b.Color = Trunk;
         // Far off, a trunk is a few pixels wide: four sides do. The crown keeps its faces, which
-        // make its outline (a stand-in of fewer read as a diamond from the road).
-        MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true);
+        // make its outline (a stand-in of fewer read as a diamond from the road). The trunk's foot
+        // is in the ground and its top in the crown (or the cone), so it has no end faces.
+        MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true, open: true);
         float pick = Rand(seed, 2);
         if (conifer)
         {
@@ -524,8 +525,9 @@ public sealed class Countryside
             {
                 var p0 = Vector2.Lerp(a, e, (float)i / spans);
                 var p1 = Vector2.Lerp(a, e, (float)(i + 1) / spans);
+                // The posts' feet are in the ground and the rails' ends inside the posts: not made.
                 b.Color = Post;
-                MeshKit.AddBoxAt(b, On(p0, 0.6f), new Vector3(0.14f, 1.3f, 0.14f));
+                MeshKit.AddBox(b, new Vector3(0.14f, 1.3f, 0.14f), Matrix4x4.CreateTranslation(On(p0, 0.6f)), bottom: false, ends: true);
                 b.Color = Rail;
                 float h0 = H(p0), h1 = H(p1);
                 float span = Vector2.Distance(p0, p1);
@@ -533,7 +535,7 @@ public sealed class Countryside
                 var mid = (p0 + p1) / 2;
                 foreach (float y in _far ? (float[])[1.0f] : [0.55f, 1.0f])
                     MeshKit.AddBox(b, new Vector3(0.06f, 0.1f, span), Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateRotationY(heading)
-                        * Matrix4x4.CreateTranslation(new Vector3(mid.X, (h0 + h1) / 2 + y, mid.Y)));
+                        * Matrix4x4.CreateTranslation(new Vector3(mid.X, (h0 + h1) / 2 + y, mid.Y)), bottom: true, ends: false);
             }
         }
         b.Color = Rgba.White;
