@@ -232,10 +232,11 @@ internal static class RenderBench
         void Print(string what, IEnumerable<DrawItem> items)
         {
             var rows = items.GroupBy(i => i.Mesh.Name)
-                .Select(g => (Name: g.Key, Copies: g.Count(), Triangles: g.Sum(i => (long)i.Mesh.Indices.Length / 3)))
+                .Select(g => (Name: g.Key, Copies: g.Count(), Triangles: g.Sum(i => (long)i.Mesh.Indices.Length / 3),
+                    Near: g.Min(i => MathF.Sqrt(i.DistanceSq)), Far: g.Max(i => MathF.Sqrt(i.DistanceSq))))
                 .OrderByDescending(r => r.Triangles).ToList();
             stdout.WriteLine($"triangles by mesh, {what}: {rows.Sum(r => r.Triangles)} in {rows.Sum(r => r.Copies)} copies");
-            foreach (var r in rows.Take(60)) stdout.WriteLine($"  {r.Triangles,7} {r.Copies,4} x {r.Name}");
+            foreach (var r in rows.Take(60)) stdout.WriteLine($"  {r.Triangles,7} {r.Copies,4} x {r.Name} ({r.Near:0}–{r.Far:0} m)");
         }
     }
 

@@ -131,6 +131,8 @@ internal sealed class DrawQueue
     /// farther off: the map's texels, softened by the lookup, are coarser than the detail the
     /// nearer meshes keep (a tyre's lugs, the last rings of a sphere).</summary>
     public const float ShadowDetailSlack = 30f;
+    /// <summary>The distance whose stand-in a plant casts its shadow with, however near it is.</summary>
+    public const float PlantShadowFrom = 60f;
 
     private static readonly Material Missing = new(new Rgba(200, 200, 200));
     // Nearest first, so the depth test turns away the hidden pixels of what comes after before they
@@ -224,8 +226,9 @@ internal sealed class DrawQueue
                 bool still = !r.Detail && Settled(r, mesh, inBox, ref changed, ref stillInMap);
                 if (inBox)
                 {
-                    // A plant's shadow is a blur at the map's texel size: its coarsest stand-in casts it.
-                    var caster = item with { Mesh = mesh.At(r.Detail ? float.PositiveInfinity : distance + ShadowDetailSlack) };
+                    // A plant's shadow is a blur at the map's texel size: the thinned clump it shows
+                    // from PlantShadowFrom on casts it, wherever it stands.
+                    var caster = item with { Mesh = mesh.At(MathF.Max(distance + ShadowDetailSlack, r.Detail ? PlantShadowFrom : 0f)) };
                     ShadowCasters.Add(caster);
                     if (still)
                     {
