@@ -48,7 +48,8 @@ public static class MeshKit
         return b.Build(name);
     }
 
-    public static void AddTaperedBox(MeshBuilder b, Vector2 bottom, Vector2 top, float height, Vector2 topShift, Matrix4x4 transform)
+    /// <param name="floor">Whether to make its bottom face: not for one standing in the ground.</param>
+    public static void AddTaperedBox(MeshBuilder b, Vector2 bottom, Vector2 top, float height, Vector2 topShift, Matrix4x4 transform, bool floor = true)
     {
         float h = height * 0.5f;
         Span<Vector3> c = stackalloc Vector3[8];
@@ -58,7 +59,7 @@ public static class MeshKit
         c[4] = new(topShift.X - th.X, h, topShift.Y - th.Y); c[5] = new(topShift.X + th.X, h, topShift.Y - th.Y);
         c[6] = new(topShift.X + th.X, h, topShift.Y + th.Y); c[7] = new(topShift.X - th.X, h, topShift.Y + th.Y);
         for (int i = 0; i < 8; i++) c[i] = Vector3.Transform(c[i], transform);
-        AddHexahedron(b, c);
+        AddHexahedron(b, c, floor, ends: true);
     }
 
     public static void AddBox(MeshBuilder b, Vector3 size, Matrix4x4 transform)
@@ -375,17 +376,22 @@ public static class MeshKit
     {
         var (verts, tris) = Icosphere(subdivisions);
         var moved = new Vector3[verts.Count];
+        var flattened = new bool[verts.Count];
         for (int i = 0; i < verts.Count; i++)
         {
             float k = 1f + roughness * (Hash(verts[i], seed) * 2f - 1f);
             var p = verts[i] * radius * k;
             if (p.Y < floor * radius) p.Y = floor * radius;
+            flattened[i] = p.Y <= (floor + 0.15f) * radius;
             moved[i] = Vector3.Transform(p, transform);
         }
         var centre = Vector3.Transform(Vector3.Zero, transform);
         Span<Vector3> tri = stackalloc Vector3[3];
         foreach (var (x, y, z) in tris)
         {
+            // Its underside, on or just above the floor it sits on, looks down into the ground:
+            // faces nothing sees.
+            if (flattened[x] && flattened[y] && flattened[z]) continue;
             tri[0] = moved[x]; tri[1] = moved[y]; tri[2] = moved[z];
             b.Face(tri, (tri[0] + tri[1] + tri[2]) / 3f - centre);
         }
