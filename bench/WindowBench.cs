@@ -70,8 +70,15 @@ public static partial class WindowBench
         var dll = Children.GameDll()!;
         double slowest = double.NegativeInfinity, peak = 0;
         int heaviest = 0, peakLevel = 0;
+        var only = OnlyLevels();
+        if (only != null) r.Note("render", $"{LevelsVariable} asks for level {string.Join(", ", only)} only: the other levels' rows, the session's and Auto's go MISSED, so this run cannot pass");
         for (int level = 1; level <= 10; level++)
         {
+            if (only != null && !only.Contains(level))
+            {
+                r.Fail($"render.level{level}", $"left out by {LevelsVariable}");
+                continue;
+            }
             var f = Child(dll, $"render.level{level}", r, TimeSpan.FromMinutes(4), "--level", level.ToString(CultureInfo.InvariantCulture), "--quality", Preset);
             if (f == null) continue;
             Take(f, level, r);
@@ -101,7 +108,7 @@ public static partial class WindowBench
             }
             WorldCost(dll, heaviest, r);
             // Printed to show where Auto lands on this machine; never judged.
-            if (Child(dll, "render.auto", r, TimeSpan.FromMinutes(4), "--level", lv, "--quality", "auto") is { } a && a.TryGetValue("auto step", out var step))
+            if (only == null && Child(dll, "render.auto", r, TimeSpan.FromMinutes(4), "--level", lv, "--quality", "auto") is { } a && a.TryGetValue("auto step", out var step))
             {
                 int s = (int)step;
                 string name = s >= 0 && s < FieldDay.Platform.QualityLadder.Names.Count ? FieldDay.Platform.QualityLadder.Names[s] : "?";
@@ -110,7 +117,8 @@ public static partial class WindowBench
             }
         }
 
-        if (Child(dll, "render.session", r, TimeSpan.FromMinutes(12), "--quality", Preset, "--bench-mode", "session") is { } session)
+        if (only != null) r.Fail("render.session", $"left out by {LevelsVariable}");
+        else if (Child(dll, "render.session", r, TimeSpan.FromMinutes(12), "--quality", Preset, "--bench-mode", "session") is { } session)
         {
             double worst = double.NegativeInfinity;
             int worstLevel = 0;
@@ -173,6 +181,20 @@ public static partial class WindowBench
     {
         var s = xs.Order().ToList();
         return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>For a quick look while working on one level's frame: the levels the render
+    /// scenario measures, "4" or "3,4,9" (unset: all ten, as a run that counts needs).</summary>
+    public const string LevelsVariable = "FIELD_DAY_BENCH_LEVELS";
+
+    public static HashSet<int>? OnlyLevels(string? text = null)
+    {
+        text ??= Environment.GetEnvironmentVariable(LevelsVariable);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var levels = new HashSet<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 10) levels.Add(n);
+        return levels;
     }
 
     private static void Take(Dictionary<string, double> f, int level, Results r)
