@@ -28,7 +28,9 @@ public static partial class WindowBench
 
     // ------------------------------------------------------------------ render
 
-    public const double FrameMedianLimit = 16.7, FrameP99Limit = 25, RatioLimit = 1.15, LoadLimit = 150, PeakLimit = 300, AudioLimit = 0.3, MinimapLimit = 0.5;
+    public const double FrameMedianLimit = 16.7, FrameP99Limit = 25, RatioLimit = 1.15, LoadLimit = 150, PeakLimit = 300, AudioLimit = 0.3, MinimapLimit = 0.5, WorldCostLimit = 3;
+    /// <summary>Runs of the heaviest level with the world and without it, taking turns.</summary>
+    public const int WorldPairs = 3;
     private const string Preset = "high";
 
     /// <summary>Every target the render scenario reports, with the part of it that measures each
@@ -48,6 +50,7 @@ public static partial class WindowBench
         }
         list.Add(("render.compare", "render.ratio", "", Bound.AtMost, RatioLimit));
         list.Add(("render.compare", "render.compare.frames_off_play", "", Bound.Exactly, 0));
+        list.Add(("render.world", "render.world_cost", "ms", Bound.AtMost, WorldCostLimit));
         list.Add(("render.session", "render.load.worst", "ms", Bound.AtMost, LoadLimit));
         list.Add(("render.session", "render.session.peak_rss", "MB", Bound.AtMost, PeakLimit));
         return list;
@@ -63,12 +66,19 @@ public static partial class WindowBench
             return;
         }
         foreach (var t in targets) r.Expect(t.Source, "render", t.Metric, t.Unit, t.Bound, t.Limit);
-        r.Note("render", $"the desktop build at the High preset (100% scale, 4x multisampling, soft shadows, every plant), 1280x720, vsync off, one process per level: the opening and the walk run undrawn, then 120 warm-up and {Frames} measured frames while the bot works the level's task, each checked to be play; the heaviest level (the slowest median) then draws one frozen frame of play by our renderer and by bare raylib drawing exactly our culled list, taking turns, and an empty frame (clear and swap); Auto's settled step on that level is printed, not judged; one more window plays all ten levels for the load (through the first drawn frame) and the peak memory");
+        r.Note("render", $"the desktop build at the High preset (100% scale, 4x multisampling, soft shadows, every plant), 1280x720, vsync off, one process per level: the opening and the walk run undrawn, then 120 warm-up and {Frames} measured frames while the bot works the level's task, each checked to be play; the heaviest level (the slowest median) then draws one frozen frame of play by our renderer and by bare raylib drawing exactly our culled list, taking turns, and an empty frame (clear and swap); the world's cost there is the difference of {WorldPairs} pairs of runs with it and with the bare plane the scene had before it, taking turns; Auto's settled step on that level is printed, not judged; one more window plays all ten levels for the load (through the first drawn frame) and the peak memory");
         var dll = Children.GameDll()!;
         double slowest = double.NegativeInfinity, peak = 0;
         int heaviest = 0, peakLevel = 0;
+        var only = OnlyLevels();
+        if (only != null) r.Note("render", $"{LevelsVariable} asks for level {string.Join(", ", only)} only: the other levels' rows, the session's and Auto's go MISSED, so this run cannot pass");
         for (int level = 1; level <= 10; level++)
         {
+            if (only != null && !only.Contains(level))
+            {
+                r.Fail($"render.level{level}", $"left out by {LevelsVariable}");
+                continue;
+            }
             var f = Child(dll, $"render.level{level}", r, TimeSpan.FromMinutes(4), "--level", level.ToString(CultureInfo.InvariantCulture), "--quality", Preset);
             if (f == null) continue;
             Take(f, level, r);
@@ -78,7 +88,11 @@ public static partial class WindowBench
         }
         if (peakLevel > 0) r.Figure("render", "render.level_peak_rss", peak, "MB", $"the largest of the one-level window processes (level {peakLevel})");
 
-        if (heaviest == 0) r.Fail("render.compare", "no level was measured, so there is no heaviest level to compare on");
+        if (heaviest == 0)
+        {
+            r.Fail("render.compare", "no level was measured, so there is no heaviest level to compare on");
+            r.Fail("render.world", "no level was measured, so there is no heaviest level to weigh the world on");
+        }
         else
         {
             string lv = heaviest.ToString(CultureInfo.InvariantCulture);
@@ -92,8 +106,9 @@ public static partial class WindowBench
                 r.Figure("render", "render.empty_frame", c.GetValueOrDefault("empty frame median", double.NaN), "ms", "clear and swap only, in the same window");
                 r.Figure("render", "render.frame_over_empty", c.GetValueOrDefault("frame / empty frame", double.NaN), "", $"level {heaviest}'s frozen frame at High against the empty frame: the distance to the floor");
             }
+            WorldCost(dll, heaviest, r);
             // Printed to show where Auto lands on this machine; never judged.
-            if (Child(dll, "render.auto", r, TimeSpan.FromMinutes(4), "--level", lv, "--quality", "auto") is { } a && a.TryGetValue("auto step", out var step))
+            if (only == null && Child(dll, "render.auto", r, TimeSpan.FromMinutes(4), "--level", lv, "--quality", "auto") is { } a && a.TryGetValue("auto step", out var step))
             {
                 int s = (int)step;
                 string name = s >= 0 && s < FieldDay.Platform.QualityLadder.Names.Count ? FieldDay.Platform.QualityLadder.Names[s] : "?";
@@ -102,7 +117,8 @@ public static partial class WindowBench
             }
         }
 
-        if (Child(dll, "render.session", r, TimeSpan.FromMinutes(12), "--quality", Preset, "--bench-mode", "session") is { } session)
+        if (only != null) r.Fail("render.session", $"left out by {LevelsVariable}");
+        else if (Child(dll, "render.session", r, TimeSpan.FromMinutes(12), "--quality", Preset, "--bench-mode", "session") is { } session)
         {
             double worst = double.NegativeInfinity;
             int worstLevel = 0;
@@ -118,6 +134,67 @@ public static partial class WindowBench
             r.Target("render", "render.session.peak_rss", session.GetValueOrDefault("session peak resident memory", double.NaN), "MB", Bound.AtMost, PeakLimit,
                 $"one window, the menu and all ten levels played by the bot at High ({session.GetValueOrDefault("session levels won", double.NaN):0} won), one frame in 30 drawn");
         }
+    }
+
+    /// <summary>What the world around the missions (the land, its dressing, the pens, the birds,
+    /// the clouds) adds to the heaviest level's frame over the scene the game drew before it (a
+    /// bare grass plane under the yard's roads): runs with and without it take turns, the order
+    /// flipped every pair, so a load that comes and goes weighs on both; the median of the pairs'
+    /// differences.</summary>
+    private static void WorldCost(string dll, int level, Results r)
+    {
+        string lv = level.ToString(CultureInfo.InvariantCulture);
+        var with = new List<double>();
+        var without = new List<double>();
+        var triangles = new List<double>();
+        for (int pair = 0; pair < WorldPairs; pair++)
+        {
+            double w = double.NaN, wo = double.NaN, tw = double.NaN, two = double.NaN;
+            for (int turn = 0; turn < 2; turn++)
+            {
+                bool bare = (turn == 1) == (pair % 2 == 0);
+                var f = bare
+                    ? Child(dll, "render.world", r, TimeSpan.FromMinutes(4), "--level", lv, "--quality", Preset, "--bench-without", "countryside")
+                    : Child(dll, "render.world", r, TimeSpan.FromMinutes(4), "--level", lv, "--quality", Preset);
+                if (f == null) return;
+                double median = f.GetValueOrDefault("frame median", double.NaN), tris = f.GetValueOrDefault("triangles median", double.NaN);
+                if (bare) (wo, two) = (median, tris);
+                else (w, tw) = (median, tris);
+            }
+            if (double.IsNaN(w) || double.IsNaN(wo))
+            {
+                r.Fail("render.world", $"a level {level} run {(double.IsNaN(w) ? "with" : "without")} the world printed no frame median");
+                return;
+            }
+            with.Add(w);
+            without.Add(wo);
+            triangles.Add(tw - two);
+        }
+        var costs = with.Zip(without, (a, b) => a - b).ToList();
+        string Ms(List<double> xs) => string.Join(", ", xs.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)));
+        r.Target("render", "render.world_cost", MedianOf(costs), "ms", Bound.AtMost, WorldCostLimit,
+            $"level {level} at High, the median of {WorldPairs} differences of frame medians, runs taking turns: with the world {Ms(with)} ms, with the bare plane as before it {Ms(without)} ms");
+        r.Figure("render", "render.world_triangles", MedianOf(triangles), "", "the triangles a frame the world adds there (median)");
+    }
+
+    private static double MedianOf(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>For a quick look while working on one level's frame: the levels the render
+    /// scenario measures, "4" or "3,4,9" (unset: all ten, as a run that counts needs).</summary>
+    public const string LevelsVariable = "FIELD_DAY_BENCH_LEVELS";
+
+    public static HashSet<int>? OnlyLevels(string? text = null)
+    {
+        text ??= Environment.GetEnvironmentVariable(LevelsVariable);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var levels = new HashSet<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 10) levels.Add(n);
+        return levels;
     }
 
     private static void Take(Dictionary<string, double> f, int level, Results r)

@@ -36,7 +36,8 @@ public sealed record LaunchOptions
     public string BenchMode { get; init; } = "play";
 
     /// <summary>Hidden: the render benchmark leaves this part of the countryside undrawn
-    /// ("terrain", "dressing" or "countryside"), to measure what it costs a frame.</summary>
+    /// ("terrain" or "dressing"), or draws the scene as it was before the world around the
+    /// missions ("countryside": a bare grass plane under the roads), to measure what it costs a frame.</summary>
     public string? BenchWithout { get; init; }
 
     /// <summary>Hidden: print one line to stdout once the first frame is on screen (start-up timing).</summary>

@@ -5,6 +5,8 @@ using System.Runtime.InteropServices;
 using FieldDay.Desktop.Rendering;
 using FieldDay.Desktop.UiDrawing;
 using FieldDay.Game.Bots;
+using FieldDay.Game.Content;
+using FieldDay.Game.Field;
 using FieldDay.Game.Frontend;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
@@ -223,8 +225,29 @@ internal static class RenderBench
         Report(stdout, "frames off play", offPlay, "");
         if (firstOff != null) stdout.WriteLine($"first frame off play: {firstOff}");
         if (auto != null) Report(stdout, "auto step", auto.Step, "");
+        Report(stdout, "shadow caster triangles", Triangles(renderer.LastQueue.DynamicCasters), "");
         ReportPeak(stdout);
+        Breakdown(renderer.LastQueue, stdout);
         return 0;
+    }
+
+    /// <summary>Where the last frame's triangles went, by mesh: the drawn list and the casters
+    /// redrawn into the sun's map that frame, the heaviest first, for whoever trims them.</summary>
+    private static void Breakdown(DrawQueue queue, TextWriter stdout)
+    {
+        Print("drawn", queue.Opaque.Concat(queue.Translucent));
+        Print("moving shadow casters", queue.DynamicCasters);
+        Print("static shadow casters", queue.StaticCasters);
+
+        void Print(string what, IEnumerable<DrawItem> items)
+        {
+            var rows = items.GroupBy(i => i.Mesh.Name)
+                .Select(g => (Name: g.Key, Copies: g.Count(), Triangles: g.Sum(i => (long)i.Mesh.Indices.Length / 3),
+                    Near: g.Min(i => MathF.Sqrt(i.DistanceSq)), Far: g.Max(i => MathF.Sqrt(i.DistanceSq))))
+                .OrderByDescending(r => r.Triangles).ToList();
+            stdout.WriteLine($"triangles by mesh, {what}: {rows.Sum(r => r.Triangles)} in {rows.Sum(r => r.Copies)} copies");
+            foreach (var r in rows.Take(60)) stdout.WriteLine($"  {r.Triangles,7} {r.Copies,4} x {r.Name} ({r.Near:0}–{r.Far:0} m)");
+        }
     }
 
     private static int Compare(Frame frame, Engine engine, LevelBot bot, QualityPreset preset, int frames, Log log, TextWriter stdout)
@@ -457,7 +480,7 @@ internal static class RenderBench
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
 
-    private static Engine GameplayEngine(Log log, int level)
+    internal static Engine GameplayEngine(Log log, int level)
     {
         BotRunner.ResetStatics();
         var e = new Engine(log, new MemoryPreferences());
@@ -477,9 +500,12 @@ internal static class RenderBench
         return n;
     }
 
-    /// <summary>Turns off the countryside's terrain chunks, its dressing, or both, so a run can
-    /// measure what they cost; returns how many renderers it turned off.</summary>
-    private static int Hide(Engine engine, string part)
+    /// <summary>Turns off the countryside's terrain chunks or its dressing, so a run can measure
+    /// what they cost, or (<c>countryside</c>) the whole world around the missions, back to the
+    /// scene the game drew before it: the land, its dressing, the pens and the birds gone, the
+    /// bare grass plane under the yard's roads in their place, the fog where it was and a clear
+    /// sky. Returns how many renderers' objects it turned off.</summary>
+    internal static int Hide(Engine engine, string part)
     {
         var root = engine.FindObjectOfType<CountrysideLayout>()?.GameObject;
         if (root == null) return 0;
@@ -493,7 +519,28 @@ internal static class RenderBench
                 hidden++;
             }
         }
+        if (part != "countryside") return hidden;
+        // Each turned off as found, so the next search finds the next one.
+        while (engine.FindObjectOfType<Paddock>() is { } pen) { pen.GameObject.SetActive(false); hidden++; }
+        while (engine.FindObjectOfType<Birds>() is { } birds) { birds.GameObject.SetActive(false); hidden++; }
+        BarePlane(engine);
         return hidden;
+    }
+
+    /// <summary>The ground as the gameplay scene had it before the countryside: one flat grass
+    /// plane 800 m square under the roads, casting no shadow, and its fog.</summary>
+    private static void BarePlane(Engine engine)
+    {
+        var world = RenderWorld.Of(engine);
+        world.FogStart = 140f;
+        world.FogEnd = 520f;
+        world.CloudCover = 0f;
+        var ground = engine.CreateObject("Ground");
+        ground.Tag = "Ground";
+        var r = ground.AddComponent<MeshRenderer>();
+        r.Mesh = Meshes.Get("ground 800", () => Shapes.Plane(800, 800, 40));
+        r.Material = Palette.Grass;
+        r.CastShadow = false;
     }
 
     /// <summary>The GL driver's own name for itself ("llvmpipe ..." is software), so the figures say what drew them.</summary>

@@ -102,6 +102,10 @@ internal struct CullSettings
     public float MaxDistance;
     /// <summary>0..1: the share of <see cref="MeshRenderer.Detail"/> renderers kept.</summary>
     public float DetailShare;
+    /// <summary>Pixels a metre spans one metre from the eye (half the view's height over the tangent
+    /// of half its angle); with it, what would cover less than <see cref="DrawQueue.MinPixels"/>
+    /// across is left out. Zero keeps everything however small.</summary>
+    public float PixelsPerMetre;
 }
 
 /// <summary>This frame's draws, in the order they should reach the GPU: opaque ones from near to
@@ -120,6 +124,15 @@ internal sealed class DrawQueue
     private const long ForgetAfterFrames = 300;
     // Added to a draw-last renderer's reach: past any real one, and still ordered among themselves.
     private const float LastReach = 1e6f;
+    /// <summary>Across less than this many pixels a mesh is at most a speck the fog has nearly
+    /// taken: not worth its vertices.</summary>
+    public const float MinPixels = 1.5f;
+    /// <summary>A shadow is drawn with the stand-in its caster would show this many metres
+    /// farther off: the map's texels, softened by the lookup, are coarser than the detail the
+    /// nearer meshes keep (a tyre's lugs, the last rings of a sphere).</summary>
+    public const float ShadowDetailSlack = 30f;
+    /// <summary>The distance whose stand-in a plant casts its shadow with, however near it is.</summary>
+    public const float PlantShadowFrom = 60f;
 
     private static readonly Material Missing = new(new Rgba(200, 200, 200));
     // Nearest first, so the depth test turns away the hidden pixels of what comes after before they
@@ -213,8 +226,9 @@ internal sealed class DrawQueue
                 bool still = !r.Detail && Settled(r, mesh, inBox, ref changed, ref stillInMap);
                 if (inBox)
                 {
-                    // A plant's shadow is a blur at the map's texel size: its coarsest stand-in casts it.
-                    var caster = r.Detail ? item with { Mesh = mesh.At(float.PositiveInfinity) } : item;
+                    // A plant's shadow is a blur at the map's texel size: the thinned clump it shows
+                    // from PlantShadowFrom on casts it, wherever it stands.
+                    var caster = item with { Mesh = mesh.At(MathF.Max(distance + ShadowDetailSlack, r.Detail ? PlantShadowFrom : 0f)) };
                     ShadowCasters.Add(caster);
                     if (still)
                     {
@@ -225,7 +239,8 @@ internal sealed class DrawQueue
                 }
             }
             bool near = float.IsPositiveInfinity(maxDistance) || item.Reach - 2f * radius <= maxDistance;
-            if (!near || !cull.Frustum.Intersects(center, radius))
+            bool seen = cull.PixelsPerMetre <= 0f || 2f * radius * cull.PixelsPerMetre >= MinPixels * distance;
+            if (!near || !seen || !cull.Frustum.Intersects(center, radius))
             {
                 Culled++;
                 continue;

@@ -122,6 +122,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal List<DrawItem> LastTranslucent => _queue.Translucent;
     /// <summary>The last frame's opaque list as the draw calls it made.</summary>
     internal BatchList LastOpaqueBatches => _queue.OpaqueBatches;
+    /// <summary>The last frame's lists whole, shadow casters included, for the bench's breakdown.</summary>
+    internal DrawQueue LastQueue => _queue;
 
     /// <summary>Whether <paramref name="mesh"/> has a GPU copy now.</summary>
     internal bool HasUploaded(FieldDay.Platform.Mesh mesh) => _meshes.Holds(mesh);
@@ -266,6 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Eye = eye,
             MaxDistance = maxDistance,
             DetailShare = q.CropDensityPercent / 100f,
+            PixelsPerMetre = height * 0.5f / MathF.Tan(fov * MathF.PI / 360f),
         };
 
         bool shadowed = q.Shadows != ShadowQuality.Off && _shadows is { Usable: true } && _scene != null;

@@ -47,14 +47,19 @@ public static class Crops
 
     /// <summary>Past these distances (metres) a plant draws half, then a quarter of its stems, each
     /// thicker so the clump covers about as much: a stem there is a pixel wide or less, and a field
-    /// of full plants was most of a frame's triangles.</summary>
-    public const float CoarseFrom = 18f, CoarsestFrom = 40f;
+    /// of full plants was most of a frame's triangles. Past the last, where a clump is a few pixels
+    /// of colour, a tenth of them, thicker again.</summary>
+    public const float CoarseFrom = 18f, CoarsestFrom = 40f, FieldFrom = 100f;
+    /// <summary>The fewest stems a plant has that gets the last stand-in.</summary>
+    public const int FieldStems = 30;
 
     public static Mesh PlantMesh(PlantShape shape) => Meshes.Get("plant " + shape, () =>
     {
         var full = BuildPlant(shape);
         if (shape.Stems < 6) return full; // a single stem has nothing to thin
         var coarsest = Meshes.Get("plant coarsest " + shape, () => BuildPlant(shape, 4));
+        // A tenth of a clump of fewer stems would be one or two, not the clump's size.
+        if (shape.Stems >= FieldStems && coarsest.Coarse == null) coarsest.WithCoarse(Meshes.Get("plant field " + shape, () => BuildPlant(shape, 10)), FieldFrom);
         var coarse = Meshes.Get("plant coarse " + shape, () => BuildPlant(shape, 2)).WithCoarse(coarsest, CoarsestFrom);
         return full.WithCoarse(coarse, CoarseFrom);
     });
@@ -124,7 +129,9 @@ public static class Crops
     private static Mesh BuildPlant(PlantShape shape, int thinning = 1)
     {
         var s = thinning > 1 ? shape with { Stems = Math.Max(1, shape.Stems / thinning) } : shape;
-        float k = MathF.Sqrt(thinning), ek = MathF.Sqrt(k);
+        // Up to a quarter, stems widen with the root of the thinning; past it, as much as the
+        // quarter's stems cover together, over fewer.
+        float k = thinning > 4 ? 2f * thinning / 4f : MathF.Sqrt(thinning), ek = MathF.Sqrt(k);
         var b = new MeshBuilder();
         var rng = new Random(s.Seed * 7919 + (int)s.Kind);
         float Rand(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);

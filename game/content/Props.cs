@@ -320,18 +320,27 @@ public static class Markers
             return b.Build("finish banner");
         });
 
-    /// <summary>A black-and-white chequer board, flat in XZ and facing up.</summary>
+    /// <summary>A black-and-white chequer board, flat in XZ and facing up: one white slab with
+    /// the black squares laid on its top as flat faces (a box a square cost six times as much,
+    /// for sides a few millimetres high).</summary>
     private static Mesh Chequer(float width, float depth, float cell, float thickness)
         => Meshes.Get(MeshCache.Key("chequer", width, depth, cell, thickness), () =>
         {
-            var b = new MeshBuilder();
+            var b = new MeshBuilder { Color = new Rgba(245, 245, 240) };
             int nx = Math.Max(1, (int)MathF.Round(width / cell)), nz = Math.Max(1, (int)MathF.Round(depth / cell));
             float cx = width / nx, cz = depth / nz;
+            MeshKit.AddBoxAt(b, Vector3.Zero, new(width, thickness, depth));
+            b.Color = new Rgba(24, 24, 26);
+            // Just above the slab's top, so the two never fight over a pixel.
+            float y = thickness / 2 + MathF.Max(thickness * 0.25f, 0.0008f);
+            Span<Vector3> quad = stackalloc Vector3[4];
             for (int i = 0; i < nx; i++)
                 for (int k = 0; k < nz; k++)
                 {
-                    b.Color = (i + k) % 2 == 0 ? new Rgba(245, 245, 240) : new Rgba(24, 24, 26);
-                    MeshKit.AddBoxAt(b, new(-width / 2 + (i + 0.5f) * cx, 0, -depth / 2 + (k + 0.5f) * cz), new(cx, thickness, cz));
+                    if ((i + k) % 2 == 0) continue;
+                    float x0 = -width / 2 + i * cx, z0 = -depth / 2 + k * cz;
+                    quad[0] = new(x0, y, z0); quad[1] = new(x0 + cx, y, z0); quad[2] = new(x0 + cx, y, z0 + cz); quad[3] = new(x0, y, z0 + cz);
+                    b.Face(quad, Vector3.UnitY);
                 }
             return b.Build("chequer");
         });
@@ -359,12 +368,16 @@ public static class Markers
             for (int row = 0; row < 7; row++)
                 for (int col = 0; col < 5; col++)
                 {
-                    if (glyph[row][col] != '#') continue;
+                    if (glyph[row][col] != '#' || (col > 0 && glyph[row][col - 1] == '#')) continue;
+                    // A run of lit pixels along a row is one block: the same look, a fraction of the faces.
+                    int run = 1;
+                    while (col + run < 5 && glyph[row][col + run] == '#') run++;
                     // Seen from the −Z side the reader's right is +X; from the +Z side it is −X.
-                    float x = -total / 2 + c * advance + (col + 0.5f) * px;
+                    float x = -total / 2 + c * advance + (col + run * 0.5f) * px;
                     float y = height / 2 - (row + 0.5f) * px;
-                    MeshKit.AddBoxAt(b, new(-face * x, y, face * z), new(px * 1.02f, px * 1.02f, 0.02f));
+                    MeshKit.AddBoxAt(b, new(-face * x, y, face * z), new(px * (run + 0.02f), px * 1.02f, 0.02f));
                 }
         }
     }
+
 }

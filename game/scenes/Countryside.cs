@@ -324,8 +324,9 @@ public sealed class Countryside
         float trunkH = (conifer ? 2.2f : 3.2f) * scale;
         b.Color = Trunk;
         // Far off, a trunk is a few pixels wide: four sides do. The crown keeps its faces, which
-        // make its outline (a stand-in of fewer read as a diamond from the road).
-        MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true);
+        // make its outline (a stand-in of fewer read as a diamond from the road). The trunk's foot
+        // is in the ground and its top in the crown (or the cone), so it has no end faces.
+        MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true, open: true);
         float pick = Rand(seed, 2);
         if (conifer)
         {
@@ -406,7 +407,7 @@ public sealed class Countryside
             var m = Matrix4x4.CreateScale(1.25f, height / 2.2f, 1f) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(On(p, height * 0.4f));
             // Far off, the bushes run together into a bank: each a box narrowing to its top.
             if (_far) MeshKit.AddTaperedBox(b, new(4.6f, 3.6f), new(2.6f, 2.0f), height * 1.35f, default,
-                Matrix4x4.CreateTranslation(0, height * 0.575f, 0) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(On(p, -0.1f * height)));
+                Matrix4x4.CreateTranslation(0, height * 0.575f, 0) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(On(p, -0.1f * height)), floor: false);
             else MeshKit.AddCrown(b, 2.2f, h.Seed * 1000 + i, 0.25f, 0, m, floor: -0.5f);
             b.Color = Rgba.White;
         }
@@ -524,8 +525,9 @@ public sealed class Countryside
             {
                 var p0 = Vector2.Lerp(a, e, (float)i / spans);
                 var p1 = Vector2.Lerp(a, e, (float)(i + 1) / spans);
+                // The posts' feet are in the ground and the rails' ends inside the posts: not made.
                 b.Color = Post;
-                MeshKit.AddBoxAt(b, On(p0, 0.6f), new Vector3(0.14f, 1.3f, 0.14f));
+                MeshKit.AddBox(b, new Vector3(0.14f, 1.3f, 0.14f), Matrix4x4.CreateTranslation(On(p0, 0.6f)), bottom: false, ends: true);
                 b.Color = Rail;
                 float h0 = H(p0), h1 = H(p1);
                 float span = Vector2.Distance(p0, p1);
@@ -533,7 +535,7 @@ public sealed class Countryside
                 var mid = (p0 + p1) / 2;
                 foreach (float y in _far ? (float[])[1.0f] : [0.55f, 1.0f])
                     MeshKit.AddBox(b, new Vector3(0.06f, 0.1f, span), Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateRotationY(heading)
-                        * Matrix4x4.CreateTranslation(new Vector3(mid.X, (h0 + h1) / 2 + y, mid.Y)));
+                        * Matrix4x4.CreateTranslation(new Vector3(mid.X, (h0 + h1) / 2 + y, mid.Y)), bottom: true, ends: false);
             }
         }
         b.Color = Rgba.White;
@@ -623,7 +625,7 @@ public sealed class Countryside
         {
             float a = i * MathF.Tau / 26 + Rand(7, i);
             var at = p.Centre + new Vector2(MathF.Cos(a) * p.Radii.X, MathF.Sin(a) * p.Radii.Y) * (0.95f + 0.1f * Rand(8, i));
-            MeshKit.AddFrustum(b, 0.35f, 0f, 1.2f + 0.6f * Rand(9, i), 4, Matrix4x4.CreateTranslation(new Vector3(at.X, y + 0.6f, at.Y)), flat: true);
+            MeshKit.AddFrustum(b, 0.35f, 0f, 1.2f + 0.6f * Rand(9, i), 4, Matrix4x4.CreateTranslation(new Vector3(at.X, y + 0.6f, at.Y)), flat: true, open: true);
         }
         if (p.Bridge)
         {
@@ -639,7 +641,7 @@ public sealed class Countryside
             {
                 MeshKit.AddBox(b, new Vector3(0.1f, 0.1f, span), Matrix4x4.CreateTranslation(new Vector3(s * 1.05f, 1.6f, 0)) * rot * Matrix4x4.CreateTranslation(at));
                 for (float z = -span / 2; z <= span / 2 + 0.01f; z += span / 4)
-                    MeshKit.AddBox(b, new Vector3(0.14f, 1.7f, 0.14f), Matrix4x4.CreateTranslation(new Vector3(s * 1.05f, 0.85f, z)) * rot * Matrix4x4.CreateTranslation(at));
+                    MeshKit.AddBox(b, new Vector3(0.14f, 1.7f, 0.14f), Matrix4x4.CreateTranslation(new Vector3(s * 1.05f, 0.85f, z)) * rot * Matrix4x4.CreateTranslation(at), bottom: false, ends: true);
             }
             b.Color = Rgba.White;
         }
@@ -659,7 +661,7 @@ public sealed class Countryside
             var b = SolidAt(at);
             var foot = On(at, -0.2f);
             b.Color = new Rgba(104, 84, 66);
-            MeshKit.AddFrustum(b, 0.16f, 0.12f, 8.5f, 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, 4.25f, 0)), flat: true);
+            MeshKit.AddFrustum(b, 0.16f, 0.12f, 8.5f, 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, 4.25f, 0)), flat: true, open: true);
             MeshKit.AddBox(b, new Vector3(1.6f, 0.12f, 0.12f), Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 8f, 0)));
             var top = foot + new Vector3(0, 8.05f, 0);
             if (last is { } prev)
@@ -699,7 +701,7 @@ public sealed class Countryside
         var foot = On(at, -0.3f);
         var turn = Matrix4x4.CreateRotationY(heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(foot);
         b.Color = wall;
-        MeshKit.AddBox(b, size, Matrix4x4.CreateTranslation(0, size.Y / 2, 0) * turn);
+        MeshKit.AddBox(b, size, Matrix4x4.CreateTranslation(0, size.Y / 2, 0) * turn, bottom: false, ends: true);
         b.Color = roof;
         float rise = size.X * 0.45f;
         Vector2[] gable = [new(-size.X / 2 - 0.4f, 0), new(size.X / 2 + 0.4f, 0), new(0, rise)];
@@ -735,7 +737,7 @@ public sealed class Countryside
             House(b, v.Centre + new Vector2(0, 6), 0, new Vector3(8, 7, 16), new(200, 196, 184), new(84, 86, 92));
             var foot = On(v.Centre - new Vector2(0, 4), -0.3f);
             b.Color = new Rgba(196, 192, 180);
-            MeshKit.AddBox(b, new Vector3(4.5f, 17f, 4.5f), Matrix4x4.CreateTranslation(foot + new Vector3(0, 8.5f, 0)));
+            MeshKit.AddBox(b, new Vector3(4.5f, 17f, 4.5f), Matrix4x4.CreateTranslation(foot + new Vector3(0, 8.5f, 0)), bottom: false, ends: true);
             b.Color = new Rgba(74, 78, 86);
             MeshKit.AddFrustum(b, 3.3f, 0f, 9f, 4, Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 21.5f, 0)), flat: true);
             b.Color = Rgba.White;
@@ -754,7 +756,7 @@ public sealed class Countryside
             case ClutterKind.Shed:
                 House(b, c.At, c.Heading, new Vector3(6f, 3.2f, 8f), new Rgba(120, 90, 62), new Rgba(90, 92, 98));
                 b.Color = new Rgba(70, 52, 36);
-                MeshKit.AddBox(b, new Vector3(2.6f, 2.4f, 0.1f), Matrix4x4.CreateTranslation(0, 1.2f, 4.02f) * turn);
+                MeshKit.AddBox(b, new Vector3(2.6f, 2.4f, 0.1f), Matrix4x4.CreateTranslation(0, 1.2f, 4.02f) * turn, bottom: false, ends: true);
                 break;
             case ClutterKind.HayStack:
                 // Square bales, three rows high, the top row stepped back.
@@ -764,7 +766,7 @@ public sealed class Countryside
                         for (int z = 0; z < 2; z++)
                         {
                             b.Color = Rgba.Lerp(Palette.Straw, new Rgba(196, 166, 92), Farm.Lattice(x + layer * 7, z, 13));
-                            MeshKit.AddBoxAt(b, Vector3.Transform(new Vector3((x - (3 - layer) / 2f) * 1.25f, 0.3f + layer * 0.6f, (z - 0.5f) * 1.0f), turn), new Vector3(1.2f, 0.58f, 0.95f));
+                            MeshKit.AddBox(b, new Vector3(1.2f, 0.58f, 0.95f), Matrix4x4.CreateTranslation(Vector3.Transform(new Vector3((x - (3 - layer) / 2f) * 1.25f, 0.3f + layer * 0.6f, (z - 0.5f) * 1.0f), turn)), bottom: layer > 0, ends: true);
                         }
                 break;
             case ClutterKind.FuelTank:
@@ -772,12 +774,12 @@ public sealed class Countryside
                 MeshKit.AddFrustum(b, 0.8f, 0.8f, 3.2f, 10, MeshKit.AxisYToX * Matrix4x4.CreateTranslation(0, 1.5f, 0) * turn);
                 b.Color = new Rgba(70, 70, 74);
                 foreach (float x in (float[])[-1.1f, 1.1f])
-                    MeshKit.AddBox(b, new Vector3(0.15f, 0.8f, 1.2f), Matrix4x4.CreateTranslation(x, 0.4f, 0) * turn);
-                MeshKit.AddBox(b, new Vector3(0.2f, 1.2f, 0.2f), Matrix4x4.CreateTranslation(2.2f, 0.6f, 0) * turn);
+                    MeshKit.AddBox(b, new Vector3(0.15f, 0.8f, 1.2f), Matrix4x4.CreateTranslation(x, 0.4f, 0) * turn, bottom: false, ends: true);
+                MeshKit.AddBox(b, new Vector3(0.2f, 1.2f, 0.2f), Matrix4x4.CreateTranslation(2.2f, 0.6f, 0) * turn, bottom: false, ends: true);
                 break;
             case ClutterKind.Trough:
                 b.Color = new Rgba(150, 152, 156);
-                MeshKit.AddTaperedBox(b, new(0.7f, 2.6f), new(1.0f, 2.8f), 0.7f, default, Matrix4x4.CreateTranslation(0, 0.35f, 0) * turn);
+                MeshKit.AddTaperedBox(b, new(0.7f, 2.6f), new(1.0f, 2.8f), 0.7f, default, Matrix4x4.CreateTranslation(0, 0.35f, 0) * turn, floor: false);
                 b.Color = new Rgba(80, 120, 150);
                 MeshKit.AddBox(b, new Vector3(0.85f, 0.02f, 2.6f), Matrix4x4.CreateTranslation(0, 0.66f, 0) * turn);
                 break;
@@ -789,7 +791,7 @@ public sealed class Countryside
                 break;
             case ClutterKind.Signpost:
                 b.Color = new Rgba(120, 96, 70);
-                MeshKit.AddBox(b, new Vector3(0.14f, 2.6f, 0.14f), Matrix4x4.CreateTranslation(0, 1.3f, 0) * turn);
+                MeshKit.AddBox(b, new Vector3(0.14f, 2.6f, 0.14f), Matrix4x4.CreateTranslation(0, 1.3f, 0) * turn, bottom: false, ends: true);
                 b.Color = new Rgba(238, 234, 220);
                 MeshKit.AddBox(b, new Vector3(1.4f, 0.3f, 0.05f), Matrix4x4.CreateTranslation(0.6f, 2.3f, 0) * turn);
                 MeshKit.AddBox(b, new Vector3(0.05f, 0.3f, 1.3f), Matrix4x4.CreateTranslation(0, 1.9f, 0.55f) * turn);

@@ -17,14 +17,18 @@ public class PlantDetailTests
         var full = Crops.PlantMesh(shape);
         var coarse = full.At(Crops.CoarseFrom);
         var coarsest = full.At(Crops.CoarsestFrom);
+        var field = full.At(Crops.FieldFrom);
 
         Assert.Same(full, full.At(Crops.CoarseFrom - 0.1f));
         Assert.Same(coarse, full.At(Crops.CoarsestFrom - 0.1f));
-        Assert.Same(coarsest, full.At(float.PositiveInfinity));
+        Assert.Same(coarsest, full.At(Crops.FieldFrom - 0.1f));
+        Assert.Same(field, full.At(float.PositiveInfinity));
         int Triangles(Mesh m) => m.Indices.Length / 3;
         Assert.InRange(Triangles(coarse), 1, Triangles(full) * 0.6);
         Assert.InRange(Triangles(coarsest), 1, Triangles(full) * 0.35);
-        foreach (var m in new[] { coarse, coarsest })
+        if (shape.Stems >= Crops.FieldStems) Assert.InRange(Triangles(field), 1, Triangles(full) * 0.15);
+        else Assert.Same(coarsest, field);
+        foreach (var m in new[] { coarse, coarsest, field })
         {
             var size = m.BoundsMax - m.BoundsMin;
             var fullSize = full.BoundsMax - full.BoundsMin;

@@ -9,6 +9,7 @@ namespace FieldDay.Tests.Content;
 public class RoundPartDetailTests
 {
     public static TheoryData<string> Shapes => new(Animals.All.Select(a => a.Name));
+    public static TheoryData<string> Machines => new(FieldDay.Game.Content.Vehicles.Garage.Select(v => v.Name));
 
     private static int Triangles(GameObject model, float distance)
     {
@@ -30,10 +31,24 @@ public class RoundPartDetailTests
         Assert.InRange(Triangles(model, Meshes.FarthestFrom), 1, near * 0.3);
     }
 
+    /// <summary>Most of a machine's triangles are its tyres' lugs and sides: a parked one, or a
+    /// shadow, draws a smooth tyre of fewer sides.</summary>
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void A_machine_far_off_costs_a_fraction_of_its_triangles(string name)
+    {
+        var w = new TestWorld();
+        var model = FieldDay.Game.Content.Vehicles.Build(w.Engine, FieldDay.Game.Content.Vehicles.Garage.Single(v => v.Name == name));
+
+        int near = Triangles(model, 0f);
+        Assert.Equal(near, Triangles(model, Meshes.FarFrom - 0.1f));
+        Assert.InRange(Triangles(model, Meshes.FarFrom), 1, near * 0.75);
+    }
+
     [Fact]
     public void The_round_parts_stand_ins_keep_their_size()
     {
-        foreach (var full in new[] { Meshes.UnitSphere, Meshes.Capsule(0.05f, 0.04f, 0.4f) })
+        foreach (var full in new[] { Meshes.UnitSphere, Meshes.Capsule(0.05f, 0.04f, 0.4f), WheelMeshes.Tyre(0.6f, 0.4f, Tread.Chevron), WheelMeshes.Rim(0.6f, 0.4f) })
         {
             var fullSize = full.BoundsMax - full.BoundsMin;
             foreach (var d in new[] { Meshes.FarFrom, Meshes.FarthestFrom })

@@ -69,6 +69,24 @@ public class DrawBatchingTests
         Assert.Equal(3, q.OpaqueBatches.Count); // three meshes, three draw calls
     }
 
+    [Fact]
+    public void A_part_is_drawn_in_full_near_and_casts_its_shadow_with_the_stand_in_it_would_show_farther_off()
+    {
+        var w = new TestWorld();
+        var farthest = Shapes.Box(Vector3.One, "wheel farthest");
+        var far = Shapes.Box(Vector3.One, "wheel far").WithCoarse(farthest, 70f);
+        var wheel = Shapes.Box(Vector3.One, "wheel").WithCoarse(far, 25f);
+        var black = new Material(new Rgba(30, 30, 30));
+        foreach (var z in new[] { 5f, 45f }) Add(w, "wheel at " + z, wheel, black, new(0, 0, z));
+
+        var q = new DrawQueue();
+        var cull = new CullSettings { Frustum = Frustum.All, Eye = Vector3.Zero, MaxDistance = float.PositiveInfinity, DetailShare = 1 };
+        q.Build(RenderWorld.Of(w.Engine).Renderers, cull, SunBox);
+
+        Assert.Equal(["wheel", "wheel far"], q.Opaque.Select(i => i.Mesh.Name));
+        Assert.Equal(["wheel far", "wheel farthest"], q.ShadowCasters.OrderBy(c => c.World.Translation.Z).Select(c => c.Mesh.Name));
+    }
+
     /// <summary>What happens to a scene of still casters after the kept map was drawn, and whether
     /// the map must be drawn again.</summary>
     public sealed record Yard(GameObject Root, MeshRenderer Shed, MeshRenderer Wheat, MeshRenderer Tractor);

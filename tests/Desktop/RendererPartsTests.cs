@@ -72,6 +72,34 @@ public class RendererPartsTests
         Assert.Equal(drawn ? 0 : 1, q.Culled);
     }
 
+    public static TheoryData<string, float, float, bool> SpeckCases => new()
+    {
+        // A 60° view 720 pixels high: a metre one metre off spans 623 pixels.
+        { "a bolt near by", 0.02f, 10f, true },
+        { "the same bolt past where it covers a pixel", 0.02f, 30f, false },
+        { "a cow far down the road", 1.5f, 400f, true },
+        { "a post on the ridge", 0.15f, 500f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpeckCases))]
+    public void What_would_cover_less_than_a_pixel_or_two_is_left_out(string what, float size, float distance, bool drawn)
+    {
+        var w = new TestWorld();
+        Add(w, what, Shapes.Box(Vector3.One * size), new Material(new Rgba(90, 90, 90)), new(0, 0, distance));
+        var viewProjection = ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Perspective(60, 16f / 9f, 0.1f, 900);
+        var cull = new CullSettings
+        {
+            Frustum = new Frustum(viewProjection), Eye = Vector3.Zero, MaxDistance = float.PositiveInfinity, DetailShare = 1,
+            PixelsPerMetre = 360f / MathF.Tan(MathF.PI / 6),
+        };
+
+        var q = new DrawQueue();
+        q.Build(RenderWorld.Of(w.Engine).Renderers, cull, null);
+
+        Assert.Equal(drawn, q.Opaque.Count == 1);
+    }
+
     [Fact]
     public void Thinning_plants_keeps_about_the_share_asked_and_a_lower_share_keeps_a_subset()
     {

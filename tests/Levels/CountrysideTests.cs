@@ -244,4 +244,26 @@ public class CountrysideTests
         }
         Assert.True(far < full * 0.8, $"the far stand-ins hold {far} vertices against {full}");
     }
+
+    /// <summary>A level face wholly under the ground (a trunk's or a post's foot, a bush's flattened
+    /// bottom, a house's floor) is one nothing can see, in the near and the far meshes alike.</summary>
+    [Fact]
+    public void No_dressing_face_lies_level_under_the_ground()
+    {
+        var (_, dressing, ground) = Land();
+        foreach (var mesh in dressing.SelectMany(r => Chain(r.Mesh!)))
+        {
+            int hidden = 0;
+            for (int t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                var a = mesh.Vertices[mesh.Indices[t]];
+                var b = mesh.Vertices[mesh.Indices[t + 1]];
+                var c = mesh.Vertices[mesh.Indices[t + 2]];
+                var n = Vector3.Cross(b - a, c - a);
+                if (n.LengthSquared() < 1e-12f || MathF.Abs(Vector3.Normalize(n).Y) < 0.9f) continue;
+                if (new[] { a, b, c }.All(v => v.Y < ground.SampleHeight(v.X, v.Z) - 0.02f)) hidden++;
+            }
+            Assert.True(hidden == 0, $"{mesh.Name}: {hidden} level faces under the ground");
+        }
+    }
 }

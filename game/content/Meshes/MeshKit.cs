@@ -17,7 +17,11 @@ public static class MeshKit
         return b.Build(name);
     }
 
-    public static void AddHexahedron(MeshBuilder b, ReadOnlySpan<Vector3> c)
+    public static void AddHexahedron(MeshBuilder b, ReadOnlySpan<Vector3> c) => AddHexahedron(b, c, bottom: true, ends: true);
+
+    /// <summary>Adds a hexahedron, without its bottom face or its two end faces (across Z) where
+    /// nothing can see them: a post's foot in the ground, a rail's ends inside its posts.</summary>
+    public static void AddHexahedron(MeshBuilder b, ReadOnlySpan<Vector3> c, bool bottom, bool ends)
     {
         var centre = Vector3.Zero;
         foreach (var p in c) centre += p;
@@ -26,6 +30,7 @@ public static class MeshKit
         ReadOnlySpan<int> faces = [0, 1, 2, 3, 4, 5, 6, 7, 0, 1, 5, 4, 1, 2, 6, 5, 2, 3, 7, 6, 3, 0, 4, 7];
         for (int i = 0; i < 24; i += 4)
         {
+            if ((i == 0 && !bottom) || ((i == 8 || i == 16) && !ends)) continue;
             for (int k = 0; k < 4; k++) f[k] = c[faces[i + k]];
             var mid = (f[0] + f[1] + f[2] + f[3]) * 0.25f;
             b.Face(Dedupe(f), mid - centre);
@@ -43,7 +48,8 @@ public static class MeshKit
         return b.Build(name);
     }
 
-    public static void AddTaperedBox(MeshBuilder b, Vector2 bottom, Vector2 top, float height, Vector2 topShift, Matrix4x4 transform)
+    /// <param name="floor">Whether to make its bottom face: not for one standing in the ground.</param>
+    public static void AddTaperedBox(MeshBuilder b, Vector2 bottom, Vector2 top, float height, Vector2 topShift, Matrix4x4 transform, bool floor = true)
     {
         float h = height * 0.5f;
         Span<Vector3> c = stackalloc Vector3[8];
@@ -53,11 +59,23 @@ public static class MeshKit
         c[4] = new(topShift.X - th.X, h, topShift.Y - th.Y); c[5] = new(topShift.X + th.X, h, topShift.Y - th.Y);
         c[6] = new(topShift.X + th.X, h, topShift.Y + th.Y); c[7] = new(topShift.X - th.X, h, topShift.Y + th.Y);
         for (int i = 0; i < 8; i++) c[i] = Vector3.Transform(c[i], transform);
-        AddHexahedron(b, c);
+        AddHexahedron(b, c, floor, ends: true);
     }
 
     public static void AddBox(MeshBuilder b, Vector3 size, Matrix4x4 transform)
         => AddTaperedBox(b, new(size.X, size.Z), new(size.X, size.Z), size.Y, default, transform);
+
+    /// <summary>A box of <paramref name="size"/> without the faces nothing sees (see
+    /// <see cref="AddHexahedron(MeshBuilder, ReadOnlySpan{Vector3}, bool, bool)"/>).</summary>
+    public static void AddBox(MeshBuilder b, Vector3 size, Matrix4x4 transform, bool bottom, bool ends)
+    {
+        var h = size * 0.5f;
+        Span<Vector3> c = stackalloc Vector3[8];
+        c[0] = new(-h.X, -h.Y, -h.Z); c[1] = new(h.X, -h.Y, -h.Z); c[2] = new(h.X, -h.Y, h.Z); c[3] = new(-h.X, -h.Y, h.Z);
+        c[4] = new(-h.X, h.Y, -h.Z); c[5] = new(h.X, h.Y, -h.Z); c[6] = new(h.X, h.Y, h.Z); c[7] = new(-h.X, h.Y, h.Z);
+        for (int i = 0; i < 8; i++) c[i] = Vector3.Transform(c[i], transform);
+        AddHexahedron(b, c, bottom, ends);
+    }
 
     public static void AddBoxAt(MeshBuilder b, Vector3 centre, Vector3 size)
         => AddBox(b, size, Matrix4x4.CreateTranslation(centre));
@@ -176,9 +194,16 @@ public static class MeshKit
         return b.Build(name);
     }
 
-    public static void AddFrustum(MeshBuilder b, float bottomRadius, float topRadius, float height, int segments, Matrix4x4 transform, bool flat = false)
+    /// <summary>Adds a frustum; <paramref name="open"/> leaves out its end faces, for one whose ends
+    /// nothing can see (a trunk standing in the ground with its top in the crown).</summary>
+    public static void AddFrustum(MeshBuilder b, float bottomRadius, float topRadius, float height, int segments, Matrix4x4 transform, bool flat = false, bool open = false)
     {
         float h = height * 0.5f;
+        if (open)
+        {
+            AddLathe(b, [new(bottomRadius, -h), new(topRadius, h)], segments, transform, flat);
+            return;
+        }
         var profile = new List<Vector2> { new(0, -h), new(bottomRadius, -h), new(bottomRadius, -h), new(topRadius, h) };
         if (topRadius > 1e-5f) { profile.Add(new(topRadius, h)); profile.Add(new(0, h)); }
         AddLathe(b, profile, segments, transform, flat);
@@ -351,17 +376,22 @@ public static class MeshKit
     {
         var (verts, tris) = Icosphere(subdivisions);
         var moved = new Vector3[verts.Count];
+        var flattened = new bool[verts.Count];
         for (int i = 0; i < verts.Count; i++)
         {
             float k = 1f + roughness * (Hash(verts[i], seed) * 2f - 1f);
             var p = verts[i] * radius * k;
             if (p.Y < floor * radius) p.Y = floor * radius;
+            flattened[i] = p.Y <= (floor + 0.15f) * radius;
             moved[i] = Vector3.Transform(p, transform);
         }
         var centre = Vector3.Transform(Vector3.Zero, transform);
         Span<Vector3> tri = stackalloc Vector3[3];
         foreach (var (x, y, z) in tris)
         {
+            // Its underside, on or just above the floor it sits on, looks down into the ground:
+            // faces nothing sees.
+            if (flattened[x] && flattened[y] && flattened[z]) continue;
             tri[0] = moved[x]; tri[1] = moved[y]; tri[2] = moved[z];
             b.Face(tri, (tri[0] + tri[1] + tri[2]) / 3f - centre);
         }

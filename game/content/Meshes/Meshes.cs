@@ -106,37 +106,51 @@ public enum Tread
 /// pivot spins them by turning about its own X axis. The rim's face is on the +X side.</summary>
 public static class WheelMeshes
 {
+    // Past the round parts' first switch a wheel spans a few dozen pixels and its lugs two or
+    // three: a smooth tyre of fewer sides reads the same, and a shadow loses nothing finer than
+    // its map's texels. Past the second, a handful of pixels: fewer sides still, no wheel nuts.
     public static Mesh Tyre(float radius, float width, Tread tread)
-        => Meshes.Get(MeshCache.Key("tyre " + tread, radius, width), () => BuildTyre(radius, width, tread));
+        => Meshes.Get(MeshCache.Key("tyre " + tread, radius, width), () => BuildTyre(radius, width, tread, 0)
+            .WithCoarse(BuildTyre(radius, width, tread, 1).WithCoarse(BuildTyre(radius, width, tread, 2), Meshes.FarthestFrom), Meshes.FarFrom));
 
     public static Mesh Rim(float radius, float width)
-        => Meshes.Get(MeshCache.Key("rim", radius, width), () => BuildRim(radius, width));
+        => Meshes.Get(MeshCache.Key("rim", radius, width), () => BuildRim(radius, width, 0)
+            .WithCoarse(BuildRim(radius, width, 1).WithCoarse(BuildRim(radius, width, 2), Meshes.FarthestFrom), Meshes.FarFrom));
 
     /// <summary>The rim's share of the wheel radius; tyres are made to fit it.</summary>
     public const float RimFraction = 0.58f;
 
-    private static Mesh BuildTyre(float radius, float width, Tread tread)
+    /// <summary>A tyre at <paramref name="coarse"/> 0 (full), 1 (far: fewer sides, the lugs
+    /// folded into a smooth tread as high as their mean) or 2 (farthest: fewer again).</summary>
+    private static Mesh BuildTyre(float radius, float width, Tread tread, int coarse)
     {
         float lug = tread switch { Tread.Chevron => 0.075f, Tread.Bars => 0.04f, _ => 0f } * radius;
         float ro = radius - lug;
+        if (coarse > 0)
+        {
+            ro += lug * 0.6f;
+            lug = 0f;
+        }
+        int steps = coarse switch { 0 => 4, 1 => 2, _ => 1 };
         float ri = radius * RimFraction;
         float h = width * 0.5f;
         float k = MathF.Min(0.3f * width, 0.35f * (ro - ri));
         var p = new List<Vector2> { new(ri, -h), new(ro - k, -h) };
-        for (int i = 1; i <= 4; i++)
+        for (int i = 1; i <= steps; i++)
         {
-            float a = -MathF.PI / 2 + MathF.PI / 2 * i / 4;
+            float a = -MathF.PI / 2 + MathF.PI / 2 * i / steps;
             p.Add(new Vector2(ro - k + MathF.Cos(a) * k, -h + k + MathF.Sin(a) * k));
         }
-        for (int i = 0; i <= 4; i++)
+        for (int i = 0; i <= steps; i++)
         {
-            float a = MathF.PI / 2 * i / 4;
+            float a = MathF.PI / 2 * i / steps;
             p.Add(new Vector2(ro - k + MathF.Cos(a) * k, h - k + MathF.Sin(a) * k));
         }
         p.Add(new Vector2(ri, h)); p.Add(new Vector2(ri, h)); p.Add(new Vector2(ri, -h));
 
         var b = new MeshBuilder();
-        int segments = Math.Clamp((int)(radius * 40), 20, 40);
+        int segments = Math.Clamp((int)(radius * 40), 20, 40) / (coarse switch { 0 => 1, 1 => 2, _ => 3 });
+        segments = Math.Max(segments, 8);
         MeshKit.AddLathe(b, p, segments, MeshKit.AxisYToX);
 
         if (lug > 0)
@@ -169,12 +183,12 @@ public static class WheelMeshes
                 }
             }
         }
-        return b.Build($"tyre {radius:0.##}");
+        return b.Build($"tyre {radius:0.##}{(coarse switch { 0 => "", 1 => " far", _ => " farthest" })}");
     }
 
     private static Vector3 Cyl(float r, float y, float a) => new(r * MathF.Cos(a), y, r * MathF.Sin(a));
 
-    private static Mesh BuildRim(float radius, float width)
+    private static Mesh BuildRim(float radius, float width, int coarse)
     {
         float ri = radius * RimFraction;
         float w = width;
@@ -186,14 +200,14 @@ public static class WheelMeshes
             new(0, 0.4f * w),
         };
         var b = new MeshBuilder();
-        MeshKit.AddLathe(b, p, 20, MeshKit.AxisYToX);
+        MeshKit.AddLathe(b, p, coarse switch { 0 => 20, 1 => 12, _ => 8 }, MeshKit.AxisYToX);
         // Wheel nuts round the hub, so the wheel visibly turns.
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < (coarse < 2 ? 6 : 0); i++)
         {
             float a = MathF.Tau * i / 6;
             var at = new Vector3(0.1f * w, MathF.Cos(a) * ri * 0.52f, MathF.Sin(a) * ri * 0.52f);
             MeshKit.AddBox(b, new Vector3(0.06f * w, ri * 0.09f, ri * 0.09f) + Vector3.Zero, Matrix4x4.CreateTranslation(at));
         }
-        return b.Build($"rim {radius:0.##}");
+        return b.Build($"rim {radius:0.##}{(coarse switch { 0 => "", 1 => " far", _ => " farthest" })}");
     }
 }
