@@ -246,8 +246,8 @@ public static class CommandLine
                     break;
                 case "--bench-without":
                     if (!TakeValue(out var withoutText)) return Missing(name, "PART");
-                    if (withoutText is not ("terrain" or "dressing" or "countryside" or "ui"))
-                        return Fail($"--bench-without needs terrain, dressing, countryside or ui, not '{withoutText}'");
+                    if (withoutText is not ("terrain" or "dressing" or "countryside" or "ui" or "sky"))
+                        return Fail($"--bench-without needs terrain, dressing, countryside, ui or sky, not '{withoutText}'");
                     o = o with { BenchWithout = withoutText };
                     break;
                 case "--reload-every":

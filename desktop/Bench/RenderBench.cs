@@ -82,6 +82,12 @@ internal static class RenderBench
                 frame.DrawUi = false;
                 stdout.WriteLine("left undrawn: ui");
             }
+            else if (options.BenchWithout == "sky")
+            {
+                // The sky's shader over the pixels the meshes left open (the clear colour stays).
+                renderer.DrawsSky = false;
+                stdout.WriteLine("left undrawn: sky");
+            }
             else if (options.BenchWithout is { } part) stdout.WriteLine($"left undrawn: {part} ({Hide(engine, part)} renderers)");
             frame.Attach(engine);
             // The bot plays, as in the headless figures; the frames measured are of the level's task,

@@ -104,6 +104,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the last frame drew the static shadow casters again (false while the kept map served).</summary>
     public bool LastDrewStaticShadows => _shadows is { LastDrewStatic: true };
 
+    /// <summary>False leaves the sky its clear colour (the horizon's): the render bench measures
+    /// the sky's share of the frame with it.</summary>
+    internal bool DrawsSky { get; set; } = true;
+
     /// <summary>The graphics values the next frame is drawn with.</summary>
     public RenderQuality Quality { get; set; } = QualityLadder.Steps[QualityLadder.Top];
 
@@ -330,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawBatches(_queue.OpaqueBatches);
         // The sky after the opaque meshes: it only colours the pixels they left open.
-        DrawSkyBehind(env, rotation, fov, (float)sw / sh);
+        if (DrawsSky) DrawSkyBehind(env, rotation, fov, (float)sw / sh);
         if (_queue.Translucent.Count > 0)
         {
             Rlgl.DisableDepthMask();

@@ -64,6 +64,7 @@ public class CommandLineTests
     [InlineData("--bench-render", "--bench-render needs a value")]
     [InlineData("--bench-render 0", "--bench-render needs a whole number")]
     [InlineData("--bench-render 9 --bench-mode fast", "--bench-mode needs play, compare or session")]
+    [InlineData("--bench-render 9 --bench-without clouds", "--bench-without needs terrain, dressing, countryside, ui or sky, not 'clouds'")]
     [InlineData("--screenshot a.png --bogus --help", "unknown option '--bogus'")]
     [InlineData("--quality", "--quality needs a value")]
     [InlineData("--quality custom", "--quality needs auto, low, medium or high, not 'custom'")]
