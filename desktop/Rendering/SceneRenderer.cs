@@ -49,6 +49,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _sceneUnloads;
     // The shadow reads the frames are drawn with (0, 1 or 2); -1 before the first frame.
     private int _tapsInUse = -1;
+    // The frame that gives the allocator's free pages back after a scene's first frame.
+    private long _trimAt = -1;
 
     public SceneRenderer(Log log)
     {
@@ -232,6 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
+        if (_frame == _trimAt) NativeHeap.Trim();
         // The new scene's renderers are in the world by its first frame: the old one's meshes go now,
         // not after the idle sweep's wait, so two levels' meshes never sit on the GPU together.
         if (world != null && world.SceneUnloads != _sceneUnloads)
@@ -239,6 +242,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _sceneUnloads = world.SceneUnloads;
             _meshes.KeepOnly(world.Renderers);
             if (_scene != null) ReleaseIdleBuilds();
+            // After this frame has uploaded the new scene and freed the old one's buffers.
+            _trimAt = _frame + 1;
         }
         if (width <= 0 || height <= 0) return; // minimised
         var q = Quality.Clamped();
