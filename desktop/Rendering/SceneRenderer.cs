@@ -49,7 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _sceneUnloads;
     // The shadow reads the frames are drawn with (0, 1 or 2); -1 before the first frame.
     private int _tapsInUse = -1;
-    // The frame that gives the allocator's free pages back after a scene's first frame.
+    // The frame that gives memory back after a scene's first frame.
     private long _trimAt = -1;
 
     public SceneRenderer(Log log)
@@ -99,6 +99,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The builds alive for one shadow quality (0, 1 or 2 shadow reads), plain and patterned.</summary>
     internal int ShaderBuildsWith(int shadowTaps) =>
         _variants.Concat(_instanced).Distinct().Where(set => set.Taps == shadowTaps).Sum(set => set.Builds.Count(b => b != null));
+
+    /// <summary>Times this renderer gave memory back after a scene's first frame (once a scene).</summary>
+    internal int MemoryReleases { get; private set; }
 
     /// <summary>The driver's buffers behind <see cref="CachedMeshes"/>.</summary>
     public long CachedMeshBytes => _meshes.Bytes;
@@ -234,7 +237,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
-        if (_frame == _trimAt) NativeHeap.Trim();
+        if (_frame == _trimAt)
+        {
+            ProcessMemory.ReleaseAfterLoad();
+            MemoryReleases++;
+        }
         // The new scene's renderers are in the world by its first frame: the old one's meshes go now,
         // not after the idle sweep's wait, so two levels' meshes never sit on the GPU together.
         if (world != null && world.SceneUnloads != _sceneUnloads)

@@ -3,12 +3,13 @@ using System.Runtime.InteropServices;
 
 namespace FieldDay.Desktop;
 
-/// <summary>The C allocator's settings, where the GL driver keeps its buffers and compiled shaders.
-/// On Linux with glibc only: elsewhere (or with another C library) every call does nothing.</summary>
-internal static class NativeHeap
+/// <summary>What the process holds on to between scenes: the managed heap's committed regions and
+/// the C allocator, where the GL driver keeps its buffers and compiled shaders. The allocator's part
+/// is for Linux with glibc only: elsewhere (or with another C library) it does nothing.</summary>
+internal static class ProcessMemory
 {
     // glibc's mallopt parameters.
-    private const int TrimThresholdParam = -1, MmapThresholdParam = -3, ArenaMaxParam = -8;
+    private const int TrimThresholdParam = -1, MmapThresholdParam = -3;
 
     /// <summary>Blocks this large or larger get pages of their own, handed back whole when freed.
     /// glibc's default starts here too but climbs to 32 MB as the driver frees large buffers, after
@@ -19,14 +20,10 @@ internal static class NativeHeap
     /// glibc from doubling it alongside the mmap threshold.</summary>
     internal const int TrimThreshold = 128 * 1024;
 
-    /// <summary>Arenas the threads share. glibc gives each thread that meets a busy arena one of its
-    /// own (up to eight a core), and the rasteriser's threads each kept a partly free one.</summary>
-    internal const int ArenaMax = 2;
-
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
-    /// <summary>Milliseconds the last <see cref="Trim"/> took (for the session bench).</summary>
-    public static double LastTrimMs { get; private set; }
+    /// <summary>Milliseconds the last <see cref="ReleaseAfterLoad"/> took (for the session bench).</summary>
+    public static double LastReleaseMs { get; private set; }
 
     /// <summary>Sets the thresholds; called first thing at start-up, before the window opens, so
     /// the driver's allocations all follow them.</summary>
@@ -37,7 +34,6 @@ internal static class NativeHeap
         {
             mallopt(MmapThresholdParam, MmapThreshold);
             mallopt(TrimThresholdParam, TrimThreshold);
-            mallopt(ArenaMaxParam, ArenaMax);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -45,20 +41,25 @@ internal static class NativeHeap
         }
     }
 
-    /// <summary>Hands the free pages in the allocator's arenas back to the system. Once per scene
-    /// load, after its first frame: the old scene's meshes and the load's temporary buffers are
-    /// freed by then, and what a level frees lies between blocks still in use, where the trim
-    /// threshold never reaches.</summary>
-    public static void Trim()
+    /// <summary>Once per scene load, on its second frame: the old scene's objects and meshes and the
+    /// load's temporary buffers are garbage or freed by then. A full collection that gives the
+    /// managed heap's empty regions back (it kept 45–50 MB committed for 27–33 MB live), then the
+    /// free pages in the allocator's arenas: what a level frees lies between blocks still in use,
+    /// where the trim threshold never reaches. A few milliseconds, once a load, never a frame of
+    /// play after.</summary>
+    public static void ReleaseAfterLoad()
     {
-        if (_unavailable) return;
         long start = Stopwatch.GetTimestamp();
-        try { malloc_trim(0); }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!_unavailable)
         {
-            _unavailable = true;
+            try { malloc_trim(0); }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                _unavailable = true;
+            }
         }
-        LastTrimMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastReleaseMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     [DllImport("libc")]
