@@ -50,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The shadow reads the frames are drawn with (0, 1 or 2); -1 before the first frame.
     private int _tapsInUse = -1;
     // The frame that gives memory back after a scene's first frame.
-    private long _trimAt = -1;
+    private long _releaseAt = -1;
 
     public SceneRenderer(Log log)
     {
@@ -237,7 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
-        if (_frame == _trimAt)
+        if (_frame == _releaseAt)
         {
             ProcessMemory.ReleaseAfterLoad();
             MemoryReleases++;
@@ -250,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes.KeepOnly(world.Renderers);
             if (_scene != null) ReleaseIdleBuilds();
             // After this frame has uploaded the new scene and freed the old one's buffers.
-            _trimAt = _frame + 1;
+            _releaseAt = _frame + 1;
         }
         if (width <= 0 || height <= 0) return; // minimised
         var q = Quality.Clamped();
