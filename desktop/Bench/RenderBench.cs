@@ -391,6 +391,7 @@ internal static class RenderBench
         line += $", managed {GC.GetTotalMemory(false) / Mb:0.0} MB (heap {gc.HeapSizeBytes / Mb:0.0}, committed {gc.TotalCommittedBytes / Mb:0.0})";
         if (Malloc() is { } m) line += $", malloc in use {m.InUse / Mb:0.0} MB (free in its arenas {m.Free / Mb:0.0})";
         line += $", {renderer.CachedMeshes} meshes uploaded ({renderer.CachedMeshBytes / Mb:0.0} MB), {renderer.ShaderBuilds} shader builds";
+        if (ProcessMemory.LastReleaseMs > 0) line += $", the last release after a load {ProcessMemory.LastReleaseMs:0.00} ms";
         return line;
     }
 

@@ -47,6 +47,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D _target;
     private long _frame;
     private int _sceneUnloads;
+    // The shadow reads the frames are drawn with (0, 1 or 2); -1 before the first frame.
+    private int _tapsInUse = -1;
+    // The frame that gives memory back after a scene's first frame.
+    private long _releaseAt = -1;
 
     public SceneRenderer(Log log)
     {
@@ -91,6 +95,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Scene shader builds compiled so far (each kept by the driver with its variants).</summary>
     public int ShaderBuilds => _variants.Concat(_instanced).Distinct().Sum(set => set.Builds.Count(b => b != null));
+
+    /// <summary>The builds alive for one shadow quality (0, 1 or 2 shadow reads), plain and patterned.</summary>
+    internal int ShaderBuildsWith(int shadowTaps) =>
+        _variants.Concat(_instanced).Distinct().Where(set => set.Taps == shadowTaps).Sum(set => set.Builds.Count(b => b != null));
+
+    /// <summary>Times this renderer gave memory back after a scene's first frame (once a scene).</summary>
+    internal int MemoryReleases { get; private set; }
 
     /// <summary>The driver's buffers behind <see cref="CachedMeshes"/>.</summary>
     public long CachedMeshBytes => _meshes.Bytes;
@@ -194,18 +205,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Lets go of the builds no frame of the last two scenes used: the surface patterns of
-    /// levels left behind, the shadow quality not in use. Each keeps half a megabyte or more in the
+    /// levels left behind. Each keeps half a megabyte or more in the
     /// driver with its per-state variants, and over ten levels the patterns used somewhere add up to
     /// nearly all of them. Two scenes, so that a level, the menu and the next level (which mostly
     /// share their ground) do not compile the same builds again; what a frame asks for again is
     /// compiled on first use.</summary>
-    private void ReleaseIdleBuilds()
+    private void ReleaseIdleBuilds() => ReleaseBuilds((_, b) => b.LastUsedScene < _sceneUnloads - 2);
+
+    /// <summary>Lets go of every build of the shadow qualities other than <paramref name="taps"/>'s
+    /// (their plain builds too), as the frames start or the quality changes: a session at one quality
+    /// never draws with them, and they would otherwise stay two scenes. The unshadowed builds stay:
+    /// draws outside the sun's box use them at every quality.</summary>
+    private void ReleaseOtherShadowBuilds(int taps) => ReleaseBuilds((set, _) => set.Taps != 0 && set.Taps != taps);
+
+    private void ReleaseBuilds(Func<ShaderSet, SceneShader, bool> release)
     {
         var sets = _variants.Concat(_instanced).Distinct().ToList();
         foreach (var set in sets)
             for (int p = 0; p < Patterns; p++)
             {
-                if (set.Builds[p] is not { } b || ReferenceEquals(b, _scene) || b.LastUsedScene >= _sceneUnloads - 2) continue;
+                if (set.Builds[p] is not { } b || ReferenceEquals(b, _scene) || !release(set, b)) continue;
                 // A set standing in for one that did not compile shares its builds: those stay.
                 if (sets.Any(o => !ReferenceEquals(o, set) && ReferenceEquals(o.Builds[p], b))) continue;
                 Raylib.UnloadShader(b.Shader);
@@ -224,6 +243,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
+        if (_frame == _releaseAt)
+        {
+            ProcessMemory.ReleaseAfterLoad();
+            MemoryReleases++;
+        }
         // The new scene's renderers are in the world by its first frame: the old one's meshes go now,
         // not after the idle sweep's wait, so two levels' meshes never sit on the GPU together.
         if (world != null && world.SceneUnloads != _sceneUnloads)
@@ -231,9 +255,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _sceneUnloads = world.SceneUnloads;
             _meshes.KeepOnly(world.Renderers);
             if (_scene != null) ReleaseIdleBuilds();
+            // After this frame has uploaded the new scene and freed the old one's buffers.
+            _releaseAt = _frame + 1;
         }
         if (width <= 0 || height <= 0) return; // minimised
         var q = Quality.Clamped();
+        int taps = q.Shadows == ShadowQuality.Off || _shadows is not { Usable: true } ? 0 : q.Shadows == ShadowQuality.High ? 2 : 1;
+        if (taps != _tapsInUse && _scene != null)
+        {
+            _tapsInUse = taps;
+            ReleaseOtherShadowBuilds(taps);
+        }
         float aspect = (float)width / height;
         var camera = world?.ActiveCamera;
         var env = world ?? Defaults;

@@ -12,7 +12,8 @@ using Mesh = FieldDay.Platform.Mesh;
 namespace FieldDay.Tests.Desktop;
 
 /// <summary>What a level uploads to the GPU goes when the player leaves it: the menu's first frame
-/// holds only meshes the menu draws, in the window's own renderer and scene list.</summary>
+/// holds only meshes the menu draws, in the window's own renderer and scene list; and the process
+/// gives freed memory back once a scene.</summary>
 [Collection(GameStatics.Name)]
 public class SceneChangeMeshTests
 {
@@ -50,6 +51,47 @@ public class SceneChangeMeshTests
             var kept = onlyLevel.Where(renderer.HasUploaded).Select(m => m.Name).ToList();
             Assert.True(kept.Count == 0, $"{kept.Count} of level 9's meshes are still on the GPU in the menu: {string.Join(", ", kept.Take(10))}");
             Assert.Contains(menu, renderer.HasUploaded); // and the menu's own are drawn
+        }
+        finally
+        {
+            BotRunner.ResetStatics();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
+    public void Memory_is_given_back_once_a_scene_on_its_second_frame()
+    {
+        BotRunner.ResetStatics();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "memory after a load");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady(), "no window could be opened");
+            var log = new Log(new MemoryLogSink());
+            using var renderer = new SceneRenderer(log);
+            var engine = new Engine(log, new MemoryPreferences());
+            DesktopScenes.Register(engine, null);
+            engine.Prefs.SetInt(SaveKeys.Level_No, 1);
+            engine.Prefs.SetInt(SaveKeys.Vehicle_No, 1);
+            Menu.levelnum = 1;
+            var releases = new List<int>();
+            void Play(string scene, int frames)
+            {
+                engine.Scenes.Load(scene);
+                for (int i = 0; i < frames; i++)
+                {
+                    Frame(engine, renderer);
+                    releases.Add(renderer.MemoryReleases);
+                }
+            }
+            // The game's own order: the menu (nothing was let go of before it), a level, the menu.
+            Play("MainMenu", 2);
+            Play(GamePlayScene.Name, 5);
+            Play("MainMenu", 3);
+            // Not in the frame that uploads the scene (the load's own time), not in frames of play.
+            Assert.Equal([0, 0, 0, 1, 1, 1, 1, 1, 2, 2], releases);
         }
         finally
         {
