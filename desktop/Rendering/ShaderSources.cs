@@ -66,8 +66,8 @@ internal static class ShaderSources
         out vec3 worldPos;
         out vec3 worldNormal;
         // The fog's linear parameter, unclamped, so a face crossing the fog's start still
-        // interpolates right; distance bends across a face by about L²/8d, which the meshes'
-        // sizes keep under a shade.
+        // interpolates right; distance bends across a face by up to R²/2d, which cutting big flat
+        // faces to 10 m keeps to a shade or two.
         out float fogT;
         #ifdef LIGHT_PER_PIXEL
         out vec4 vertColor;

@@ -10,6 +10,7 @@ namespace FieldDay.Tests.Desktop;
 /// blended at most √(d² + R²) − d too far. On every face the shipped scenes draw, at every preset's
 /// fog, that must stay under two shades of 255 of fog, even against a colour as far from the
 /// fog's as can be.</summary>
+[Collection(GameStatics.Name)]
 public class VertexFogTests
 {
     private const float MaxShades = 2f;
