@@ -149,6 +149,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int LastParticleCount => _particles.LastDrawCount;
 
+    /// <summary>Where the fog starts and closes at a quality's view distance.</summary>
+    internal static (float Start, float End) FogRange(RenderWorld env, RenderQuality q)
+    {
+        float fogEnd = env.FogEnd, fogStart = env.FogStart;
+        if (q.ViewMetres is { } metres && metres < fogEnd)
+        {
+            fogEnd = metres;
+            fogStart = MathF.Min(fogStart, metres * 0.6f);
+        }
+        return (fogStart, fogEnd);
+    }
+
     private static SceneShader? LoadScene(int shadowTaps, int pattern, bool perPixel, bool instanced = false)
     {
         var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertexWith(shadowTaps, instanced, perPixel), ShaderSources.SceneFragmentWith(shadowTaps, pattern, perPixel));
@@ -288,12 +300,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A shorter view distance pulls the fog's end in to it (and its start, if that would leave
         // too short a ramp), and whatever lies wholly past the end is not drawn: it would have been
         // the horizon colour anyway, so nothing pops in or out.
-        float fogEnd = env.FogEnd, fogStart = env.FogStart;
-        if (q.ViewMetres is { } metres && metres < fogEnd)
-        {
-            fogEnd = metres;
-            fogStart = MathF.Min(fogStart, metres * 0.6f);
-        }
+        var (fogStart, fogEnd) = FogRange(env, q);
         float maxDistance = q.ViewMetres is { } m2 ? MathF.Min(m2, fogEnd) : float.PositiveInfinity;
 
         var view = ViewMath.View(eye, rotation);
@@ -608,7 +615,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(Shader, _shadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
             Raylib.SetShaderValueMatrix(Shader, _lightVP, ViewMath.ToRaylib(map.LightViewProjection));
-            Raylib.SetShaderValue(Shader, _shadowTexel, map.TexelUv, ShaderUniformDataType.Float);
+            // The two soft reads sit ¾ of a texel either side of the point.
+            Raylib.SetShaderValue(Shader, _shadowTexel, map.TexelUv * 0.75f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, _shadowOffset, map.TexelMetres * 1.5f, ShaderUniformDataType.Float);
         }
 
@@ -620,7 +628,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _ambientColor = ToVector(env.Ambient);
             _lastLit = -1; // the tints follow this frame's colours
             Raylib.SetShaderValue(Shader, _fogColor, ToVector(env.SkyHorizon), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+            // The fog's start and one over its ramp: the vertex shader's parameter is a subtract and a multiply.
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.001f)), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, _cameraPos, eye, ShaderUniformDataType.Vec3);
         }
 
@@ -634,7 +643,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.SetShaderValue(Shader, _ambientTint, m.Lit ? _ambientColor : Vector3.One, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(Shader, _sunTint, m.Lit ? _sunColor : Vector3.Zero, ShaderUniformDataType.Vec3);
             }
-            if (m.PatternScale != _lastScale) Raylib.SetShaderValue(Shader, _patternScale, _lastScale = m.PatternScale, ShaderUniformDataType.Float);
+            // The shader multiplies by its reciprocal.
+            if (m.PatternScale != _lastScale) Raylib.SetShaderValue(Shader, _patternScale, 1f / MathF.Max(_lastScale = m.PatternScale, 0.01f), ShaderUniformDataType.Float);
         }
     }
 

@@ -53,17 +53,32 @@ internal static class ShaderSources
         #endif
 
         uniform mat4 mvp;           // view × projection for instanced draws
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;      // start in metres, one over the ramp's length
         #if SHADOW_TAPS > 0
         uniform mat4 lightVP;
         uniform float shadowOffset;    // how far to push the lookup out along the normal, in metres
-        out vec3 lightCoord;           // the map's texture coordinates and depth
+        out vec3 lightCoord;           // the map's texture coordinates, and depth less the bias
         #endif
 
+        // Only the builds with a surface pattern or per-pixel light read these; the linker drops
+        // them from the others.
         out vec3 worldPos;
         out vec3 worldNormal;
+        // The fog's linear parameter, unclamped, so a face crossing the fog's start still
+        // interpolates right; distance bends across a face by up to R²/2d, which cutting big flat
+        // faces to 10 m keeps to a shade or two.
+        out float fogT;
+        #ifdef LIGHT_PER_PIXEL
         out vec4 vertColor;
-        #ifndef LIGHT_PER_PIXEL
-        out vec2 lightTerms;           // ambient, and what the sun adds where it is not shadowed
+        #else
+        uniform vec4 colDiffuse;
+        uniform vec3 ambientTint;      // the ambient colour, or white for an unlit material
+        uniform vec3 sunTint;          // the sun's colour, or black for an unlit material
+        // The colour lit by the ambient light (with the alpha), and what the sun adds where it is
+        // not shadowed: the fragment shader only scales them by the pattern and the shadow.
+        out vec4 ambientLit;
+        out vec3 sunLit;
         //LIGHT
         #endif
 
@@ -82,13 +97,24 @@ internal static class ShaderSources
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             worldPos = world.xyz;
-            vertColor = vertexColor;
+            fogT = (distance(worldPos, cameraPos) - fogRange.x) * fogRange.y;
             vec3 n = normalize(worldNormal);
-        #ifndef LIGHT_PER_PIXEL
-            lightTerms = light(n);
+        #ifdef LIGHT_PER_PIXEL
+            vertColor = vertexColor;
+        #else
+            vec2 terms = light(n);
+            vec4 base = colDiffuse * vertexColor;
+            ambientLit = vec4(base.rgb * ambientTint * terms.x, base.a);
+            sunLit = base.rgb * sunTint * terms.y;
+        #if SHADOW_TAPS > 0
+            // A shadowed point keeps a quarter of the sun: that quarter goes with the ambient.
+            ambientLit.rgb += 0.25 * sunLit;
+            sunLit *= 0.75;
+        #endif
         #endif
         #if SHADOW_TAPS > 0
             lightCoord = (lightVP * vec4(worldPos + n * shadowOffset, 1.0)).xyz * 0.5 + 0.5;
+            lightCoord.z -= 0.0004;
         #endif
         }
         """;
@@ -104,29 +130,31 @@ internal static class ShaderSources
     public const string SceneFragment =
         """
         #version 330
+        #if PATTERN > 0 || defined(LIGHT_PER_PIXEL)
         in vec3 worldPos;
         in vec3 worldNormal;
-        in vec4 vertColor;
+        #endif
+        in float fogT;
         #ifdef LIGHT_PER_PIXEL
+        in vec4 vertColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambientTint;      // the ambient colour, or white for an unlit material
+        uniform vec3 sunTint;          // the sun's colour, or black for an unlit material
         //LIGHT
         #else
-        in vec2 lightTerms;
+        in vec4 ambientLit;
+        in vec3 sunLit;
         #endif
         #if SHADOW_TAPS > 0
         in vec3 lightCoord;
         #endif
 
-        uniform vec4 colDiffuse;
-        uniform vec3 ambientTint;      // the ambient colour, or white for an unlit material
-        uniform vec3 sunTint;          // the sun's colour, or black for an unlit material
         uniform vec3 fogColor;
-        uniform vec2 fogRange;      // start, end in metres
-        uniform vec3 cameraPos;
-        uniform float patternScale;
+        uniform float patternScale;    // one over the pattern's scale
         #if SHADOW_TAPS > 0
         // The texture compares: a read gives how much of its footprint is lit, not a depth.
         uniform sampler2DShadow shadowMap;
-        uniform float shadowTexel;     // one texel of the map in texture coordinates
+        uniform float shadowTexel;     // how far each read sits from the point: ¾ of a texel
         #endif
 
         out vec4 finalColor;
@@ -136,19 +164,20 @@ internal static class ShaderSources
         float sunlight()
         {
             vec3 p = lightCoord;
-            float depthRef = p.z - 0.0004;
             #if SHADOW_TAPS == 1
-            float light = texture(shadowMap, vec3(p.xy, depthRef));
+            float light = texture(shadowMap, p);
             #else
             // Two filtered reads either side of the point: each blends the four texels around it,
             // so together they soften an edge over about four texels, as five plain reads did.
-            vec2 o = vec2(shadowTexel * 0.75);
-            float light = 0.5 * (texture(shadowMap, vec3(p.xy + o, depthRef)) + texture(shadowMap, vec3(p.xy - o, depthRef)));
+            vec2 o = vec2(shadowTexel);
+            float light = 0.5 * (texture(shadowMap, vec3(p.xy + o, p.z)) + texture(shadowMap, vec3(p.xy - o, p.z)));
             #endif
-            // Fade out toward the edge of the map, so its border never shows as a line; past the
-            // edge the fade is whole, so only a point beyond the map's far depth needs its own test.
-            vec2 e = abs(p.xy - 0.5) * 2.0;
-            return p.z >= 1.0 ? 1.0 : mix(light, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
+            // Fade out over the outer tenth of the map each side, so its border never shows as a
+            // line; past the edge the fade is whole, so only a point beyond the map's far depth
+            // (the bias taken off) needs its own test.
+            vec2 e = abs(p.xy - 0.5);
+            float f = clamp(10.0 * max(e.x, e.y) - 4.0, 0.0, 1.0);
+            return p.z >= 0.9996 ? 1.0 : mix(light, 1.0, f * f * (3.0 - 2.0 * f));
         }
         #endif
 
@@ -176,67 +205,72 @@ internal static class ShaderSources
             return mix(value, 0.5, clamp(footprint / featureSize - 0.5, 0.0, 1.0));
         }
 
-        // One pattern per shader build: llvmpipe runs both sides of a branch on a uniform for every
-        // pixel, so choosing the pattern by uniform had every pixel pay for all of them.
-        vec3 surface(vec3 base, vec3 n)
+        #if PATTERN > 0
+        // What the surface pattern scales the colour by. One pattern per shader build: llvmpipe runs
+        // both sides of a branch on a uniform for every pixel, so choosing the pattern by uniform
+        // had every pixel pay for all of them.
+        vec3 surface(vec3 n)
         {
-        #if PATTERN == 0
-            return base;
-        #else
-            // Project onto the plane the face lies in most, so walls get patterns too.
-            vec2 p = abs(n.y) > 0.5 ? worldPos.xz : (abs(n.x) > abs(n.z) ? worldPos.zy : worldPos.xy);
-            p /= max(patternScale, 0.01);
+            // Project onto the plane the face lies in most, so walls get patterns too; |n.y| > ½|n|
+            // without the normalize.
+            vec2 p = n.y * n.y > 0.25 * dot(n, n) ? worldPos.xz : (abs(n.x) > abs(n.z) ? worldPos.zy : worldPos.xy);
+            p *= patternScale;
             float fw = length(fwidth(p));
         #if PATTERN == 1
             float ridge = 0.5 + 0.5 * sin(p.x * 6.2831853 / 0.8);
             ridge = detail(ridge, 0.8, fw);
             float clods = detail(noise(p * 5.0), 0.2, fw);
-            return base * (0.72 + 0.38 * ridge + 0.12 * (clods - 0.5));
+            return vec3(0.72 + 0.38 * ridge + 0.12 * (clods - 0.5));
         #elif PATTERN == 2
             float patches = noise(p * 0.07);
             float tufts = detail(noise(p * 0.9), 1.1, fw);
             float blades = detail(noise(p * 7.0), 0.15, fw);
-            vec3 dry = base * vec3(1.18, 1.08, 0.72);
-            vec3 c = mix(base * 0.86, dry, smoothstep(0.35, 0.85, patches));
+            // Greener where the patches are low, drier and yellower where they are high.
+            vec3 c = mix(vec3(0.86), vec3(1.18, 1.08, 0.72), smoothstep(0.35, 0.85, patches));
             return c * (0.9 + 0.16 * (tufts - 0.5) + 0.14 * (blades - 0.5));
         #elif PATTERN == 3
             float wet = smoothstep(0.45, 0.75, noise(p * 0.35));
             float grain = detail(noise(p * 6.0), 0.17, fw);
-            return base * (1.0 - 0.3 * wet) * (0.92 + 0.16 * (grain - 0.5));
+            return vec3((1.0 - 0.3 * wet) * (0.92 + 0.16 * (grain - 0.5)));
         #elif PATTERN == 4
             float grain = detail(noise(p * 14.0), 0.07, fw);
             float wear = noise(p * 0.2);
-            return base * (0.92 + 0.1 * (grain - 0.5) + 0.08 * (wear - 0.5));
+            return vec3(0.92 + 0.1 * (grain - 0.5) + 0.08 * (wear - 0.5));
         #elif PATTERN == 5
             float cell = mod(floor(p.x) + floor(p.y), 2.0);
-            return base * mix(0.78 + 0.22 * cell, 0.89, clamp(fw - 0.5, 0.0, 1.0));
+            return vec3(mix(0.78 + 0.22 * cell, 0.89, clamp(fw - 0.5, 0.0, 1.0)));
         #else
-            return base;
-        #endif
+            return vec3(1.0);
         #endif
         }
+        #endif
 
         void main()
         {
-            vec4 base = colDiffuse * vertColor;
-        #if PATTERN > 0 || defined(LIGHT_PER_PIXEL)
-            vec3 n = normalize(worldNormal);
-        #else
-            vec3 n = vec3(0.0, 1.0, 0.0); // not read
-        #endif
-            vec3 c = surface(base.rgb, n);
-        #ifdef LIGHT_PER_PIXEL
-            vec2 lightTerms = light(n);
-        #endif
         #if SHADOW_TAPS > 0
-            c *= ambientTint * lightTerms.x + sunTint * (lightTerms.y * mix(0.25, 1.0, sunlight()));
+            float shade = sunlight();
         #else
-            c *= ambientTint * lightTerms.x + sunTint * lightTerms.y;
+            float shade = 1.0;
         #endif
-            float d = distance(worldPos, cameraPos);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        #ifdef LIGHT_PER_PIXEL
+            vec3 n = normalize(worldNormal);
+            vec4 base = colDiffuse * vertColor;
+            vec2 terms = light(n);
+            vec3 c = base.rgb * (ambientTint * terms.x + sunTint * (terms.y * mix(0.25, 1.0, shade)));
+        #if PATTERN > 0
+            c *= surface(n);
+        #endif
+            float alpha = base.a;
+        #else
+            vec3 c = ambientLit.rgb + sunLit * shade;
+        #if PATTERN > 0
+            c *= surface(worldNormal);
+        #endif
+            float alpha = ambientLit.a;
+        #endif
+            float fog = clamp(fogT, 0.0, 1.0);
             c = mix(c, fogColor, fog * fog * (3.0 - 2.0 * fog));
-            finalColor = vec4(c, base.a);
+            finalColor = vec4(c, alpha);
         }
         """;
 

@@ -271,19 +271,27 @@ public static class Markers
         {
             var b = new MeshBuilder();
             const int n = 40;
+            // In bands of at most 8 m: the window's fog, worked out at the corners, stays true to a
+            // shade along the height.
+            int bands = Math.Max(1, (int)MathF.Ceiling(height / 8f));
             for (int j = 0; j < n; j++)
             {
                 float a0 = MathF.Tau * j / n, a1 = MathF.Tau * (j + 1) / n;
                 var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
                 var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
                 foreach (var sign in new[] { 1f, -1f })
-                {
-                    b.Color = Rgba.White;
-                    int p0 = b.Vertex(d0 * radius, d0 * sign), p1 = b.Vertex(d1 * radius, d1 * sign);
-                    b.Color = Rgba.White.WithAlpha(0);
-                    int p2 = b.Vertex(d1 * radius + new Vector3(0, height, 0), d1 * sign), p3 = b.Vertex(d0 * radius + new Vector3(0, height, 0), d0 * sign);
-                    b.Quad(p0, p1, p2, p3);
-                }
+                    for (int k = 0; k < bands; k++)
+                    {
+                        float f0 = (float)k / bands, f1 = (float)(k + 1) / bands;
+                        var lo = new Vector3(0, height * f0, 0);
+                        var hi = new Vector3(0, height * f1, 0);
+                        // Opaque at the foot, clear at the top.
+                        b.Color = Rgba.White.WithAlpha((byte)MathF.Round(255f * (1f - f0)));
+                        int p0 = b.Vertex(d0 * radius + lo, d0 * sign), p1 = b.Vertex(d1 * radius + lo, d1 * sign);
+                        b.Color = Rgba.White.WithAlpha((byte)MathF.Round(255f * (1f - f1)));
+                        int p2 = b.Vertex(d1 * radius + hi, d1 * sign), p3 = b.Vertex(d0 * radius + hi, d0 * sign);
+                        b.Quad(p0, p1, p2, p3);
+                    }
             }
             return b.Build("glow wall");
         });

@@ -230,7 +230,8 @@ public sealed partial class FieldWorkKit(Engine e, GameManager gm, GameObject[] 
         var floor = Place("Field_Floor", Root(plan.Level).Transform, new Vector3(c.X, Ground(c.X, c.Z), c.Z));
         var slab = e.CreateObject("Slab", floor.Transform);
         slab.Transform.LocalPosition = new Vector3(0, 0.035f, 0);
-        Renderer(slab, Meshes.Box(new Vector3(half.X * 2, 0.02f, half.Y * 2)), material);
+        var size = new Vector3(half.X * 2, 0.02f, half.Y * 2);
+        Renderer(slab, Meshes.Get(MeshCache.Key("floor", size.X, size.Z), () => MeshKit.Subdivided(MeshKit.Box(size), 10f, "floor")), material);
         if (tag != null)
         {
             // Reaching well past the crop: a bale leaves the baler a few metres behind the

@@ -121,7 +121,8 @@ public sealed partial class FieldWorkKit
         var lane = Place("Contest_Lane", Root(10).Transform, c);
         var laneBox = e.CreateObject("Lane", lane.Transform);
         laneBox.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        Renderer(laneBox, Meshes.Box(new Vector3(Level10.ContestTarget * 2 + 8f, 0.02f, 7f)), Palette.Solid(new Rgba(168, 140, 96), pattern: SurfacePattern.Mud));
+        var laneSize = new Vector3(Level10.ContestTarget * 2 + 8f, 0.02f, 7f);
+        Renderer(laneBox, Meshes.Get(MeshCache.Key("lane", laneSize.X), () => MeshKit.Subdivided(MeshKit.Box(laneSize), 10f, "lane")), Palette.Solid(new Rgba(168, 140, 96), pattern: SurfacePattern.Mud));
         foreach (var (x, colour) in new[] { (-Level10.ContestTarget, UiTheme.Green), (Level10.ContestTarget, UiTheme.Red), (0f, Rgba.White) })
         {
             var line = e.CreateObject("Line", lane.Transform);

@@ -156,7 +156,11 @@ public static partial class GamePlayScene
         {
             var go = e.CreateObject(name, parent.Transform);
             var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = Meshes.Get("road plane", () => Shapes.Plane(1, 1, 1));
+            // A unit plane cut so that, scaled to the road, no face is longer than 10 m, where
+            // the plane's two faces ran the road's whole length: the window works the fog out at
+            // the corners. The scale stays the road's size (the minimap draws it from that).
+            r.Mesh = Meshes.Get(MeshCache.Key("road plane", size.X, size.Z), () => MeshKit.Transformed(
+                MeshKit.Subdivided(Shapes.Plane(size.X, size.Z), 10f), Matrix4x4.CreateScale(1f / size.X, 1f, 1f / size.Z), "road plane"));
             r.Material = Palette.Asphalt;
             r.CastShadow = false;
             go.Transform.LocalPosition = at;

@@ -62,7 +62,9 @@ public sealed class MenuWorld
 
         var farm = Root(e, "Farm");
         var t = farm.Transform;
-        Part(t, "Ground", Meshes.Ground(900f, 900f, 12), Palette.Grass, Vector3.Zero, castShadow: false);
+        // 14 m cells: the window works the fog out at the corners, and across 75 m cells distance
+        // bent away from a straight blend by several shades.
+        Part(t, "Ground", Meshes.Ground(900f, 900f, 64), Palette.Grass, Vector3.Zero, castShadow: false);
         Part(t, "Yard", Meshes.UnitBox, Palette.Gravel, new(0, 0.025f, 4), localScale: new(22, 0.02f, 20), castShadow: false);
         // The track the showcase comes in on, from the lane behind the barn.
         var lane = new[] { new Vector3(70, 0, 52), ShowcaseRoute[0], ShowcaseRoute[1], ShowcaseRoute[2], ShowcaseRoute[3] };

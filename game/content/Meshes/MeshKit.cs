@@ -454,6 +454,69 @@ public static class MeshKit
         return b.Build(name);
     }
 
+    /// <summary>The mesh with every triangle cut into k² along a grid of its edges, k the same
+    /// for the whole mesh so that a shared edge is cut at the same points on both sides (no
+    /// cracks), and enough that no edge is longer than <paramref name="maxEdge"/>. For large flat
+    /// pieces: the window works the fog out at the corners, and over a long face distance bends
+    /// away from a straight blend.</summary>
+    public static Mesh Subdivided(Mesh mesh, float maxEdge, string? name = null)
+    {
+        var idx = mesh.Indices;
+        var v = mesh.Vertices;
+        float longest = 0f;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+            longest = MathF.Max(longest, MathF.Max(Vector3.Distance(v[idx[t]], v[idx[t + 1]]),
+                MathF.Max(Vector3.Distance(v[idx[t + 1]], v[idx[t + 2]]), Vector3.Distance(v[idx[t + 2]], v[idx[t]]))));
+        int k = Math.Max(1, (int)MathF.Ceiling(longest / maxEdge - 1e-4f));
+        if (k == 1) return mesh;
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        var uvs = mesh.Uvs != null ? new List<Vector2>() : null;
+        var colors = mesh.Colors != null ? new List<Rgba>() : null;
+        var tris = new List<int>();
+        var grid = new int[k + 1, k + 1];
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            for (int i = 0; i <= k; i++)
+                for (int j = 0; i + j <= k; j++)
+                {
+                    // Weights of b and c; a's is what is left. Summed in one order fixed by the
+                    // corners' positions, so both faces along an edge land on the same points.
+                    float wb = (float)j / k, wc = (float)(k - i - j) / k, wa = (float)i / k;
+                    var corners = new[] { (a, wa), (b, wb), (c, wc) };
+                    Array.Sort(corners, (x, y) => Order(v[x.Item1], v[y.Item1]));
+                    Vector3 p = Vector3.Zero, n = Vector3.Zero;
+                    Vector2 uv = Vector2.Zero;
+                    Vector4 col = Vector4.Zero;
+                    foreach (var (at, w) in corners)
+                    {
+                        if (w == 0f) continue;
+                        p += v[at] * w;
+                        n += mesh.Normals[at] * w;
+                        if (uvs != null) uv += mesh.Uvs![at] * w;
+                        if (colors != null) { var q = mesh.Colors![at]; col += new Vector4(q.R, q.G, q.B, q.A) * w; }
+                    }
+                    grid[i, j] = verts.Count;
+                    verts.Add(p);
+                    norms.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
+                    uvs?.Add(uv);
+                    colors?.Add(new Rgba((byte)MathF.Round(col.X), (byte)MathF.Round(col.Y), (byte)MathF.Round(col.Z), (byte)MathF.Round(col.W)));
+                }
+            // Same winding as the face: the (a, b, c) corners sit at (k, 0), (0, k) and (0, 0).
+            for (int i = 0; i < k; i++)
+                for (int j = 0; i + j < k; j++)
+                {
+                    tris.AddRange([grid[i + 1, j], grid[i, j + 1], grid[i, j]]);
+                    if (i + j + 2 <= k) tris.AddRange([grid[i + 1, j], grid[i + 1, j + 1], grid[i, j + 1]]);
+                }
+        }
+        return new Mesh(name ?? mesh.Name, verts.ToArray(), norms.ToArray(), tris.ToArray(), uvs?.ToArray(), colors?.ToArray());
+    }
+
+    private static int Order(Vector3 x, Vector3 y)
+        => x.X != y.X ? x.X.CompareTo(y.X) : x.Y != y.Y ? x.Y.CompareTo(y.Y) : x.Z.CompareTo(y.Z);
+
     /// <summary>A deterministic value in [0, 1) from a position and a seed, so lumpy shapes come
     /// out the same on every run.</summary>
     public static float Hash(Vector3 p, int seed)
