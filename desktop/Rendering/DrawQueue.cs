@@ -246,7 +246,6 @@ internal sealed class DrawQueue
                 continue;
             }
             item.Mesh = mesh.At(distance);
-            if (item.Mesh.OwnMaterial is { } own) item.Material = own;
             if (r.DrawLast) item.Reach += LastReach;
             (opaque ? Opaque : Translucent).Add(item);
         }

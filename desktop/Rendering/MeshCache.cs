@@ -43,7 +43,7 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         if (!_entries.TryGetValue(mesh.Id, out var e))
         {
-            e = new Entry { Gpu = Upload(mesh, out long bytes), Curved = !mesh.LitPerVertex && IsCurved(mesh), Bytes = bytes };
+            e = new Entry { Gpu = Upload(mesh, out long bytes), Curved = IsCurved(mesh), Bytes = bytes };
             Bytes += e.Bytes;
             _entries.Add(mesh.Id, e);
         }

@@ -137,53 +137,11 @@ public sealed class Countryside
     {
         // From where the chunk's nearest edge is about 150 m and 450 m out.
         float half = size * Farm.TerrainSize / (Farm.TerrainSamples - 1) * 0.7071f;
-        var full = TerrainMesh(ci, cj, size, 1).LightPerVertex();
-        var coarse = TerrainMesh(ci, cj, size, 2).DrawnWith(FarLand).LightPerVertex();
-        coarse.WithCoarse(TerrainMesh(ci, cj, size, 4).DrawnWith(FarLand).LightPerVertex(), 450f + half);
+        var full = TerrainMesh(ci, cj, size, 1);
+        var coarse = TerrainMesh(ci, cj, size, 2);
+        coarse.WithCoarse(TerrainMesh(ci, cj, size, 4), 450f + half);
         return full.WithCoarse(coarse, 150f + half);
     }
-
-    /// <summary>The far land's material: no surface pattern, its mean baked into the colours.</summary>
-    private static readonly Material FarLand = Palette.Solid(Rgba.White);
-
-    /// <summary>What the grass pattern makes of a colour on average, where its fine detail has
-    /// faded (tufts and blades at their mid value) and its 14 m patches are finer than the far
-    /// meshes' 20 and 40 m spacing: the far land carries this in its vertex colours instead of
-    /// paying the pattern's noise on every pixel of the hills. Averaged over the same value noise
-    /// as the pattern's (its hash, its smoothing), across the land.</summary>
-    public static readonly Vector3 GrassFarTone = MeanGrassTone();
-
-    private static Vector3 MeanGrassTone()
-    {
-        double sum = 0;
-        int count = 0;
-        for (float z = Farm.TerrainMin; z < Farm.TerrainMin + Farm.TerrainSize; z += 1.7f)
-            for (float x = Farm.TerrainMin; x < Farm.TerrainMin + Farm.TerrainSize; x += 1.7f, count++)
-                sum += Farm.SmoothStep(0.35f, 0.85f, PatternNoise(x * 0.07f, z * 0.07f));
-        float dry = (float)(sum / count);
-        return 0.9f * Vector3.Lerp(new Vector3(0.86f), new Vector3(1.18f, 1.08f, 0.72f), dry);
-    }
-
-    private static float Fract(float v) => v - MathF.Floor(v);
-
-    private static float PatternHash(float x, float y)
-    {
-        float qx = Fract(x * 0.1031f), qy = Fract(y * 0.1031f), qz = qx;
-        float d = qx * (qy + 33.33f) + qy * (qz + 33.33f) + qz * (qx + 33.33f);
-        qx += d; qy += d; qz += d;
-        return Fract((qx + qy) * qz);
-    }
-
-    private static float PatternNoise(float x, float y)
-    {
-        float ix = MathF.Floor(x), iy = MathF.Floor(y), fx = x - ix, fy = y - iy;
-        float ux = fx * fx * (3 - 2 * fx), uy = fy * fy * (3 - 2 * fy);
-        float a = PatternHash(ix, iy), b = PatternHash(ix + 1, iy), c = PatternHash(ix, iy + 1), d = PatternHash(ix + 1, iy + 1);
-        return float.Lerp(float.Lerp(a, b, ux), float.Lerp(c, d, ux), uy);
-    }
-
-    private static Rgba Toned(Rgba c, Vector3 tone)
-        => new((byte)Math.Clamp(c.R * tone.X + 0.5f, 0, 255), (byte)Math.Clamp(c.G * tone.Y + 0.5f, 0, 255), (byte)Math.Clamp(c.B * tone.Z + 0.5f, 0, 255), c.A);
 
     private Mesh TerrainMesh(int ci, int cj, int size, int stride)
     {
@@ -196,7 +154,7 @@ public sealed class Countryside
             int i = ci + ii * stride, j = cj + jj * stride;
             float x = Farm.TerrainMin + i * step, z = Farm.TerrainMin + j * step;
             float y = _ground[i, j];
-            b.Color = stride > 1 ? Toned(GroundColour(x, z, y), GrassFarTone) : GroundColour(x, z, y);
+            b.Color = GroundColour(x, z, y);
             normal = _ground.SampleNormal(x, z);
             return new Vector3(x, y, z);
         }

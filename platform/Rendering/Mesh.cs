@@ -68,29 +68,6 @@ public sealed class Mesh
         return this;
     }
 
-    /// <summary>The material this mesh is drawn with in place of its renderer's, or null: a far
-    /// stand-in whose surface pattern is baked into its colours draws without the pattern.</summary>
-    public Material? OwnMaterial { get; private set; }
-
-    /// <summary>Has this mesh drawn with <paramref name="material"/> whatever its renderer holds;
-    /// returns this mesh, for chaining. Looks only; set once by the builder before it is drawn.</summary>
-    public Mesh DrawnWith(Material material)
-    {
-        OwnMaterial = material;
-        return this;
-    }
-
-    /// <summary>Lit at its vertices even if its normals turn enough across a face to be lit per
-    /// pixel: a broad surface with smooth normals (the land) looks the same either way.</summary>
-    public bool LitPerVertex { get; private set; }
-
-    /// <summary>Marks this mesh <see cref="LitPerVertex"/>; returns this mesh, for chaining.</summary>
-    public Mesh LightPerVertex()
-    {
-        LitPerVertex = true;
-        return this;
-    }
-
     /// <summary>The mesh to draw at <paramref name="distance"/> metres: the coarsest whose range it is in.</summary>
     public Mesh At(float distance)
     {

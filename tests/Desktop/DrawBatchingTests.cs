@@ -70,23 +70,6 @@ public class DrawBatchingTests
     }
 
     [Fact]
-    public void A_stand_in_with_its_own_material_draws_with_it_and_the_near_mesh_with_the_renderers()
-    {
-        var w = new TestWorld();
-        var grass = new Material(Rgba.White, SurfacePattern.Grass);
-        var plain = new Material(Rgba.White);
-        var far = Shapes.Box(new Vector3(10f, 1f, 10f), "land far").DrawnWith(plain);
-        var land = Shapes.Box(new Vector3(10f, 1f, 10f), "land").WithCoarse(far, 100f);
-        foreach (var z in new[] { 20f, 150f }) Add(w, "land at " + z, land, grass, new(0, 0, z));
-
-        var q = new DrawQueue();
-        q.Build(RenderWorld.Of(w.Engine).Renderers, Vector3.Zero);
-
-        Assert.Equal([("land", grass), ("land far", plain)], q.Opaque.Select(i => (i.Mesh.Name, i.Material)));
-        Assert.Equal(2, q.OpaqueBatches.Count);
-    }
-
-    [Fact]
     public void A_part_is_drawn_in_full_near_and_casts_its_shadow_with_the_stand_in_it_would_show_farther_off()
     {
         var w = new TestWorld();

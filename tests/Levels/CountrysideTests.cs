@@ -1,5 +1,4 @@
 using System.Numerics;
-using FieldDay.Desktop.Rendering;
 using FieldDay.Game.Bots;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Levels;
@@ -217,61 +216,6 @@ public class CountrysideTests
                             Assert.True(fine >= skirt, $"{mesh.Name}: a crack under its edge at ({p.X}, {p.Z}), the ground {fine:0.00} below the skirt {skirt:0.00}");
                         }
                     }
-            }
-        }
-    }
-
-    /// <summary>The grass pattern's mean where its fine detail has faded, worked out as the scene
-    /// shader's grass does it (its hash, its value noise, its tints), at scattered points.</summary>
-    private static Vector3 GrassPatternMean()
-    {
-        static float Noise(float x, float y)
-        {
-            float ix = MathF.Floor(x), iy = MathF.Floor(y), fx = x - ix, fy = y - iy;
-            float ux = fx * fx * (3 - 2 * fx), uy = fy * fy * (3 - 2 * fy);
-            return float.Lerp(float.Lerp(NoiseTable.Hash(ix, iy), NoiseTable.Hash(ix + 1, iy), ux),
-                float.Lerp(NoiseTable.Hash(ix, iy + 1), NoiseTable.Hash(ix + 1, iy + 1), ux), uy);
-        }
-        var random = new Random(5);
-        var sum = Vector3.Zero;
-        const int n = 200_000;
-        for (int i = 0; i < n; i++)
-        {
-            float x = random.NextSingle() * 1600f - 800f, z = random.NextSingle() * 1600f - 800f;
-            float patches = Noise(x * 0.07f, z * 0.07f);
-            float t = Math.Clamp((patches - 0.35f) / 0.5f, 0f, 1f);
-            var c = Vector3.Lerp(new Vector3(0.86f), new Vector3(1.18f, 1.08f, 0.72f), t * t * (3 - 2 * t));
-            sum += c * 0.9f; // tufts and blades at their mid value
-        }
-        return sum / n;
-    }
-
-    [Fact]
-    public void Far_land_draws_without_the_grass_pattern_its_mean_baked_into_the_near_lands_colours()
-    {
-        var (terrain, _, _) = Land();
-        var mean = GrassPatternMean();
-        Assert.True(Vector3.Distance(mean, Countryside.GrassFarTone) < 0.005f, $"the far land's tone {Countryside.GrassFarTone} is not the pattern's mean {mean}");
-        foreach (var chunk in terrain)
-        {
-            var near = chunk.Mesh!;
-            Assert.Equal(SurfacePattern.Grass, chunk.Material!.Pattern);
-            Assert.Null(near.OwnMaterial);
-            var nearColour = new Dictionary<Vector3, Rgba>();
-            for (int i = 0; i < near.Vertices.Length; i++) nearColour[near.Vertices[i]] = near.Colors![i];
-            foreach (var far in Chain(near).Skip(1))
-            {
-                Assert.True(far.OwnMaterial is { Pattern: SurfacePattern.None, Lit: true }, $"{far.Name} draws with the pattern");
-                int matched = 0;
-                for (int i = 0; i < far.Vertices.Length; i++)
-                {
-                    if (!nearColour.TryGetValue(far.Vertices[i], out var c)) continue; // a skirt's foot
-                    matched++;
-                    var want = new Vector3(c.R, c.G, c.B) * mean;
-                    var got = far.Colors![i];
-                    Assert.True(Vector3.Distance(want, new Vector3(got.R, got.G, got.B)) < 2.5f, $"{far.Name} at {far.Vertices[i]}: {got} for the near land's {c} under the pattern");
-                }
-                Assert.True(matched > far.Vertices.Length / 3, $"{far.Name} shares only {matched} samples with {near.Name}");
             }
         }
     }
