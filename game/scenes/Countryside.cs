@@ -135,12 +135,12 @@ public sealed class Countryside
     /// ground too; between them and a finer neighbour a skirt hangs down, so no crack shows.</summary>
     private Mesh TerrainChunk(int ci, int cj, int size)
     {
-        // From where the chunk's nearest edge is about 280 m and 560 m out.
+        // From where the chunk's nearest edge is about 150 m and 450 m out.
         float half = size * Farm.TerrainSize / (Farm.TerrainSamples - 1) * 0.7071f;
         var full = TerrainMesh(ci, cj, size, 1);
         var coarse = TerrainMesh(ci, cj, size, 2);
-        coarse.WithCoarse(TerrainMesh(ci, cj, size, 4), 560f + half);
-        return full.WithCoarse(coarse, 280f + half);
+        coarse.WithCoarse(TerrainMesh(ci, cj, size, 4), 450f + half);
+        return full.WithCoarse(coarse, 150f + half);
     }
 
     private Mesh TerrainMesh(int ci, int cj, int size, int stride)
@@ -395,22 +395,48 @@ public sealed class Countryside
         int count = Math.Max(1, (int)(len / 3.2f));
         var along = Vector2.Normalize(h.To - h.From);
         float heading = MathF.Atan2(along.X, along.Y);
+        // Far off, the bushes run together into a bank: a box narrowing to its top for each run of
+        // up to three neighbours, their mean height, tilted to the ground between its ends.
+        var run = new List<(Vector2 At, int I)>();
+        void Bank()
+        {
+            if (run.Count == 0) return;
+            var (first, last) = (run[0].At, run[^1].At);
+            var mid = (first + last) / 2;
+            float height = 0f;
+            foreach (var (_, i) in run) height += (1.6f + 0.5f * Rand(h.Seed, i + 100)) / run.Count;
+            float span = Vector2.Distance(first, last);
+            float pitch = -MathF.Atan2(H(last) - H(first), span) * MathF.Sign(Vector2.Dot(last - first, along));
+            var b = SolidAt(first);
+            b.Color = Rand(h.Seed, run[0].I) < 0.5f ? HedgeA : HedgeB;
+            MeshKit.AddTaperedBox(b, new(4.6f, 3.6f + span), new(2.6f, 2.0f + span), height * 1.35f, default,
+                Matrix4x4.CreateTranslation(0, height * 0.575f, 0) * Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateRotationY(heading)
+                * Matrix4x4.CreateTranslation(new Vector3(mid.X, (H(first) + H(last)) / 2 - 0.1f * height, mid.Y)), floor: false);
+            b.Color = Rgba.White;
+            run.Clear();
+        }
         foreach (int i in Along(h.From, h.To, count))
         {
             var p = Vector2.Lerp(h.From, h.To, (float)i / count);
-            if (!Claim(p, 2f, "hedge")) continue;
+            if (!Claim(p, 2f, "hedge")) { Bank(); continue; }
             // Now and then a tree grows out of the hedge.
-            if (Rand(h.Seed, i + 300) < 0.07f) { Tree(p, h.Seed * 1000 + i, 0.9f); continue; }
+            if (Rand(h.Seed, i + 300) < 0.07f) { Bank(); Tree(p, h.Seed * 1000 + i, 0.9f); continue; }
+            if (_far)
+            {
+                // A bank stays in one area's mesh, as its bushes did.
+                if (run.Count > 0 && AreaAt(run[0].At) != AreaAt(p)) Bank();
+                run.Add((p, i));
+                if (run.Count == 3) Bank();
+                continue;
+            }
             var b = SolidAt(p);
             b.Color = Rand(h.Seed, i) < 0.5f ? HedgeA : HedgeB;
             float height = 1.6f + 0.5f * Rand(h.Seed, i + 100);
             var m = Matrix4x4.CreateScale(1.25f, height / 2.2f, 1f) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(On(p, height * 0.4f));
-            // Far off, the bushes run together into a bank: each a box narrowing to its top.
-            if (_far) MeshKit.AddTaperedBox(b, new(4.6f, 3.6f), new(2.6f, 2.0f), height * 1.35f, default,
-                Matrix4x4.CreateTranslation(0, height * 0.575f, 0) * Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(On(p, -0.1f * height)), floor: false);
-            else MeshKit.AddCrown(b, 2.2f, h.Seed * 1000 + i, 0.25f, 0, m, floor: -0.5f);
+            MeshKit.AddCrown(b, 2.2f, h.Seed * 1000 + i, 0.25f, 0, m, floor: -0.5f);
             b.Color = Rgba.White;
         }
+        Bank();
     }
 
     // ------------------------------------------------------------------ fields, ponds, poles
