@@ -5,41 +5,15 @@ namespace FieldDay.Desktop;
 
 /// <summary>What the process holds on to between scenes: the managed heap's committed regions and
 /// the C allocator, where the GL driver keeps its buffers and compiled shaders. The allocator's part
-/// is for Linux with glibc only: elsewhere (or with another C library) it does nothing.</summary>
+/// is for Linux with glibc only: elsewhere (or with another C library) it does nothing. glibc keeps
+/// its own thresholds: fixed ones (128 KiB, through mallopt) saved 2–3 MB of a session but made
+/// frames of play 0.3–1 ms slower.</summary>
 internal static class ProcessMemory
 {
-    // glibc's mallopt parameters.
-    private const int TrimThresholdParam = -1, MmapThresholdParam = -3;
-
-    /// <summary>Blocks this large or larger get pages of their own, handed back whole when freed.
-    /// glibc's default starts here too but climbs to 32 MB as the driver frees large buffers, after
-    /// which a freed frame's binning or a level's vertex copies stay resident in the arenas.</summary>
-    internal const int MmapThreshold = 128 * 1024;
-
-    /// <summary>Free memory at the top of the heap past this is given back. Fixing it also stops
-    /// glibc from doubling it alongside the mmap threshold.</summary>
-    internal const int TrimThreshold = 128 * 1024;
-
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
     /// <summary>Milliseconds the last <see cref="ReleaseAfterLoad"/> took (for the session bench).</summary>
     public static double LastReleaseMs { get; private set; }
-
-    /// <summary>Sets the thresholds; called first thing at start-up, before the window opens, so
-    /// the driver's allocations all follow them.</summary>
-    public static void Configure()
-    {
-        if (_unavailable) return;
-        try
-        {
-            mallopt(MmapThresholdParam, MmapThreshold);
-            mallopt(TrimThresholdParam, TrimThreshold);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            _unavailable = true;
-        }
-    }
 
     /// <summary>Once per scene load, on its second frame: the old scene's objects and meshes and the
     /// load's temporary buffers are garbage or freed by then. A full collection that gives the
@@ -61,9 +35,6 @@ internal static class ProcessMemory
         }
         LastReleaseMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
-
-    [DllImport("libc")]
-    private static extern int mallopt(int param, int value);
 
     [DllImport("libc")]
     private static extern int malloc_trim(nuint pad);

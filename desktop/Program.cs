@@ -6,8 +6,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Before anything opens the window: the driver's buffers follow the allocator's thresholds.
-        ProcessMemory.Configure();
         FileLogSink? logFile = null;
         // The launcher catches what the main thread throws; this is for any other thread, whose
         // exception would otherwise end the process with a stack trace on the console.
