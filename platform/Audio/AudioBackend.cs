@@ -82,6 +82,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     private static void Keep<T>(List<T> history, T item)
     {
         if (history.Count >= HistoryLimit) history.RemoveRange(0, HistoryLimit / 4);
+        // Its whole size the first time it fills: doubling on the way up left a copy behind in
+        // frames of play that otherwise allocate nothing.
+        else if (history.Count == history.Capacity) history.Capacity = HistoryLimit;
         history.Add(item);
     }
 

@@ -18,8 +18,6 @@ public class CallsTests
         s.WaitForHandOver();
         var audio = AudioSystem.Of(s.Engine);
         var device = (SilentAudioBackend)audio.Backend;
-        // The device's history grows by design up to its limit; sized now so only the voices count.
-        device.Played.Capacity = SilentAudioBackend.HistoryLimit;
         Assert.True(Soundscape.ins!.Animals > 0, "no animal was given a voice");
         // Long enough that the voices in flight at once have reached their most.
         s.World.Step(60 * 120);
