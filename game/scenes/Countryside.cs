@@ -135,12 +135,13 @@ public sealed class Countryside
     /// ground too; between them and a finer neighbour a skirt hangs down, so no crack shows.</summary>
     private Mesh TerrainChunk(int ci, int cj, int size)
     {
-        // From where the chunk's nearest edge is about 150 m and 450 m out.
+        // From where the chunk's nearest edge is about 280 m and 560 m out: nearer, the coarse chunks'
+        // wide faces would bend the fog worked out at their corners by a visible shade.
         float half = size * Farm.TerrainSize / (Farm.TerrainSamples - 1) * 0.7071f;
         var full = TerrainMesh(ci, cj, size, 1);
         var coarse = TerrainMesh(ci, cj, size, 2);
-        coarse.WithCoarse(TerrainMesh(ci, cj, size, 4), 450f + half);
-        return full.WithCoarse(coarse, 150f + half);
+        coarse.WithCoarse(TerrainMesh(ci, cj, size, 4), 560f + half);
+        return full.WithCoarse(coarse, 280f + half);
     }
 
     private Mesh TerrainMesh(int ci, int cj, int size, int stride)
