@@ -12,9 +12,6 @@ public sealed class ObjectiveHud : Behaviour
     public OnFootController? Feet;
     public Guidance? Guide;
 
-    /// <summary>The task of each level, 1 to 10, once the implement is on.</summary>
-    public string[] Tasks = Array.Empty<string>();
-
     private string _shown = "";
     private (GuideKind, GameObject?, int, int, bool) _key = (GuideKind.None, null, -1, -1, false);
 
@@ -61,7 +58,6 @@ public sealed class ObjectiveHud : Behaviour
 
     private string Task(GameManager gm, GuideTarget target)
     {
-        int i = gm.Level - 1;
         switch (target.Kind)
         {
             case GuideKind.None: return "";
@@ -73,6 +69,7 @@ public sealed class ObjectiveHud : Behaviour
         }
         if (gm.Record?.Objective is { } objective) return objective(gm.Stages);
         if (target.Kind == GuideKind.Contest && target.HasPlace) return "Drive to the contest ground";
-        return (uint)i < (uint)Tasks.Length ? Tasks[i] : "";
+        // The level's task, once the implement is on.
+        return gm.Record?.Task ?? "";
     }
 }

@@ -79,7 +79,6 @@ public static partial class GamePlayScene
             objective.Feet = controller;
             objective.Guide = guide;
             GuidanceHud.Build(e, _hud, guide, controller);
-            objective.Tasks = LevelRecords.All.Select(l => l.Task).ToArray();
         }
 
         private OnFootController _onFoot = null!;
