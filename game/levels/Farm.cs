@@ -114,7 +114,10 @@ public static class Farm
         float roll = 7f * Noise(x / 150f, z / 150f, 11) + 2.5f * Noise(x / 55f, z / 55f, 23) - 2.2f;
         float r = Vector2.Distance(new Vector2(x, z), Middle);
         float ridge = SmoothStep(RidgeStart, RidgeTop, r) * (34f + 40f * Noise(x / 110f, z / 110f, 37));
-        float h = roll * blend + ridge;
+        // The ridge eases in too, over a longer run as it is taller: where it already stands high
+        // beside a play area's margin (south of the open meadow), taking it whole there left a
+        // bank as tall as a barn.
+        float h = roll * blend + ridge * SmoothStep(FlatMargin, FlatMargin + 150f, clear);
         foreach (var flat in FlatPatches)
         {
             var d = (new Vector2(x, z) - flat.Centre) / flat.Radii;

@@ -143,6 +143,23 @@ public class CountrysideTests
     }
 
     [Fact]
+    public void The_land_never_stands_up_as_a_wall()
+    {
+        // Every 4 m out to the ridge's top, a metre's step east and north: a slope past 45° is a
+        // bank no wheel can climb and no chunk of the land draws as ground.
+        float worst = 0f;
+        Vector2 at = default;
+        for (float x = -560f; x <= 560f; x += 4f)
+            for (float z = -540f; z <= 580f; z += 4f)
+            {
+                float h = Farm.Height(x, z);
+                float step = MathF.Max(MathF.Abs(Farm.Height(x + 1f, z) - h), MathF.Abs(Farm.Height(x, z + 1f) - h));
+                if (step > worst) (worst, at) = (step, new Vector2(x, z));
+            }
+        Assert.True(worst <= 1f, $"the land climbs {worst:0.0} m in a metre at {at}");
+    }
+
+    [Fact]
     public async Task The_land_built_ahead_on_a_worker_is_what_every_level_stands_on_and_draws()
     {
         var ahead = Countryside.Prepare();
