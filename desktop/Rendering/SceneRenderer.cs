@@ -33,8 +33,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyShader? _sky;
     // The clouds' noise lattice; id 0 where it could not be made (the sky then works it out per pixel).
     private readonly Texture2D _noise;
-    // The surface patterns' noise lattice; id 0 where it could not be made (the builds then hash per pixel).
-    private readonly Texture2D _patternNoise;
     private readonly ShadowMap? _shadows;
     private RlMaterial _material;
     // This frame's shadow builds (an index into the variants), for draws the sun's box reaches.
@@ -61,8 +59,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
 
-        _patternNoise = NoiseTable.BakePattern();
-        if (_patternNoise.Id == 0) log.Error("the surface patterns' noise table could not be made; working their noise out per pixel");
         _scene = LoadScene(0, 0, false);
         if (_scene != null) _material.Shader = _scene.Shader;
         else log.Error("the scene shader did not compile; drawing flat colours with raylib's default shader");
@@ -165,10 +161,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (fogStart, fogEnd);
     }
 
-    private SceneShader? LoadScene(int shadowTaps, int pattern, bool perPixel, bool instanced = false)
+    private static SceneShader? LoadScene(int shadowTaps, int pattern, bool perPixel, bool instanced = false)
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertexWith(shadowTaps, instanced, perPixel),
-            ShaderSources.SceneFragmentWith(shadowTaps, pattern, perPixel, noiseTable: _patternNoise.Id != 0));
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertexWith(shadowTaps, instanced, perPixel), ShaderSources.SceneFragmentWith(shadowTaps, pattern, perPixel));
         if (!IsCustom(shader)) return null;
         // DrawMeshInstanced binds the per-copy matrices to the attribute in the model matrix's slot.
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -373,11 +368,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
                 Rlgl.EnableTexture(_shadows!.Texture);
             }
-            if (_patternNoise.Id != 0)
-            {
-                Rlgl.ActiveTextureSlot(NoiseTable.Pattern.TextureSlot);
-                Rlgl.EnableTexture(_patternNoise.Id);
-            }
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -393,12 +383,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowed)
         {
             Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
-        if (_scene != null && _patternNoise.Id != 0)
-        {
-            Rlgl.ActiveTextureSlot(NoiseTable.Pattern.TextureSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
@@ -587,7 +571,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         if (_sky != null) Raylib.UnloadShader(_sky.Shader);
         if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
-        if (_patternNoise.Id != 0) Raylib.UnloadTexture(_patternNoise);
         var unloaded = new HashSet<uint>();
         foreach (var set in _variants.Concat(_instanced))
             foreach (var s in set?.Builds ?? [])
@@ -621,8 +604,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
             _shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
             _shadowOffset = Raylib.GetShaderLocation(shader, "shadowOffset");
-            int table = Raylib.GetShaderLocation(shader, "patternNoise");
-            if (table >= 0) Raylib.SetShaderValue(shader, table, NoiseTable.Pattern.TextureSlot, ShaderUniformDataType.Int);
         }
 
         public Shader Shader { get; }

@@ -122,39 +122,10 @@ internal static class ShaderSources
     /// <summary>The scene's fragment shader with the shadow lookup built in for 1 (hard) or 2
     /// (soft, from a filtered map) reads of the map, or left out for 0, and one surface pattern (the
     /// <see cref="FieldDay.Platform.SurfacePattern"/> number): a branch on a uniform would still
-    /// cost every pixel on a software rasteriser.
-    /// The patterns' noise is read from <see cref="NoiseTable.Pattern"/> with
-    /// <paramref name="noiseTable"/>, or worked out per pixel where that texture could not be made.</summary>
-    public static string SceneFragmentWith(int shadowTaps, int pattern = 0, bool lightPerPixel = false, bool noiseTable = false)
-        => SceneFragment.Replace("#version 330\n", Header(shadowTaps, lightPerPixel) + $"#define PATTERN {pattern}\n"
-                + (noiseTable ? $"#define NOISE_TABLE\n#define TABLE_SIZE {NoiseTable.Pattern.Size}.0\n#define TABLE_OFFSET {NoiseTable.Pattern.Offset}.0\n" : ""), StringComparison.Ordinal)
-            .Replace("//LIGHT\n", Light, StringComparison.Ordinal).Replace("//HASH\n", Hash, StringComparison.Ordinal);
-
-    // The value noise's lattice hash: the patterns' per-pixel fallback and the table's bake share it,
-    // so the table holds what the shader would have worked out, in the driver's own float steps.
-    private const string Hash =
-        """
-        float hash(vec2 p)
-        {
-            vec3 q = fract(vec3(p.xyx) * 0.1031);
-            q += dot(q, q.yzx + 33.33);
-            return fract((q.x + q.y) * q.z);
-        }
-
-        """;
-
-    /// <summary>Fills <see cref="NoiseTable.Pattern"/>'s table: each texel the hash of its lattice
-    /// point (drawn over the whole target with raylib's default vertex shader).</summary>
-    public static string PatternTableFragment =>
-        $$"""
-        #version 330
-        out vec4 finalColor;
-        {{Hash}}
-        void main()
-        {
-            finalColor = vec4(hash(floor(gl_FragCoord.xy) - {{NoiseTable.Pattern.Offset}}.0), 0.0, 0.0, 1.0);
-        }
-        """;
+    /// cost every pixel on a software rasteriser.</summary>
+    public static string SceneFragmentWith(int shadowTaps, int pattern = 0, bool lightPerPixel = false)
+        => SceneFragment.Replace("#version 330\n", Header(shadowTaps, lightPerPixel) + $"#define PATTERN {pattern}\n", StringComparison.Ordinal)
+            .Replace("//LIGHT\n", Light, StringComparison.Ordinal);
 
     public const string SceneFragment =
         """
@@ -210,21 +181,13 @@ internal static class ShaderSources
         }
         #endif
 
-        #if PATTERN > 0 && PATTERN < 5 && defined(NOISE_TABLE)
-        uniform sampler2D patternNoise;  // the hash at each lattice point, one texel each
-
-        // The same value noise in one filtered read: the eased offset moves the read between the
-        // four texels so that the texture's linear blend is the eased one. No mipmaps, so the
-        // level is given rather than worked out from derivatives.
-        float noise(vec2 p)
+        #if PATTERN > 0 && PATTERN < 5
+        float hash(vec2 p)
         {
-            vec2 i = floor(p);
-            vec2 f = p - i;
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            return textureLod(patternNoise, (i + u + (TABLE_OFFSET + 0.5)) * (1.0 / TABLE_SIZE), 0.0).r;
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
         }
-        #elif PATTERN > 0 && PATTERN < 5
-        //HASH
 
         float noise(vec2 p)
         {
