@@ -13,9 +13,25 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>raylib draws indexed meshes with 16-bit indices.</summary>
     public const int MaxIndexedVertices = ushort.MaxValue + 1;
 
-    /// <summary>Normals further apart than this (about 10°) across one face light it visibly
-    /// differently per vertex than per pixel: a midpoint a shade darker and a moved highlight.</summary>
+    /// <summary>Normals closer than this (about 10°) across one face light it within a shade the
+    /// same per vertex as per pixel; faces whose normals turn further are judged by their light.</summary>
     public const float CurvedBelow = 0.985f;
+
+    /// <summary>The most lighting a mesh per vertex may change a pixel by, in shades of 255: more
+    /// shows as a midpoint a shade darker or a moved highlight.</summary>
+    public const float VisibleShades = 1.5f;
+
+    /// <summary>The brightest a surface pattern makes a colour (the grass' dry patches at their
+    /// lightest tufts and blades: 1.18 × 1.05).</summary>
+    public const float PatternGain = 1.24f;
+
+    // Suns the light is judged under: mid-morning, low into the camera, noon.
+    private static readonly System.Numerics.Vector3[] Suns =
+    [
+        System.Numerics.Vector3.Normalize(new(-0.4f, -1f, 0.3f)),
+        System.Numerics.Vector3.Normalize(new(0.2f, -0.35f, -0.9f)),
+        -System.Numerics.Vector3.UnitY,
+    ];
 
     private sealed class Entry
     {
@@ -52,7 +68,61 @@ internal sealed unsafe class MeshCache : IDisposable
         return e.Gpu;
     }
 
-    public static bool IsCurved(Mesh mesh) => NormalSpread(mesh) < CurvedBelow;
+    /// <summary>Whether lighting the mesh per vertex would show (<see cref="PerVertexShades"/> over
+    /// <see cref="VisibleShades"/>): such a mesh takes the builds that light per pixel.</summary>
+    public static bool IsCurved(Mesh mesh) => PerVertexShades(mesh) > VisibleShades;
+
+    /// <summary>The most, in shades of 255, that lighting per vertex changes a pixel of the mesh
+    /// against lighting it per pixel, in its own colours: the light interpolated across a face
+    /// against the light of the interpolated normal (at its edges' midpoints and centre, where they
+    /// differ most), times the face's brightest vertex colour channel (white without vertex
+    /// colours: the material's colour is at most that) at the brightest a pattern makes it. Faces
+    /// whose normals turn less than <see cref="CurvedBelow"/> are within it and not worked out.
+    /// A dark, gently rolling land passes where a white one would not.</summary>
+    public static float PerVertexShades(Mesh mesh)
+    {
+        float worst = 0f;
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        var colors = mesh.Colors is { } c0 && c0.Length == mesh.Vertices.Length ? c0 : null;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var a = SafeNormal(n[idx[t]]);
+            var b = SafeNormal(n[idx[t + 1]]);
+            var c = SafeNormal(n[idx[t + 2]]);
+            float spread = MathF.Min(System.Numerics.Vector3.Dot(a, b), MathF.Min(System.Numerics.Vector3.Dot(b, c), System.Numerics.Vector3.Dot(a, c)));
+            if (spread >= CurvedBelow) continue;
+            float bright = 1f;
+            if (colors != null)
+            {
+                bright = 0f;
+                for (int k = 0; k < 3; k++)
+                {
+                    var col = colors[idx[t + k]];
+                    bright = MathF.Max(bright, Math.Max(col.R, Math.Max(col.G, col.B)) / 255f);
+                }
+            }
+            float scale = 255f * MathF.Min(1f, bright * PatternGain);
+            foreach (var sun in Suns)
+            {
+                float la = Light(a, sun), lb = Light(b, sun), lc = Light(c, sun);
+                worst = MathF.Max(worst, scale * MathF.Max(
+                    MathF.Max(Differs(a, b, la, lb, sun), Differs(b, c, lb, lc, sun)),
+                    MathF.Max(Differs(a, c, la, lc, sun), MathF.Abs((la + lb + lc) / 3f - Light(SafeNormal(a + b + c), sun)))));
+            }
+        }
+        return worst;
+    }
+
+    private static float Differs(System.Numerics.Vector3 a, System.Numerics.Vector3 b, float la, float lb, System.Numerics.Vector3 sun)
+        => MathF.Abs(0.5f * (la + lb) - Light(SafeNormal(a + b), sun));
+
+    /// <summary>The scene shader's ambient and sun terms together, both colours white.</summary>
+    private static float Light(System.Numerics.Vector3 n, System.Numerics.Vector3 sunDir)
+    {
+        float sun = MathF.Max((System.Numerics.Vector3.Dot(n, -sunDir) + 0.15f) / 1.15f, 0f);
+        return 0.7f + 0.5f * (0.5f + 0.5f * n.Y) + sun;
+    }
 
     /// <summary>Releases meshes unused for <paramref name="idleFrames"/> frames.</summary>
     public void Sweep(long frame, long idleFrames)

@@ -8,7 +8,7 @@ namespace FieldDay.Tests.Desktop;
 
 /// <summary>The scene shader lights a mesh per vertex unless it is curved: for every mesh that
 /// is not, the light interpolated across a face must match the light worked out per pixel from the
-/// interpolated normal, within a shade.</summary>
+/// interpolated normal, within a shade and a half of the pixel it colours.</summary>
 public class VertexLightTests
 {
     private static readonly Vector3[] Suns =
@@ -28,7 +28,9 @@ public class VertexLightTests
     }
 
     /// <summary>The largest difference, in shades of 255, between the two ways of lighting
-    /// anywhere on a face (its edges' midpoints and its centre, where they differ most).</summary>
+    /// anywhere on a face (its edges' midpoints and its centre, where they differ most), in the
+    /// mesh's own colours: its vertex colours (white without them) at the brightest a surface
+    /// pattern makes them, as the pixel shows it.</summary>
     private static float WorstShade(Mesh mesh)
     {
         float worst = 0f;
@@ -36,6 +38,9 @@ public class VertexLightTests
         foreach (var sun in Suns)
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
+                float colour = 1f;
+                if (mesh.Colors is { } cs)
+                    colour = MathF.Min(1f, RenderMeshes.PatternGain * new[] { cs[idx[t]], cs[idx[t + 1]], cs[idx[t + 2]] }.Max(c => Math.Max(c.R, Math.Max(c.G, c.B))) / 255f);
                 var n0 = Vector3.Normalize(mesh.Normals[idx[t]]);
                 var n1 = Vector3.Normalize(mesh.Normals[idx[t + 1]]);
                 var n2 = Vector3.Normalize(mesh.Normals[idx[t + 2]]);
@@ -44,7 +49,7 @@ public class VertexLightTests
                 {
                     float perVertex = w0 * l0 + w1 * l1 + w2 * l2;
                     float perPixel = Light(Vector3.Normalize(w0 * n0 + w1 * n1 + w2 * n2), sun);
-                    worst = MathF.Max(worst, MathF.Abs(perVertex - perPixel) * 255f);
+                    worst = MathF.Max(worst, MathF.Abs(perVertex - perPixel) * colour * 255f);
                 }
             }
         return worst;
@@ -65,6 +70,24 @@ public class VertexLightTests
     {
         Assert.True(curved == RenderMeshes.IsCurved(mesh()), $"{what} should {(curved ? "" : "not ")}count as curved");
         if (curved) Assert.True(WorstShade(mesh()) > 2f, $"{what}: lit per vertex it would differ visibly");
+    }
+
+    // A ridge's slope: two faces whose normals turn 12° across them, as the ridge's steepest do.
+    private static Mesh Slope(Rgba colour)
+    {
+        var up = Vector3.UnitY;
+        var tilted = Vector3.Normalize(new Vector3(MathF.Sin(0.21f), MathF.Cos(0.21f), 0f));
+        return new Mesh("slope", [new(0, 0, 0), new(10, 0, 0), new(10, 2, 10), new(0, 2, 10)], [up, tilted, tilted, up], [0, 1, 2, 0, 2, 3],
+            colors: [colour, colour, colour, colour]);
+    }
+
+    [Theory]
+    [InlineData(255, 255, 255, true)] // white: the midpoint's light shows
+    [InlineData(92, 146, 58, false)] // the land's green: under a shade and a half even at its brightest pattern
+    public void A_slope_is_lit_per_vertex_where_its_colour_hides_the_difference(byte r, byte g, byte b, bool curved)
+    {
+        var slope = Slope(new Rgba(r, g, b));
+        Assert.True(curved == RenderMeshes.IsCurved(slope), $"a slope in ({r}, {g}, {b}) should {(curved ? "" : "not ")}count as curved ({WorstShade(slope):F2} shades)");
     }
 
     [Fact]
