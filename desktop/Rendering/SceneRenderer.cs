@@ -553,9 +553,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!DrawsSky || !SkyFromMap) return;
         var values = SkyValues.Of(env);
-        if (_skyMap!.Holds == values) return;
+        if (_skyMap!.Holds != values) BakeSky(env, values);
+    }
+
+    // Apart from the check above: the lambda's captured world would cost every frame an allocation.
+    private void BakeSky(RenderWorld env, SkyValues values)
+    {
         Rlgl.SetCullFace(CullBack);
-        _skyMap.Bake(values, rays =>
+        _skyMap!.Bake(values, rays =>
         {
             _skyBake!.Set(env, rays);
             Raylib.BeginShaderMode(_skyBake.Shader);
@@ -592,10 +597,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SkyPass(env, ViewMath.Rays(rotation, fov, aspect));
     }
 
-    /// <summary>The sky over the whole target: from its map, the sun's disc added in a quad around
-    /// it, or worked out per pixel.</summary>
+    /// <summary>The sky: from its map where it can differ from the clear colour, the sun's disc
+    /// added in a quad around it; or worked out per pixel over the whole target.</summary>
     private void SkyPass(RenderWorld env, ScreenRays rays)
     {
+        var toSun = env.SunDirection.LengthSquared() > 1e-8f ? -Vector3.Normalize(env.SunDirection) : Vector3.UnitY;
         if (!SkyFromMap)
         {
             var sky = PerPixelSky()!;
@@ -607,19 +613,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             BindNoise(false);
             return;
         }
+        Span<Vector2> corners = stackalloc Vector2[10];
+        Span<int> counts = stackalloc int[2];
+        int polygons = SkyMap.Region(rays, toSun, corners, counts);
         _skyFromMap!.Set(env, SkyMap.Lookup(rays));
         Raylib.BeginShaderMode(_skyFromMap.Shader);
         Rlgl.ActiveTextureSlot(SkyMap.TextureSlot);
         Rlgl.EnableTextureCubemap(_skyMap!.Texture);
         Rlgl.ActiveTextureSlot(0);
-        ScreenTriangle();
+        Polygons(corners, counts[..polygons]);
         Raylib.EndShaderMode();
         Rlgl.ActiveTextureSlot(SkyMap.TextureSlot);
         Rlgl.DisableTextureCubemap();
         Rlgl.ActiveTextureSlot(0);
 
-        var toSun = env.SunDirection.LengthSquared() > 1e-8f ? -Vector3.Normalize(env.SunDirection) : Vector3.UnitY;
-        if (SkyMap.DiscBounds(toSun, rays) is not var (min, max)) return;
+        if (SkyMap.SunBounds(toSun, rays, SkyMap.DiscRim) is not { } bounds) return;
+        var (min, max) = bounds;
         _sunDisc!.Set(env, rays);
         Raylib.BeginShaderMode(_sunDisc.Shader);
         Raylib.BeginBlendMode(BlendMode.Additive);
@@ -644,6 +653,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (on) Rlgl.EnableTexture(_noise.Id);
         else Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Convex polygons in device coordinates as triangle fans (5 corners a polygon in <paramref name="corners"/>).</summary>
+    private static void Polygons(ReadOnlySpan<Vector2> corners, ReadOnlySpan<int> counts)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int p = 0; p < counts.Length; p++)
+        {
+            var c = corners.Slice(p * 5, counts[p]);
+            for (int i = 1; i + 1 < c.Length; i++)
+            {
+                Rlgl.Vertex2f(c[0].X, c[0].Y);
+                Rlgl.Vertex2f(c[i].X, c[i].Y);
+                Rlgl.Vertex2f(c[i + 1].X, c[i + 1].Y);
+            }
+        }
+        Rlgl.End();
     }
 
     /// <summary>One triangle in device coordinates that covers the whole screen.</summary>

@@ -105,13 +105,16 @@ internal sealed unsafe class SkyMap : IDisposable
     /// <summary>A frame's view rays as the map is read with them.</summary>
     public static ScreenRays Lookup(ScreenRays rays) => new(Stretch(rays.Right), Stretch(rays.Up), Stretch(rays.Forward));
 
-    /// <summary>The rectangle in device coordinates that holds every pixel the sun's disc brightens
-    /// by half a shade or more, or null when none is on screen.</summary>
-    public static (Vector2 Min, Vector2 Max)? DiscBounds(Vector3 toSun, ScreenRays rays)
+    /// <summary>The sun's disc, 0.9 s^1024, falls under half a shade of 255 at about 6.3° from the
+    /// sun's centre, its glow, 0.15 s^24, at 33.4°; the rims sampled by 16 points at these angles
+    /// enclose those circles.</summary>
+    public const float DiscRim = 7.5f * MathF.PI / 180f, GlowRim = 36f * MathF.PI / 180f;
+
+    /// <summary>The rectangle in device coordinates that holds every pixel within <paramref name="rim"/>
+    /// (radians) of the sun, or null when none is on screen.</summary>
+    public static (Vector2 Min, Vector2 Max)? SunBounds(Vector3 toSun, ScreenRays rays, float rim)
     {
-        // 0.9 s^1024 falls under half a shade of 255 at about 6.3° from the sun's centre; the rim
-        // sampled at 7.5° by 16 points encloses that circle.
-        const float Rim = 7.5f * MathF.PI / 180f;
+        float Rim = rim;
         const int Points = 16;
         float rightLen = rays.Right.Length(), upLen = rays.Up.Length();
         if (rightLen <= 0f || upLen <= 0f) return null;
@@ -140,6 +143,41 @@ internal sealed unsafe class SkyMap : IDisposable
         }
         if (max.X < -1f || max.Y < -1f || min.X > 1f || min.Y > 1f) return null;
         return (Vector2.Max(min, new Vector2(-1f)), Vector2.Min(max, new Vector2(1f)));
+    }
+
+    /// <summary>The parts of the screen the sky can differ from the clear colour (the horizon's)
+    /// in: above the horizon, and below it only where the sun's glow reaches, as up to two convex
+    /// polygons in device coordinates (5 corners at most each) into <paramref name="corners"/>, their
+    /// corner counts into <paramref name="counts"/>; returns how many. Below the horizon the sky is
+    /// the horizon's colour plus the glow, and most of it lies under the ground: left out, those
+    /// pixels cost neither the sky's read nor the depth test of every sample.</summary>
+    public static int Region(ScreenRays rays, Vector3 toSun, Span<Vector2> corners, Span<int> counts)
+    {
+        int n = 0;
+        // The ray's height is linear across the screen: F.y + R.y x + U.y y.
+        if (ClipScreen(rays, new Vector2(-1f), new Vector2(1f), 1f, corners) is var c && c >= 3) counts[n++] = c;
+        // The glow reaches below the horizon only for a sun lower than its reach.
+        if (toSun.Y > MathF.Sin(GlowRim) || SunBounds(toSun, rays, GlowRim) is not { } glow) return n;
+        int at = n * 5;
+        if (ClipScreen(rays, glow.Min, glow.Max, -1f, corners[at..]) is var d && d >= 3) counts[n++] = d;
+        return n;
+    }
+
+    /// <summary>The rectangle clipped to where the ray's height has <paramref name="side"/>'s sign;
+    /// the corner count.</summary>
+    private static int ClipScreen(ScreenRays rays, Vector2 min, Vector2 max, float side, Span<Vector2> kept)
+    {
+        Span<Vector2> box = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 a = box[i], b = box[(i + 1) % 4];
+            float ha = side * (rays.Forward.Y + rays.Right.Y * a.X + rays.Up.Y * a.Y);
+            float hb = side * (rays.Forward.Y + rays.Right.Y * b.X + rays.Up.Y * b.Y);
+            if (ha >= 0f) kept[n++] = a;
+            if ((ha >= 0f) != (hb >= 0f)) kept[n++] = Vector2.Lerp(a, b, ha / (ha - hb));
+        }
+        return n;
     }
 
     public void Dispose()

@@ -16,8 +16,9 @@ public class SkyMapTests
     [WindowFact]
     public void The_sky_from_its_map_matches_the_sky_worked_out_per_pixel_and_follows_the_values()
     {
-        // Level 3's afternoon: half cover, so cloud edges cross the sky.
-        using var game = new WindowGame("sky map", level: 3);
+        // Level 1's morning: clouds at 0.4 cover, whose edges cross the sky, and a sun low enough
+        // for its glow to reach below the horizon.
+        using var game = new WindowGame("sky map", level: 1);
         game.Engine.Scenes.Load(GamePlayScene.Name);
         for (int i = 0; i < 3; i++) game.Frame();
         var world = RenderWorld.Of(game.Engine);
@@ -30,6 +31,7 @@ public class SkyMapTests
             ("overhead", new Vector3(0.02f, 1f, 0f)),
             ("the horizon", new Vector3(1f, 0.06f, 0.3f)),
             ("the sun", toSun),
+            ("under the sun, below the horizon", toSun with { Y = -0.25f }),
             ("a cloud", InACloud(world.CloudCover)),
         };
         var eye = world.ActiveCamera!.Transform.Position + new Vector3(0f, 2f, 0f);
@@ -45,7 +47,7 @@ public class SkyMapTests
                 Assert.True(c.R >= 250 && c.G >= 240, $"no sun's disc at the centre of the view toward it ({c})");
             }
         }
-        // The view moved four times and the per-pixel sky was drawn between: the map stayed.
+        // The view moved five times and the per-pixel sky was drawn between: the map stayed.
         Assert.Equal(1, game.Renderer.SkyBakes);
 
         // New values (as a level's first frame sets them) draw the map again, and it shows them.
@@ -58,7 +60,8 @@ public class SkyMapTests
         Assert.True(off <= 2, $"after the sky's values changed, the sky from its map is {off} shades off at pixel {where}");
     }
 
-    /// <summary>The same frame drawn with the sky from its map, then per pixel (the scene unchanged between).</summary>
+    /// <summary>The same frame drawn with the sky from its map, then per pixel over the whole
+    /// screen, as where the map cannot be made (the scene unchanged between).</summary>
     private static (Color[] FromMap, Color[] PerPixel) BothSkies(WindowGame game)
     {
         try
@@ -122,7 +125,8 @@ public class SkyMapTests
             var p = new Vector2(dir.X, dir.Z) / (dir.Y + 0.12f) * 1.6f;
             var q = p * 2.7f + new Vector2(13f);
             float n = NoiseTable.Noise(table, p.X, p.Y) * 0.65f + NoiseTable.Noise(table, q.X, q.Y) * 0.35f;
-            if (n > 1.1f - cover * 0.6f) return dir;
+            // Past the middle of the clouds' edge ramp, from 1 - cover to 1.15 - 0.6 cover.
+            if (n > (2.15f - 1.6f * cover) / 2f) return dir;
         }
         throw new InvalidOperationException("no cloud 30° up at this cover");
     }
