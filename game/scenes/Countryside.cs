@@ -328,8 +328,7 @@ public sealed class Countryside
         {
             var coarse = far.Far.Build($"{mesh.Name} far");
             mesh.WithCoarse(coarse, FarFrom + mesh.BoundsRadius);
-            // A small wood with few trees inside its rim saves too little to be worth a mesh.
-            if (far.Thins && far.Farthest.VertexCount > 0 && far.Farthest.TriangleCount < coarse.Indices.Length / 3 * 0.8f)
+            if (far.Thins && far.Farthest.VertexCount > 0)
                 coarse.WithCoarse(far.Farthest.Build($"{mesh.Name} farthest"), FarthestFrom + mesh.BoundsRadius);
             far.Far.Clear();
         }
@@ -765,8 +764,7 @@ public sealed class Countryside
             var b = SolidAt(at);
             var foot = On(at, -0.2f);
             b.Color = new Rgba(104, 84, 66);
-            // Far off, a pole is under a pixel wide: four sides do, as for a trunk.
-            MeshKit.AddFrustum(b, 0.16f, 0.12f, 8.5f, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, 4.25f, 0)), flat: true, open: true);
+            MeshKit.AddFrustum(b, 0.16f, 0.12f, 8.5f, 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, 4.25f, 0)), flat: true, open: true);
             MeshKit.AddBox(b, new Vector3(1.6f, 0.12f, 0.12f), Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 8f, 0)));
             var top = foot + new Vector3(0, 8.05f, 0);
             if (last is { } prev)

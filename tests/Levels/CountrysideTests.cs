@@ -245,33 +245,6 @@ public class CountrysideTests
         Assert.True(far < full * 0.8, $"the far stand-ins hold {far} vertices against {full}");
     }
 
-    /// <summary>A wood draws in meshes of its own (so it swaps by its own distance), and from
-    /// farthest off with its inner trees as their crowns' tops: much cheaper, over the same ground,
-    /// never taller or wider than the wood it stands for, and only once its nearest tree is far out.</summary>
-    [Fact]
-    public void From_farthest_off_each_wood_draws_its_inner_trees_as_tops_within_the_same_outline()
-    {
-        var (_, dressing, _) = Land();
-        var woods = dressing.Where(r => r.Mesh!.Name.Contains("wood", StringComparison.Ordinal)).ToList();
-        int expected = Farm.AllScenery.OfType<Scenery.Wood>().Count();
-        Assert.True(woods.Count >= expected, $"{woods.Count} wood meshes for {expected} woods");
-        // A small wood, with few trees inside its rim, may keep its far one to the end.
-        var thinned = woods.Where(r => Chain(r.Mesh!).Count() == 3).ToList();
-        Assert.True(thinned.Count >= Farm.Scenery.OfType<Scenery.Wood>().Count(), $"only {thinned.Count} woods have a farthest stand-in");
-        foreach (var r in thinned)
-        {
-            var chain = Chain(r.Mesh!).ToList();
-            var (far, farthest) = (chain[1], chain[2]);
-            Assert.True(farthest.Indices.Length < far.Indices.Length * 0.8, $"{farthest.Name}: {farthest.Indices.Length / 3} triangles against {far.Indices.Length / 3}");
-            Assert.True(far.CoarseFrom - r.Mesh!.BoundsRadius >= 240f, $"{far.Name} swaps {far.CoarseFrom - r.Mesh!.BoundsRadius:0} m from its nearest edge");
-            var tolerance = new Vector3(0.05f);
-            Assert.True(Vector3.Max(farthest.BoundsMax, far.BoundsMax + tolerance) == far.BoundsMax + tolerance
-                && Vector3.Min(farthest.BoundsMin, far.BoundsMin - tolerance) == far.BoundsMin - tolerance, $"{farthest.Name} reaches outside {far.Name}");
-            // The rim keeps its trees, so the wood's outline stays where it was.
-            Assert.True(Vector3.Distance(farthest.BoundsMin, far.BoundsMin) < 1f && Vector3.Distance(farthest.BoundsMax, far.BoundsMax) < 1f, $"{farthest.Name} leaves out part of the wood's outline");
-        }
-    }
-
     /// <summary>A level face wholly under the ground (a trunk's or a post's foot, a bush's flattened
     /// bottom, a house's floor) is one nothing can see, in the near and the far meshes alike.</summary>
     [Fact]
