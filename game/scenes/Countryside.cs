@@ -31,20 +31,12 @@ public sealed class Countryside
     /// <summary>One renderer's worth of the land: <see cref="Last"/> ones are drawn after the rest.</summary>
     public readonly record struct Part(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow, bool Last);
     private readonly Dictionary<(int, int), Area> _areas = new();
-    /// <summary>The dictionary's keys for the woods' own areas: past any 100 m square of the map.</summary>
-    private const int WoodKeys = 1 << 20;
 
-    private sealed class Area(string name)
+    private sealed class Area
     {
-        public readonly string Name = name;
         public readonly MeshBuilder Solid = new();
         /// <summary>The same pieces with fewer faces, drawn in its place from far off.</summary>
         public readonly MeshBuilder Far = new();
-        /// <summary>The far pieces again, with a wood's inner trees left to their canopy's tops and a
-        /// field's rows to one block: drawn in the far one's place from farther still.</summary>
-        public readonly MeshBuilder Farthest = new();
-        /// <summary>Whether <see cref="Farthest"/> holds less than <see cref="Far"/> (a wood or a field).</summary>
-        public bool Thins;
         public readonly MeshBuilder Cover = new();
         public readonly MeshBuilder Water = new();
         public int Chunks;
@@ -244,19 +236,13 @@ public sealed class Countryside
     /// <summary>Whether the pass now running builds the far stand-ins: every piece is placed twice,
     /// once in full and once coarse, into its area's two meshes.</summary>
     private bool _far;
-    /// <summary>Whether the pass now running builds the farthest stand-ins (<see cref="_far"/> is set too).</summary>
-    private bool _farthest;
-    /// <summary>The wood being placed: its trees go into its own meshes, so they swap to their
-    /// stand-ins by the wood's own distance, not that of a 100 m square it only partly fills.</summary>
-    private Area? _wood;
 
-    private MeshBuilder SolidAt(Vector2 p) => _farthest ? AreaAt(p).Farthest : _far ? AreaAt(p).Far : AreaAt(p).Solid;
+    private MeshBuilder SolidAt(Vector2 p) => _far ? AreaAt(p).Far : AreaAt(p).Solid;
 
     private Area AreaAt(Vector2 p)
     {
-        if (_wood != null) return _wood;
         var key = ((int)MathF.Floor(p.X / AreaSize), (int)MathF.Floor(p.Y / AreaSize));
-        if (!_areas.TryGetValue(key, out var a)) _areas[key] = a = new Area($"{key.Item1},{key.Item2}");
+        if (!_areas.TryGetValue(key, out var a)) _areas[key] = a = new Area();
         return a;
     }
 
@@ -276,9 +262,7 @@ public sealed class Countryside
         PlaceOnce(piece);
         _far = true;
         PlaceOnce(piece);
-        _farthest = true;
-        PlaceOnce(piece);
-        _far = _farthest = false;
+        _far = false;
         Flush(final: false);
     }
 
@@ -301,11 +285,11 @@ public sealed class Countryside
 
     private void Flush(bool final)
     {
-        foreach (var (_, a) in _areas)
+        foreach (var (key, a) in _areas)
         {
-            if (final || a.Solid.VertexCount > MaxVertices) Emit(a.Solid, a, "dressing", Palette.VertexColoured, shadow: true, far: a);
-            if (final || a.Cover.VertexCount > MaxVertices) Emit(a.Cover, a, "ground cover", Palette.Solid(Rgba.White, pattern: SurfacePattern.Mud), shadow: false);
-            if (final || a.Water.VertexCount > MaxVertices) Emit(a.Water, a, "water", Palette.Solid(new Rgba(92, 138, 160, 215)), shadow: false);
+            if (final || a.Solid.VertexCount > MaxVertices) Emit(a.Solid, key, a, "dressing", Palette.VertexColoured, shadow: true, far: a.Far);
+            if (final || a.Cover.VertexCount > MaxVertices) Emit(a.Cover, key, a, "ground cover", Palette.Solid(Rgba.White, pattern: SurfacePattern.Mud), shadow: false);
+            if (final || a.Water.VertexCount > MaxVertices) Emit(a.Water, key, a, "water", Palette.Solid(new Rgba(92, 138, 160, 215)), shadow: false);
         }
         if (final) _areas.Clear();
     }
@@ -314,30 +298,17 @@ public sealed class Countryside
     /// crown is a few dozen pixels across, in the fog.</summary>
     private const float FarFrom = 150f;
 
-    /// <summary>Beyond this, plus an area's own radius, its farthest stand-in: a wood's nearest
-    /// inner tree is then more than 260 m off, a dozen pixels of crown of which only the top shows
-    /// over the trees before it, and a field's rows a few pixels apart.</summary>
-    private const float FarthestFrom = 250f;
-
-    private void Emit(MeshBuilder b, Area a, string kind, Material material, bool shadow, Area? far = null)
+    private void Emit(MeshBuilder b, (int X, int Z) key, Area a, string kind, Material material, bool shadow, MeshBuilder? far = null)
     {
         if (b.VertexCount == 0) return;
-        var mesh = b.Build($"{kind} {a.Name} #{a.Chunks++}");
+        var mesh = b.Build($"{kind} {key.X},{key.Z} #{a.Chunks++}");
         b.Clear();
-        if (far is { Far.VertexCount: > 0 })
+        if (far is { VertexCount: > 0 })
         {
-            var coarse = far.Far.Build($"{mesh.Name} far");
-            mesh.WithCoarse(coarse, FarFrom + mesh.BoundsRadius);
-            if (far.Thins && far.Farthest.VertexCount > 0)
-                coarse.WithCoarse(far.Farthest.Build($"{mesh.Name} farthest"), FarthestFrom + mesh.BoundsRadius);
-            far.Far.Clear();
+            mesh.WithCoarse(far.Build($"{mesh.Name} far"), FarFrom + mesh.BoundsRadius);
+            far.Clear();
         }
-        if (far != null)
-        {
-            far.Farthest.Clear();
-            far.Thins = false;
-        }
-        _parts.Add(new($"Countryside {kind} {a.Name}", GameObject.DefaultTag, mesh, material, shadow, false));
+        _parts.Add(new($"Countryside {kind} {key.X},{key.Z}", GameObject.DefaultTag, mesh, material, shadow, false));
     }
 
     // ------------------------------------------------------------------ trees and hedges
@@ -346,9 +317,7 @@ public sealed class Countryside
 
     private static float Rand(int seed, int k) => Farm.Lattice(seed, k, 977);
 
-    /// <param name="top">Only the crown above its middle, and no trunk: a wood's inner tree seen
-    /// over the ones before it from far off.</param>
-    private void Tree(Vector2 at, int seed, float scale, bool top = false)
+    private void Tree(Vector2 at, int seed, float scale)
     {
         var b = SolidAt(at);
         var foot = On(at, -0.3f);
@@ -358,29 +327,22 @@ public sealed class Countryside
         // Far off, a trunk is a few pixels wide: four sides do. The crown keeps its faces, which
         // make its outline (a stand-in of fewer read as a diamond from the road). The trunk's foot
         // is in the ground and its top in the crown (or the cone), so it has no end faces.
-        if (!top)
-            MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true, open: true);
+        MeshKit.AddFrustum(b, 0.32f * scale, 0.22f * scale, trunkH, _far ? 4 : 6, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), flat: true, open: true);
         float pick = Rand(seed, 2);
         if (conifer)
         {
             b.Color = Pine;
-            MeshKit.AddFrustum(b, 2.4f * scale, 0f, 7.5f * scale, 7, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 3.2f * scale, 0)), flat: true, open: top);
+            MeshKit.AddFrustum(b, 2.4f * scale, 0f, 7.5f * scale, 7, Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 3.2f * scale, 0)), flat: true);
         }
         else
         {
             b.Color = pick < 0.33f ? LeafA : pick < 0.66f ? LeafB : LeafC;
             float r = 2.8f * scale;
             var m = Matrix4x4.CreateScale(1f, 0.85f + 0.3f * Rand(seed, 3), 1f) * Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + r * 0.7f, 0));
-            // The top keeps the crown's own upper faces, so its outline over the trees before it
-            // is the same; its lower half, flattened to the middle, makes no faces.
-            MeshKit.AddCrown(b, r, seed, 0.22f, 0, m, floor: top ? 0f : float.NegativeInfinity);
+            MeshKit.AddCrown(b, r, seed, 0.22f, 0, m);
         }
         b.Color = Rgba.White;
     }
-
-    /// <summary>How deep a wood's rim is: its trees this far in from the edge stand in front of the
-    /// rest from outside, two rows or so at the woods' spacing.</summary>
-    public const float WoodRim = 12f;
 
     private void Wood(Scenery.Wood w)
     {
@@ -395,49 +357,11 @@ public sealed class Countryside
                 var p = w.Centre + new Vector2(x + (Rand(w.Seed, k) - 0.5f) * 5f, z + (Rand(w.Seed, k + 500) - 0.5f) * 5f);
                 if (Vector2.Distance(p, w.Centre) <= w.Radius) trees.Add((p, k));
             }
-        var key = (WoodKeys + (int)MathF.Round(w.Centre.X), (int)MathF.Round(w.Centre.Y));
-        if (!_areas.TryGetValue(key, out var area)) _areas[key] = area = new Area($"wood {w.Seed}");
-        _wood = area;
-        bool inner = false;
         foreach (var (p, n) in NearestPlayFirst(trees, t => t.At))
         {
             float scale = 0.9f + 0.6f * Rand(w.Seed, n + 900);
-            if (!Claim(p, 3f * scale, "tree")) continue;
-            // From farthest off, the trees inside the rim show only their tops over it.
-            bool top = _farthest && Vector2.Distance(p, w.Centre) < w.Radius - WoodRim;
-            inner |= top;
-            Tree(p, w.Seed * 1000 + n, scale, top);
+            if (Claim(p, 3f * scale, "tree")) Tree(p, w.Seed * 1000 + n, scale);
         }
-        if (inner) Understorey(area.Farthest, w);
-        area.Thins |= inner;
-        _wood = null;
-    }
-
-    /// <summary>What shows under the rim's crowns of a wood whose inner trees are only tops: a
-    /// ring of wall just inside the rim, trunk-dark at the foot and leaf-dark up to where the tops
-    /// begin, facing out (nothing sees it from inside).</summary>
-    private void Understorey(MeshBuilder b, Scenery.Wood w)
-    {
-        float radius = w.Radius - WoodRim + 2f;
-        int segments = Math.Max(8, (int)MathF.Ceiling(MathF.Tau * radius / 6f));
-        (float From, float To, Rgba Colour)[] bands = [(-0.3f, 3f, Rgba.Lerp(Trunk, LeafC, 0.4f)), (3f, 4.3f, LeafC.Scale(0.8f))];
-        foreach (var (from, to, colour) in bands)
-        {
-            b.Color = colour;
-            int prevLow = -1, prevHigh = -1;
-            for (int s = 0; s <= segments; s++)
-            {
-                float a = s * MathF.Tau / segments;
-                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                var p = w.Centre + dir * radius;
-                var normal = new Vector3(dir.X, 0, dir.Y);
-                int low = b.Vertex(On(p, from), normal), high = b.Vertex(On(p, to), normal);
-                if (s > 0) b.Quad(prevLow, low, high, prevHigh);
-                prevLow = low;
-                prevHigh = high;
-            }
-        }
-        b.Color = Rgba.White;
     }
 
     /// <summary>The pieces of one merged mesh in the order they are drawn: those nearest the farm's
