@@ -14,6 +14,9 @@ internal sealed class MinimapRenderer : IDisposable
     // The picture spans the countryside round the farm (up to 840 m): about 1.2 texels a
     // metre, near what the widget shows at its 85 m radius; 2048 would add 25 MB for little seen.
     private const int Size = 1024;
+    // The turned square's side over the rect's: a little over √2, so its corners reach past the
+    // rect's at any angle, down to the last sample of the corner pixels.
+    private const float Cover = 1.415f;
 
     private RenderTexture2D _texture;
     private bool _hasTexture;
@@ -69,14 +72,16 @@ internal sealed class MinimapRenderer : IDisposable
             return new Vector2(c.X + x * k, c.Y - y * k);
         }
 
-        Raylib.DrawRectangleRec(rect, Grass);
-        if (_hasTexture)
+        // The picture, turned, covers the whole rect (the UI leaves the pixels under it undrawn);
+        // its texture repeats past its edges, so it is opaque everywhere.
+        if (!_hasTexture) Raylib.DrawRectangleRec(rect, Grass);
+        else
         {
             float ppm = Size / (_max.X - _min.X);
-            float side = 2 * radius * ppm * 1.4143f;
+            float side = 2 * radius * ppm * Cover;
             float tx = (map.Player.X - _min.X) * ppm, ty = (_max.Y - map.Player.Y) * ppm;
             var src = new Rectangle(tx - side / 2, Size - ty - side / 2, side, -side);
-            var dst = new Rectangle(c.X, c.Y, rect.Width * 1.4143f, rect.Height * 1.4143f);
+            var dst = new Rectangle(c.X, c.Y, rect.Width * Cover, rect.Height * Cover);
             Raylib.DrawTexturePro(_texture.Texture, src, dst, new Vector2(dst.Width / 2, dst.Height / 2), -map.UpHeading, Color.White);
         }
 
