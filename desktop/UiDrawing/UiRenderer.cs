@@ -63,7 +63,7 @@ internal sealed class UiRenderer
 
     private void DrawMinimap(in UiDrawItem item, FieldDay.Game.Gameplay.Minimap map)
     {
-        if (Minimap.Prepare(map))
+        if (Minimap.Prepare(map, ToRectangle(item.Rect)))
         {
             // Rendering the level's map texture reset the matrices and the viewport's scissor.
             ApplyUiState();

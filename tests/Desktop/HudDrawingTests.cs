@@ -2,6 +2,7 @@ using FieldDay.Desktop;
 using FieldDay.Desktop.UiDrawing;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Scenes;
+using FieldDay.Game.Vehicle;
 using FieldDay.Platform;
 using FieldDay.Platform.UI;
 using FieldDay.Tests.Support;
@@ -50,6 +51,74 @@ public class HudDrawingTests
     [InlineData(10.5f, 20f, 0.4f, 50f, 0, 0, 0, 0)]
     public void The_map_paints_only_the_pixels_it_covers_whole(float x, float y, float w, float h, float ex, float ey, float ew, float eh)
         => Assert.Equal(new ScreenRect(ex, ey, ew, eh), UiGeometry.WholePixelsInside(new ScreenRect(x, y, w, h)));
+
+    [Theory]
+    // moved (m), turned (degrees), zoomed (m of reach), the widget moved (px) → drawn again
+    [InlineData(0f, 0f, 0f, 0f, false)]
+    [InlineData(0.1f, 0f, 0f, 0f, false)]    // 0.13 px at 85 m across 224 px
+    [InlineData(0.4f, 0f, 0f, 0f, true)]     // half a pixel
+    [InlineData(0f, 0.1f, 0f, 0f, false)]    // 0.28 px at the corners
+    [InlineData(0f, 0.2f, 0f, 0f, true)]     // 0.55 px there
+    [InlineData(0f, 359.9f, 0f, 0f, false)]  // the same small turn the other way round
+    [InlineData(0.2f, 0.1f, 0f, 0f, true)]   // two small changes that add up
+    [InlineData(0f, 0f, 0.1f, 0f, false)]
+    [InlineData(0f, 0f, 1f, 0f, true)]       // the zoom towards a field
+    [InlineData(0f, 0f, 0f, 1f, true)]       // elsewhere on the screen
+    public void The_turned_map_is_drawn_again_once_it_would_be_half_a_pixel_off(float moved, float turned, float zoomed, float shifted, bool expected)
+    {
+        var rect = new ScreenRect(1034, 98, 224, 224);
+        var last = new MinimapView(new System.Numerics.Vector2(10, 20), 30f, 85f, rect, true);
+        var next = new MinimapView(new System.Numerics.Vector2(10 + moved * 0.6f, 20 + moved * 0.8f), 30f + turned, 85f - zoomed,
+            rect with { X = rect.X + shifted }, true);
+
+        Assert.Equal(expected, last.NeedsDraw(next));
+        Assert.True(default(MinimapView).NeedsDraw(last), "nothing drawn yet");
+    }
+
+    [WindowFact]
+    public void The_map_kept_from_an_earlier_frame_shows_what_a_fresh_drawing_does_after_the_player_moves()
+    {
+        using var game = new WindowGame("hud minimap kept", level: 4);
+        var input = new VirtualInput();
+        input.SetWindow(WindowGame.Width, WindowGame.Height);
+        InputSystem.Of(game.Engine).Source = input;
+        game.Engine.Scenes.Load(GamePlayScene.Name);
+        using var fonts = new UiFonts(new Log(new MemoryLogSink()));
+        var ui = UiSystem.Of(game.Engine);
+        ui.TextMeasurer = new RaylibTextMeasurer(fonts.Regular);
+        for (int i = 0; i < 3; i++) game.Frame();
+        var items = new List<UiDrawItem>();
+        var kept = new UiRenderer(fonts, SpriteRegistry.WithBuiltins());
+        ui.Collect(items);
+        var map = Assert.Single(items, i => i.Sprite == Minimap.Sprite).Rect;
+        var first = Draw(kept, items);
+        var again = Draw(kept, items);
+        Assert.Equal(1, kept.Minimap.ShownDraws); // a still frame reuses it
+
+        // Whoever the map follows, on foot or at the wheel.
+        foreach (var who in new[] { GameManager.ins!.Players[0].Transform, Truck_Control.ins?.Transform })
+            if (who != null) who.Position += new System.Numerics.Vector3(16f, 0f, -12f);
+        game.Frame();
+        ui.Collect(items);
+        var moved = Draw(kept, items);
+        var fresh = Draw(new UiRenderer(fonts, SpriteRegistry.WithBuiltins()), items);
+
+        Assert.Equal(2, kept.Minimap.ShownDraws);
+        Assert.True(Differing(first, moved, map) > 1000, $"the move does not show on the map: {Differing(first, moved, map)} pixels, player {Minimap0(items).Player}");
+        Assert.True(Differing(first, again, map) < 250, "a still map changed"); // only the pulsing ring
+        Assert.True(Differing(moved, fresh, map) < 250, $"{Differing(moved, fresh, map)} of the kept map's pixels differ from a fresh drawing");
+    }
+
+    private static Minimap Minimap0(List<UiDrawItem> items) => ((FieldDay.Platform.UI.Image)items.Single(i => i.Sprite == Minimap.Sprite).Source!).GameObject.GetComponent<Minimap>()!;
+
+    private static int Differing(Color[] a, Color[] b, ScreenRect within)
+    {
+        int n = 0;
+        for (int y = 0; y < WindowGame.Height; y++)
+            for (int x = 0; x < WindowGame.Width; x++)
+                if (within.Contains(new System.Numerics.Vector2(x + 0.5f, y + 0.5f)) && !a[y * WindowGame.Width + x].Equals(b[y * WindowGame.Width + x])) n++;
+        return n;
+    }
 
     [WindowFact]
     public void A_levels_hud_with_the_map_drawn_over_a_frame_in_strips_looks_as_with_the_frame_whole()
