@@ -508,7 +508,7 @@ public sealed class Countryside
         // Each strip's vertices at the previous cross-section: left side, top, right side.
         Span<int> prev = stackalloc int[6];
         Span<int> next = stackalloc int[6];
-        var stops = GroundSteps(z => H(at + new Vector2(0, z)), from, to, step, _far ? FarRowFit : NearRowFit, step * 3f);
+        var stops = GroundSteps(z => H(at + new Vector2(0, z)), from, to, step, _far ? FarRowFit : NearRowFit, LongestRowStep);
         int steps = stops.Count - 1;
         Span<Vector3> end = stackalloc Vector3[4];
         for (int k = 0; k <= steps; k++)
@@ -538,6 +538,9 @@ public sealed class Countryside
     /// <summary>How far a crop row may stand off the ground between its cross-sections, near and
     /// far: under the soil's 6 cm lift, so its foot never shows a gap.</summary>
     internal const float NearRowFit = 0.02f, FarRowFit = 0.05f;
+    /// <summary>No face of a row longer than the far rows' step: longer ones bend the fog worked
+    /// out at their corners by a visible shade.</summary>
+    internal const float LongestRowStep = 18f;
 
     /// <summary>Where a line following the ground from <paramref name="from"/> to <paramref name="to"/>
     /// needs its cross-sections: at steps of <paramref name="step"/> (and the end), keeping only those

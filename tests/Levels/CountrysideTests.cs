@@ -301,7 +301,7 @@ public class CountrysideTests
     [MemberData(nameof(Grounds))]
     public void A_crop_row_follows_the_ground_between_the_cross_sections_it_keeps(string shape)
     {
-        const float from = -18.5f, to = 40.5f, step = 6f, fit = Countryside.NearRowFit, longest = 18f;
+        const float from = -18.5f, to = 40.5f, step = 6f, fit = Countryside.NearRowFit, longest = Countryside.LongestRowStep;
         var stops = Countryside.GroundSteps(z => Ground(shape, z), from, to, step, fit, longest);
         Assert.Equal(from, stops[0]);
         Assert.Equal(to, stops[^1]);
@@ -336,7 +336,7 @@ public class CountrysideTests
                 for (float x = -c.Size.X / 2 + 1.5f; x <= c.Size.X / 2 - 1.5f; x += 1.4f)
                 {
                     float H(float z) => ground.SampleHeight(c.Centre.X + x, c.Centre.Y + z);
-                    var stops = Countryside.GroundSteps(H, -c.Size.Y / 2 + 1.5f, c.Size.Y / 2 - 1.5f, step, fit, step * 3f);
+                    var stops = Countryside.GroundSteps(H, -c.Size.Y / 2 + 1.5f, c.Size.Y / 2 - 1.5f, step, fit, Countryside.LongestRowStep);
                     for (int k = 1; k < stops.Count; k++)
                         for (float z = stops[k - 1]; stops[k] - stops[k - 1] > step + 0.01f && z <= stops[k]; z += 0.25f)
                         {
