@@ -508,11 +508,12 @@ public sealed class Countryside
         // Each strip's vertices at the previous cross-section: left side, top, right side.
         Span<int> prev = stackalloc int[6];
         Span<int> next = stackalloc int[6];
-        int steps = Math.Max(1, (int)MathF.Ceiling((to - from) / step - 0.01f));
+        var stops = GroundSteps(z => H(at + new Vector2(0, z)), from, to, step, _far ? FarRowFit : NearRowFit, LongestRowStep);
+        int steps = stops.Count - 1;
         Span<Vector3> end = stackalloc Vector3[4];
         for (int k = 0; k <= steps; k++)
         {
-            float z = MathF.Min(from + k * step, to);
+            float z = stops[k];
             var p = at + new Vector2(0, z);
             float y = H(p);
             var bl = new Vector3(p.X - bottom / 2, y, p.Y);
@@ -532,6 +533,46 @@ public sealed class Countryside
             }
             next.CopyTo(prev);
         }
+    }
+
+    /// <summary>How far a crop row may stand off the ground between its cross-sections, near and
+    /// far: under the soil's 6 cm lift, so its foot never shows a gap.</summary>
+    internal const float NearRowFit = 0.02f, FarRowFit = 0.05f;
+    /// <summary>No face of a row longer than the far rows' step: longer ones bend the fog worked
+    /// out at their corners by a visible shade.</summary>
+    internal const float LongestRowStep = 18f;
+
+    /// <summary>Where a line following the ground from <paramref name="from"/> to <paramref name="to"/>
+    /// needs its cross-sections: at steps of <paramref name="step"/> (and the end), keeping only those
+    /// where the ground bends, so that everywhere between two kept ones (probed every metre) the
+    /// ground is within <paramref name="fit"/> of the straight line between them, and no stretch is
+    /// longer than <paramref name="longest"/>. On level ground a row is one stretch; where the land
+    /// rolls, it keeps the steps it had.</summary>
+    internal static List<float> GroundSteps(Func<float, float> height, float from, float to, float step, float fit, float longest)
+    {
+        int count = Math.Max(1, (int)MathF.Ceiling((to - from) / step - 0.01f));
+        float At(int k) => MathF.Min(from + k * step, to);
+        bool Fits(float a, float b)
+        {
+            float ha = height(a), hb = height(b);
+            int probes = Math.Max(1, (int)MathF.Ceiling(b - a));
+            for (int i = 1; i < probes; i++)
+            {
+                float z = a + (b - a) * i / probes;
+                if (MathF.Abs(height(z) - (ha + (hb - ha) * (z - a) / (b - a))) > fit) return false;
+            }
+            return true;
+        }
+        var stops = new List<float> { At(0) };
+        int last = 0;
+        while (last < count)
+        {
+            int next = last + 1;
+            while (next < count && At(next + 1) - At(last) <= longest + 0.01f && Fits(At(last), At(next + 1))) next++;
+            stops.Add(At(next));
+            last = next;
+        }
+        return stops;
     }
 
     private static readonly Rgba Post = new(120, 92, 62), Rail = new(146, 114, 78);

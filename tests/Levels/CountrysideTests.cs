@@ -283,4 +283,66 @@ public class CountrysideTests
             Assert.True(hidden == 0, $"{mesh.Name}: {hidden} level faces under the ground");
         }
     }
+
+    public static TheoryData<string> Grounds => new() { "level", "slope", "bump", "roll" };
+
+    private static float Ground(string shape, float z) => shape switch
+    {
+        "level" => 3f,
+        "slope" => 3f + 0.08f * z,
+        "bump" => 3f + 0.6f * MathF.Exp(-(z - 21f) * (z - 21f) / 8f),
+        _ => 3f + 0.4f * MathF.Sin(z / 5f),
+    };
+
+    /// <summary>A crop row keeps a cross-section wherever the ground bends: across a stretch of more
+    /// than one step the ground never strays from the straight line by more than the row's fit, the first and
+    /// last are the row's ends, every one is on the row's step, and no stretch outruns the longest.</summary>
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void A_crop_row_follows_the_ground_between_the_cross_sections_it_keeps(string shape)
+    {
+        const float from = -18.5f, to = 40.5f, step = 6f, fit = Countryside.NearRowFit, longest = Countryside.LongestRowStep;
+        var stops = Countryside.GroundSteps(z => Ground(shape, z), from, to, step, fit, longest);
+        Assert.Equal(from, stops[0]);
+        Assert.Equal(to, stops[^1]);
+        for (int k = 1; k < stops.Count; k++)
+        {
+            float a = stops[k - 1], b = stops[k];
+            Assert.True(b > a && b - a <= longest + 0.01f, $"{shape}: stretch {a}..{b}");
+            Assert.True(b == to || MathF.Abs((b - from) / step - MathF.Round((b - from) / step)) < 1e-3f, $"{shape}: {b} is off the row's step");
+            // A single step is what every row had before: only a longer stretch must fit.
+            for (float z = a; b - a > step + 0.01f && z <= b; z += 0.25f)
+            {
+                float line = Ground(shape, a) + (Ground(shape, b) - Ground(shape, a)) * (z - a) / (b - a);
+                Assert.True(MathF.Abs(Ground(shape, z) - line) <= fit + 0.005f, $"{shape}: {Ground(shape, z) - line:F3} m off at z = {z} between {a} and {b}");
+            }
+        }
+        // Level and evenly sloping ground needs no more than the longest stretch allows; a bump
+        // or a roll keeps more.
+        int fewest = (int)MathF.Ceiling((to - from) / longest) + 1;
+        if (shape is "level" or "slope") Assert.Equal(fewest, stops.Count);
+        else Assert.True(stops.Count > fewest, $"{shape}: {stops.Count} cross-sections");
+    }
+
+    /// <summary>The same on the farm's own fields: no row's foot stands off the land it is planted
+    /// on by more than its fit where it spans more than one step, near or far, so none shows a gap
+    /// above the soil that its old steps did not.</summary>
+    [Fact]
+    public void No_crop_row_stands_off_the_land()
+    {
+        var ground = Countryside.BuildHeightField();
+        foreach (var c in Farm.AllScenery.OfType<Scenery.Crop>())
+            foreach (var (step, fit) in new[] { (6f, Countryside.NearRowFit), (18f, Countryside.FarRowFit) })
+                for (float x = -c.Size.X / 2 + 1.5f; x <= c.Size.X / 2 - 1.5f; x += 1.4f)
+                {
+                    float H(float z) => ground.SampleHeight(c.Centre.X + x, c.Centre.Y + z);
+                    var stops = Countryside.GroundSteps(H, -c.Size.Y / 2 + 1.5f, c.Size.Y / 2 - 1.5f, step, fit, Countryside.LongestRowStep);
+                    for (int k = 1; k < stops.Count; k++)
+                        for (float z = stops[k - 1]; stops[k] - stops[k - 1] > step + 0.01f && z <= stops[k]; z += 0.25f)
+                        {
+                            float line = H(stops[k - 1]) + (H(stops[k]) - H(stops[k - 1])) * (z - stops[k - 1]) / (stops[k] - stops[k - 1]);
+                            Assert.True(MathF.Abs(H(z) - line) <= fit + 0.01f, $"{c.Kind} at {c.Centre}: row {x} is {H(z) - line:F3} m off at {z}");
+                        }
+                }
+    }
 }
