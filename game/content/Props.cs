@@ -55,22 +55,42 @@ public static class Fences
     }
 
     /// <summary>One post at the origin and the rails running <paramref name="length"/> along +X
-    /// from it (no rails when the length is zero: an end post).</summary>
+    /// from it (no rails when the length is zero: an end post). The post's foot is in the ground and
+    /// its cap's underside on the post: neither is made. From <see cref="FarFrom"/> on, a stand-in
+    /// with a flat-topped post and rails without undersides (only ever seen from above there).</summary>
     public static Mesh SegmentMesh(FenceShape shape, float length)
-        => Meshes.Get(MeshCache.Key("fence", shape.SegmentLength, shape.Height, shape.Rails, shape.PostSize, length), () =>
-        {
-            var b = new MeshBuilder();
-            float p = shape.PostSize;
-            MeshKit.AddBoxAt(b, new(0, (shape.Height + 0.08f) / 2, 0), new(p, shape.Height + 0.08f, p));
-            MeshKit.AddTaperedBox(b, new(p, p), new(p * 0.4f, p * 0.4f), 0.06f, default, Matrix4x4.CreateTranslation(0, shape.Height + 0.11f, 0));
-            if (length > 0)
-                for (int r = 0; r < shape.Rails; r++)
-                {
-                    float y = shape.Height * (0.3f + 0.6f * r / Math.Max(1, shape.Rails - 1));
-                    MeshKit.AddBoxAt(b, new(length / 2, y, p * 0.55f), new(length + p * 0.5f, 0.11f, 0.045f));
-                }
-            return b.Build(length > 0 ? "fence segment" : "fence post");
-        });
+        => Meshes.Get(MeshCache.Key("fence", shape.SegmentLength, shape.Height, shape.Rails, shape.PostSize, length),
+            () => Segment(shape, length, far: false).WithCoarse(Segment(shape, length, far: true), FarFrom));
+
+    /// <summary>Where a fence's stand-in takes over: its posts' caps, 6 cm tall, are half a pixel
+    /// there at High's view.</summary>
+    public const float FarFrom = 120f;
+
+    internal static Mesh Segment(FenceShape shape, float length, bool far)
+    {
+        var b = new MeshBuilder();
+        float p = shape.PostSize;
+        MeshKit.AddBox(b, new(p, shape.Height + 0.08f, p), Matrix4x4.CreateTranslation(0, (shape.Height + 0.08f) / 2, 0), bottom: false, ends: true);
+        if (!far)
+            MeshKit.AddTaperedBox(b, new(p, p), new(p * 0.4f, p * 0.4f), 0.06f, default, Matrix4x4.CreateTranslation(0, shape.Height + 0.11f, 0), floor: false);
+        if (length > 0)
+            for (int r = 0; r < shape.Rails; r++)
+            {
+                float y = shape.Height * (0.3f + 0.6f * r / Math.Max(1, shape.Rails - 1));
+                MeshKit.AddHexahedron(b, RailCorners(new(length / 2, y, p * 0.55f), new(length + p * 0.5f, 0.11f, 0.045f)), bottom: !far, ends: true);
+            }
+        return b.Build((length > 0 ? "fence segment" : "fence post") + (far ? " far" : ""));
+    }
+
+    private static Vector3[] RailCorners(Vector3 centre, Vector3 size)
+    {
+        var h = size * 0.5f;
+        return
+        [
+            centre + new Vector3(-h.X, -h.Y, -h.Z), centre + new Vector3(h.X, -h.Y, -h.Z), centre + new Vector3(h.X, -h.Y, h.Z), centre + new Vector3(-h.X, -h.Y, h.Z),
+            centre + new Vector3(-h.X, h.Y, -h.Z), centre + new Vector3(h.X, h.Y, -h.Z), centre + new Vector3(h.X, h.Y, h.Z), centre + new Vector3(-h.X, h.Y, h.Z),
+        ];
+    }
 }
 
 public static class Trees

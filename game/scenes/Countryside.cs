@@ -577,27 +577,24 @@ public sealed class Countryside
 
     private static readonly Rgba Post = new(120, 92, 62), Rail = new(146, 114, 78);
 
-    /// <summary>Post and two rails round a rectangle, each span following the ground.</summary>
+    /// <summary>Post every 4 m and two rails round a rectangle. A rail is one straight piece
+    /// from post to post wherever the ground between stays within <see cref="RailFit"/> of it
+    /// (<see cref="GroundSteps"/>), so on level ground a side's rail is a few long boxes instead of
+    /// one a span: the rail still meets every post where it bends.</summary>
     private void Fence(MeshBuilder b, Vector2 min, Vector2 max)
     {
-        Vector2[] corners = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
-        for (int s = 0; s < 4; s++)
+        foreach (var (at, rails) in FenceLayout(H, min, max, _far))
         {
-            var a = corners[s];
-            var e = corners[(s + 1) % 4];
-            float len = Vector2.Distance(a, e);
-            int spans = Math.Max(1, (int)(len / 4f));
-            var dir = Vector2.Normalize(e - a);
-            float heading = MathF.Atan2(dir.X, dir.Y);
-            for (int i = 0; i < spans; i++)
+            b.Color = Post;
+            // The posts' feet are in the ground and the rails' ends inside the posts: not made.
+            foreach (var p in at)
+                MeshKit.AddBox(b, new Vector3(0.14f, 1.3f, 0.14f), Matrix4x4.CreateTranslation(On(p, 0.6f)), bottom: false, ends: true);
+            b.Color = Rail;
+            foreach (var (p0, p1) in rails)
             {
-                var p0 = Vector2.Lerp(a, e, (float)i / spans);
-                var p1 = Vector2.Lerp(a, e, (float)(i + 1) / spans);
-                // The posts' feet are in the ground and the rails' ends inside the posts: not made.
-                b.Color = Post;
-                MeshKit.AddBox(b, new Vector3(0.14f, 1.3f, 0.14f), Matrix4x4.CreateTranslation(On(p0, 0.6f)), bottom: false, ends: true);
-                b.Color = Rail;
                 float h0 = H(p0), h1 = H(p1);
+                var dir = Vector2.Normalize(p1 - p0);
+                float heading = MathF.Atan2(dir.X, dir.Y);
                 float span = Vector2.Distance(p0, p1);
                 float pitch = -MathF.Atan2(h1 - h0, span);
                 var mid = (p0 + p1) / 2;
@@ -607,6 +604,37 @@ public sealed class Countryside
             }
         }
         b.Color = Rgba.White;
+    }
+
+    /// <summary>How far the ground may leave a rail's straight line between the posts it joins,
+    /// near and far: a rail 10 cm tall on posts 14 cm across, so its bend is never seen.</summary>
+    internal const float NearRailFit = 0.02f, FarRailFit = 0.05f;
+
+    /// <summary>Per side of the rectangle, its posts (one every 4 m or so, from the side's first
+    /// corner; the next side's first is this one's last corner) and its rail pieces, each from one
+    /// post to a later one.</summary>
+    internal static List<(List<Vector2> Posts, List<(Vector2 From, Vector2 To)> Rails)> FenceLayout(
+        Func<Vector2, float> height, Vector2 min, Vector2 max, bool far)
+    {
+        Vector2[] corners = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
+        var sides = new List<(List<Vector2>, List<(Vector2, Vector2)>)>(4);
+        for (int s = 0; s < 4; s++)
+        {
+            var a = corners[s];
+            var e = corners[(s + 1) % 4];
+            float len = Vector2.Distance(a, e);
+            int spans = Math.Max(1, (int)(len / 4f));
+            var posts = new List<Vector2>(spans);
+            for (int i = 0; i < spans; i++) posts.Add(Vector2.Lerp(a, e, (float)i / spans));
+            Vector2 At(float d) => Vector2.Lerp(a, e, d / len);
+            var stops = GroundSteps(d => height(At(d)), 0, len, len / spans, far ? FarRailFit : NearRailFit, LongestRowStep);
+            var rails = new List<(Vector2, Vector2)>(stops.Count - 1);
+            // Each stop is at a post: snap it to the post's own point so the rail meets it exactly.
+            Vector2 Snap(float d) => Vector2.Lerp(a, e, MathF.Round(d / len * spans) / spans);
+            for (int k = 1; k < stops.Count; k++) rails.Add((Snap(stops[k - 1]), Snap(stops[k])));
+            sides.Add((posts, rails));
+        }
+        return sides;
     }
 
     /// <summary>A coloured sheet laid over the ground a little above it, in cells that follow the land.</summary>

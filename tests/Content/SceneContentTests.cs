@@ -41,6 +41,31 @@ public class SceneContentTests
         Assert.InRange(Bounds3.Of(fence).Size.X, 51f, 51.3f);
     }
 
+    /// <summary>A fence segment's far stand-in stands in the same box as the segment (never larger,
+    /// its rails reaching as far), with fewer triangles, and neither makes a face under the post's
+    /// foot, where the ground hides it.</summary>
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(0.7f)]
+    [InlineData(0f)]
+    public void A_fence_segment_stand_in_keeps_its_outline(float length)
+    {
+        var near = Fences.SegmentMesh(Fences.Wooden, length);
+        var far = near.Coarse;
+        Assert.NotNull(far);
+        Assert.Equal(Fences.FarFrom, near.CoarseFrom);
+        Assert.True(far.Indices.Length < near.Indices.Length, $"{far.Indices.Length / 3} triangles far, {near.Indices.Length / 3} near");
+        Near(near.BoundsMin, far.BoundsMin, 1e-4f, "far stand-in's low corner");
+        Assert.True(far.BoundsMax.X >= near.BoundsMax.X - 1e-4f && far.BoundsMax.Z >= near.BoundsMax.Z - 1e-4f, "far rails reach as far");
+        Assert.True(far.BoundsMax.Y <= near.BoundsMax.Y + 1e-4f, "far stand-in is no taller");
+        foreach (var mesh in new[] { near, far })
+            for (int i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                var (v0, v1, v2) = (mesh.Vertices[mesh.Indices[i]], mesh.Vertices[mesh.Indices[i + 1]], mesh.Vertices[mesh.Indices[i + 2]]);
+                Assert.False(v0.Y < 1e-4f && v1.Y < 1e-4f && v2.Y < 1e-4f, $"{mesh.Name}: a face under the post's foot");
+            }
+    }
+
     [Fact]
     public void Fence_between_two_points_runs_from_one_to_the_other()
     {

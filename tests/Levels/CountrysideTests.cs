@@ -345,4 +345,49 @@ public class CountrysideTests
                         }
                 }
     }
+
+    /// <summary>A crop field's fence merged into long rails keeps every post where it stood (one
+    /// every 4 m or so from each corner), and its rails run unbroken corner to corner, each from one
+    /// post to a later one, passing every post between within the fit of where it met it before.</summary>
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void A_merged_crop_fence_keeps_its_posts_and_meets_them(string shape)
+    {
+        Vector2 min = new(-30.5f, -17f), max = new(31f, 23.5f);
+        float H(Vector2 p) => Ground(shape, p.X * 0.6f + p.Y);
+        foreach (bool far in new[] { false, true })
+        {
+            var sides = Countryside.FenceLayout(H, min, max, far);
+            Vector2[] corners = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
+            Assert.Equal(4, sides.Count);
+            int pieces = 0;
+            for (int s = 0; s < 4; s++)
+            {
+                var (posts, rails) = sides[s];
+                Vector2 a = corners[s], e = corners[(s + 1) % 4];
+                int spans = Math.Max(1, (int)(Vector2.Distance(a, e) / 4f));
+                Assert.Equal(Enumerable.Range(0, spans).Select(i => Vector2.Lerp(a, e, (float)i / spans)), posts);
+                var stations = posts.Append(e).ToList();
+                Assert.Equal(a, rails[0].From);
+                Assert.Equal(e, rails[^1].To);
+                for (int k = 0; k < rails.Count; k++)
+                {
+                    if (k > 0) Assert.Equal(rails[k - 1].To, rails[k].From);
+                    int i0 = stations.IndexOf(rails[k].From), i1 = stations.IndexOf(rails[k].To);
+                    Assert.True(i0 >= 0 && i1 > i0, $"{shape}: rail {k} of side {s} does not run post to post");
+                    float fit = far ? Countryside.FarRailFit : Countryside.NearRailFit;
+                    for (int i = i0 + 1; i < i1; i++)
+                    {
+                        float t = (float)(i - i0) / (i1 - i0);
+                        float line = H(rails[k].From) + (H(rails[k].To) - H(rails[k].From)) * t;
+                        Assert.True(MathF.Abs(H(stations[i]) - line) <= fit + 0.005f, $"{shape}: rail {k} of side {s} misses post {i} by {H(stations[i]) - line:F3} m");
+                    }
+                }
+                pieces += rails.Count;
+            }
+            // Level ground needs a piece per 18 m at most; a bump or a roll keeps more.
+            if (shape == "level") Assert.True(pieces <= 4 * 4, $"{pieces} rail pieces on level ground");
+            else if (shape != "slope") Assert.True(pieces > 4 * 4, $"{shape}: {pieces} rail pieces");
+        }
+    }
 }
