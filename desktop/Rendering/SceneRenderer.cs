@@ -38,6 +38,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyMap? _skyMap;
     private readonly SkyShader? _skyBake, _skyFromMap, _sunDisc;
     private bool _useSkyMap = true;
+    // The first frame a new scene may draw the sky's map on, and whether this frame's sky values
+    // are not in the map yet (the sky is then drawn per pixel).
+    private long _skyBakeFrom;
+    private bool _skyMapStale;
     // The clouds' noise lattice; id 0 where it could not be made (the sky then works it out per pixel).
     private readonly Texture2D _noise;
     private readonly ShadowMap? _shadows;
@@ -319,6 +323,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_scene != null) ReleaseIdleBuilds();
             // After this frame has uploaded the new scene and freed the old one's buffers.
             _releaseAt = _frame + 1;
+            // And the sky's map after that: a load's first frames draw the sky per pixel (the
+            // same to two shades), so drawing the map is not part of the wait for the level.
+            _skyBakeFrom = _frame + 2;
         }
         if (width <= 0 || height <= 0) return; // minimised
         var q = Quality.Clamped();
@@ -551,9 +558,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// (a scene's first frame), before the frame binds its own target.</summary>
     private void PrepareSky(RenderWorld env)
     {
+        _skyMapStale = false;
         if (!DrawsSky || !SkyFromMap) return;
         var values = SkyValues.Of(env);
-        if (_skyMap!.Holds != values) BakeSky(env, values);
+        if (_skyMap!.Holds == values) return;
+        if (_frame < _skyBakeFrom) _skyMapStale = true;
+        else BakeSky(env, values);
     }
 
     // Apart from the check above: the lambda's captured world would cost every frame an allocation.
@@ -602,7 +612,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SkyPass(RenderWorld env, ScreenRays rays)
     {
         var toSun = env.SunDirection.LengthSquared() > 1e-8f ? -Vector3.Normalize(env.SunDirection) : Vector3.UnitY;
-        if (!SkyFromMap)
+        if (!SkyFromMap || _skyMapStale)
         {
             var sky = PerPixelSky()!;
             sky.Set(env, rays);

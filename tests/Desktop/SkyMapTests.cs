@@ -20,10 +20,11 @@ public class SkyMapTests
         // for its glow to reach below the horizon.
         using var game = new WindowGame("sky map", level: 1);
         game.Engine.Scenes.Load(GamePlayScene.Name);
+        int before = game.Renderer.SkyBakes;
         for (int i = 0; i < 3; i++) game.Frame();
         var world = RenderWorld.Of(game.Engine);
         Assert.True(game.Renderer.SkyFromMap, "the sky's map could not be made in this window");
-        Assert.Equal(1, game.Renderer.SkyBakes);
+        Assert.Equal(before + 1, game.Renderer.SkyBakes);
 
         var toSun = -Vector3.Normalize(world.SunDirection);
         var views = new (string Name, Vector3 Look)[]
@@ -48,14 +49,23 @@ public class SkyMapTests
             }
         }
         // The view moved five times and the per-pixel sky was drawn between: the map stayed.
-        Assert.Equal(1, game.Renderer.SkyBakes);
+        Assert.Equal(before + 1, game.Renderer.SkyBakes);
 
         // New values (as a level's first frame sets them) draw the map again, and it shows them.
         world.CloudCover = 0.85f;
         world.SkyTop = new Rgba(140, 152, 170);
         world.ViewOverride = (eye, LookAlong(Vector3.Normalize(InACloud(0.85f))));
         var (after, perPixelAfter) = BothSkies(game);
-        Assert.Equal(2, game.Renderer.SkyBakes);
+        Assert.Equal(before + 2, game.Renderer.SkyBakes);
+
+        // A later load's first two frames draw the sky per pixel, so drawing the map is no part
+        // of the wait for the scene; the third draws it for the menu's own sky.
+        world.ViewOverride = null;
+        game.Engine.Scenes.Load("MainMenu");
+        for (int i = 0; i < 2; i++) game.Frame();
+        Assert.Equal(before + 2, game.Renderer.SkyBakes);
+        game.Frame();
+        Assert.Equal(before + 3, game.Renderer.SkyBakes);
         var (off, where) = Worst(after, perPixelAfter);
         Assert.True(off <= 2, $"after the sky's values changed, the sky from its map is {off} shades off at pixel {where}");
     }
