@@ -180,7 +180,6 @@ internal static class RenderBench
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long audio0 = AudioSystem.Of(engine).MixTicks;
         long map0 = frame.Ui.Minimap.DrawTicks;
-        int views0 = frame.Ui.Minimap.ShownDraws;
         // Every thread's CPU time (the GL driver's drawing threads too): the work a frame takes,
         // which moves less than the wall clock when other processes share the cores.
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -224,8 +223,6 @@ internal static class RenderBench
         Report(stdout, "bytes per frame", (double)fullBytes / frames, "B");
         Report(stdout, "audio mixing a frame", audioMs, "ms");
         Report(stdout, "minimap a frame", mapMs, "ms");
-        // How often the turned map was drawn again, not reused: the share of frames that pay for it.
-        Report(stdout, "minimap views drawn a frame", (double)(frame.Ui.Minimap.ShownDraws - views0) / frames, "");
         Report(stdout, "meshes median", Median(meshes), "");
         Report(stdout, "draw calls median", Median(calls), "");
         Report(stdout, "triangles median", Median(triangles), "");

@@ -30,18 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderSet[] _variants = new ShaderSet[6];
     // The same for instanced batches; a build that failed leaves its batches drawn copy by copy.
     private readonly ShaderSet[] _instanced = new ShaderSet[6];
-    // The sky worked out per pixel: where its map cannot be used, or when asked for.
-    private SkyShader? _sky;
-    private bool _skyTried;
-    // The sky's map, the build that draws it (the per-pixel sky less the sun's disc), the build that
-    // reads it and the sun's disc on its own; all null where any of them could not be made.
-    private readonly SkyMap? _skyMap;
-    private readonly SkyShader? _skyBake, _skyFromMap, _sunDisc;
-    private bool _useSkyMap = true;
-    // The first frame a new scene may draw the sky's map on, and whether this frame's sky values
-    // are not in the map yet (the sky is then drawn per pixel).
-    private long _skyBakeFrom;
-    private bool _skyMapStale;
+    private readonly SkyShader? _sky;
     // The clouds' noise lattice; id 0 where it could not be made (the sky then works it out per pixel).
     private readonly Texture2D _noise;
     private readonly ShadowMap? _shadows;
@@ -94,53 +83,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _noise = NoiseTable.Load();
-        _skyMap = SkyMap.Create();
-        if (_skyMap == null) log.Error("the sky's cube map could not be made; drawing the sky per pixel");
-        else
-        {
-            _skyBake = LoadSky(ShaderSources.SkyFragmentWith(_noise.Id != 0, forMap: true));
-            _skyFromMap = LoadSky(ShaderSources.SkyMapFragment);
-            _sunDisc = LoadSky(ShaderSources.SunDiscFragment);
-            if (_skyBake == null || _skyFromMap == null || _sunDisc == null)
-            {
-                log.Error("the sky's map shaders did not compile; drawing the sky per pixel");
-                foreach (var s in new[] { _skyBake, _skyFromMap, _sunDisc })
-                    if (s != null) Raylib.UnloadShader(s.Shader);
-                _skyBake = _skyFromMap = _sunDisc = null;
-                _skyMap.Dispose();
-                _skyMap = null;
-            }
-        }
-        if (_skyMap == null && PerPixelSky() == null) log.Error("the sky shader did not compile; drawing a plain sky gradient");
+        var sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragmentWith(_noise.Id != 0));
+        if (IsCustom(sky)) _sky = new SkyShader(sky);
+        else log.Error("the sky shader did not compile; drawing a plain sky gradient");
     }
-
-    private static SkyShader? LoadSky(string fragment)
-    {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, fragment);
-        return IsCustom(shader) ? new SkyShader(shader) : null;
-    }
-
-    /// <summary>The sky's per-pixel build, made on first use (the map's builds serve otherwise).</summary>
-    private SkyShader? PerPixelSky()
-    {
-        if (!_skyTried)
-        {
-            _skyTried = true;
-            _sky = LoadSky(ShaderSources.SkyFragmentWith(_noise.Id != 0));
-        }
-        return _sky;
-    }
-
-    /// <summary>Whether the sky is read from its map (false draws it per pixel, as where the map
-    /// cannot be made: for comparing the two).</summary>
-    internal bool SkyFromMap
-    {
-        get => _skyMap != null && _useSkyMap;
-        set => _useSkyMap = value;
-    }
-
-    /// <summary>Times the sky's map was drawn (once per set of sky values).</summary>
-    internal int SkyBakes => _skyMap?.Bakes ?? 0;
 
     /// <summary>Whether the lit scene shader is in use (false means the flat fallback).</summary>
     public bool IsShaded => _scene != null;
@@ -323,9 +269,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_scene != null) ReleaseIdleBuilds();
             // After this frame has uploaded the new scene and freed the old one's buffers.
             _releaseAt = _frame + 1;
-            // And the sky's map after that: a load's first frames draw the sky per pixel (the
-            // same to two shades), so drawing the map is not part of the wait for the level.
-            _skyBakeFrom = _frame + 2;
         }
         if (width <= 0 || height <= 0) return; // minimised
         var q = Quality.Clamped();
@@ -342,8 +285,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera == null || !camera.IsLive)
         {
             LastSceneSize = (width, height);
-            PrepareSky(env);
-            Rlgl.Viewport(0, 0, width, height);
             DrawSky(env, Quaternion.Identity, 60f, aspect, width, height);
             DrawNoCamera(width, height);
             return;
@@ -390,7 +331,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shadowed) LastShadowCasterCount = _queue.ShadowCasters.Count;
         }
 
-        PrepareSky(env);
         int sw = width, sh = height;
         bool scaled = q.RenderScalePercent < 100;
         if (scaled)
@@ -554,105 +494,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls += items.Count;
     }
 
-    /// <summary>Draws the sky's map again if the world's sky values changed since it was drawn
-    /// (a scene's first frame), before the frame binds its own target.</summary>
-    private void PrepareSky(RenderWorld env)
-    {
-        _skyMapStale = false;
-        if (!DrawsSky || !SkyFromMap) return;
-        var values = SkyValues.Of(env);
-        if (_skyMap!.Holds == values) return;
-        if (_frame < _skyBakeFrom) _skyMapStale = true;
-        else BakeSky(env, values);
-    }
-
-    // Apart from the check above: the lambda's captured world would cost every frame an allocation.
-    private void BakeSky(RenderWorld env, SkyValues values)
-    {
-        Rlgl.SetCullFace(CullBack);
-        _skyMap!.Bake(values, rays =>
-        {
-            _skyBake!.Set(env, rays);
-            Raylib.BeginShaderMode(_skyBake.Shader);
-            BindNoise(true);
-            ScreenTriangle();
-            Raylib.EndShaderMode();
-            BindNoise(false);
-        });
-    }
-
     /// <summary>The sky at the far end of the depth range, drawn into the pixels no mesh covered.</summary>
     private void DrawSkyBehind(RenderWorld env, Quaternion rotation, float fov, float aspect)
     {
-        if (!HasSky) return; // the clear colour is the horizon: a plain sky
+        if (_sky == null) return; // the clear colour is the horizon: a plain sky
+        _sky.Set(env, ViewMath.Rays(rotation, fov, aspect));
         Rlgl.DisableDepthMask();
-        // The triangles wind the usual way round; the 3D pass culls that face, so not for these draws.
+        Raylib.BeginShaderMode(_sky.Shader);
+        BindNoise(true);
+        ScreenTriangle();
+        // The triangle winds the usual way round; the 3D pass culls that face, so not for this draw.
         Rlgl.SetCullFace(CullBack);
-        SkyPass(env, ViewMath.Rays(rotation, fov, aspect));
+        Raylib.EndShaderMode();
+        BindNoise(false);
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableDepthMask();
     }
 
-    private bool HasSky => SkyFromMap || PerPixelSky() != null;
-
     private void DrawSky(RenderWorld env, Quaternion rotation, float fov, float aspect, int width, int height)
     {
         Raylib.ClearBackground(ToColor(env.SkyHorizon));
-        if (!HasSky)
+        if (_sky == null)
         {
             Raylib.DrawRectangleGradientV(0, 0, width, height / 2, ToColor(env.SkyTop), ToColor(env.SkyHorizon));
             return;
         }
+        _sky.Set(env, ViewMath.Rays(rotation, fov, aspect));
+        Raylib.BeginShaderMode(_sky.Shader);
+        BindNoise(true);
         Rlgl.DisableDepthTest();
-        SkyPass(env, ViewMath.Rays(rotation, fov, aspect));
-    }
-
-    /// <summary>The sky: from its map where it can differ from the clear colour, the sun's disc
-    /// added in a quad around it; or worked out per pixel over the whole target.</summary>
-    private void SkyPass(RenderWorld env, ScreenRays rays)
-    {
-        var toSun = env.SunDirection.LengthSquared() > 1e-8f ? -Vector3.Normalize(env.SunDirection) : Vector3.UnitY;
-        if (!SkyFromMap || _skyMapStale)
-        {
-            var sky = PerPixelSky()!;
-            sky.Set(env, rays);
-            Raylib.BeginShaderMode(sky.Shader);
-            BindNoise(true);
-            ScreenTriangle();
-            Raylib.EndShaderMode();
-            BindNoise(false);
-            return;
-        }
-        Span<Vector2> corners = stackalloc Vector2[10];
-        Span<int> counts = stackalloc int[2];
-        int polygons = SkyMap.Region(rays, toSun, corners, counts);
-        _skyFromMap!.Set(env, SkyMap.Lookup(rays));
-        Raylib.BeginShaderMode(_skyFromMap.Shader);
-        Rlgl.ActiveTextureSlot(SkyMap.TextureSlot);
-        Rlgl.EnableTextureCubemap(_skyMap!.Texture);
-        Rlgl.ActiveTextureSlot(0);
-        Polygons(corners, counts[..polygons]);
+        ScreenTriangle();
         Raylib.EndShaderMode();
-        Rlgl.ActiveTextureSlot(SkyMap.TextureSlot);
-        Rlgl.DisableTextureCubemap();
-        Rlgl.ActiveTextureSlot(0);
-
-        if (SkyMap.SunBounds(toSun, rays, SkyMap.DiscRim) is not { } bounds) return;
-        var (min, max) = bounds;
-        _sunDisc!.Set(env, rays);
-        Raylib.BeginShaderMode(_sunDisc.Shader);
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex2f(min.X, min.Y);
-        Rlgl.Vertex2f(max.X, min.Y);
-        Rlgl.Vertex2f(max.X, max.Y);
-        Rlgl.Vertex2f(min.X, min.Y);
-        Rlgl.Vertex2f(max.X, max.Y);
-        Rlgl.Vertex2f(min.X, max.Y);
-        Rlgl.End();
-        Raylib.EndBlendMode();
-        Raylib.EndShaderMode();
+        BindNoise(false);
     }
 
     /// <summary>The noise table on its own unit for the sky's draw (ended by EndShaderMode's flush).</summary>
@@ -663,24 +536,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (on) Rlgl.EnableTexture(_noise.Id);
         else Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
-    }
-
-    /// <summary>Convex polygons in device coordinates as triangle fans (5 corners a polygon in <paramref name="corners"/>).</summary>
-    private static void Polygons(ReadOnlySpan<Vector2> corners, ReadOnlySpan<int> counts)
-    {
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        for (int p = 0; p < counts.Length; p++)
-        {
-            var c = corners.Slice(p * 5, counts[p]);
-            for (int i = 1; i + 1 < c.Length; i++)
-            {
-                Rlgl.Vertex2f(c[0].X, c[0].Y);
-                Rlgl.Vertex2f(c[i].X, c[i].Y);
-                Rlgl.Vertex2f(c[i + 1].X, c[i + 1].Y);
-            }
-        }
-        Rlgl.End();
     }
 
     /// <summary>One triangle in device coordinates that covers the whole screen.</summary>
@@ -714,9 +569,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows?.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _meshes.Dispose();
-        foreach (var sky in new[] { _sky, _skyBake, _skyFromMap, _sunDisc })
-            if (sky != null) Raylib.UnloadShader(sky.Shader);
-        _skyMap?.Dispose();
+        if (_sky != null) Raylib.UnloadShader(_sky.Shader);
         if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
         var unloaded = new HashSet<uint>();
         foreach (var set in _variants.Concat(_instanced))
@@ -812,8 +665,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _clouds = Raylib.GetShaderLocation(shader, "cloudCover");
             int table = Raylib.GetShaderLocation(shader, "noiseTable");
             if (table >= 0) Raylib.SetShaderValue(shader, table, NoiseTable.TextureSlot, ShaderUniformDataType.Int);
-            int map = Raylib.GetShaderLocation(shader, "skyMap");
-            if (map >= 0) Raylib.SetShaderValue(shader, map, SkyMap.TextureSlot, ShaderUniformDataType.Int);
         }
 
         public Shader Shader { get; }

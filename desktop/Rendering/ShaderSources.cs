@@ -367,12 +367,11 @@ internal static class ShaderSources
         """;
 
     /// <summary>The sky with its clouds' noise read from <see cref="NoiseTable"/> or, where that
-    /// texture could not be made, worked out per pixel; <paramref name="forMap"/> leaves out the
-    /// sun's disc, too sharp for the sky's map (<see cref="SkyMap"/>), which draws it on its own.</summary>
-    public static string SkyFragmentWith(bool noiseTable, bool forMap = false)
-        => SkyFragment.Replace("#version 330\n", "#version 330\n"
-            + (noiseTable ? $"#define NOISE_TABLE\n#define TABLE_SIZE {NoiseTable.Size}.0\n#define TABLE_OFFSET {NoiseTable.Offset}.0\n" : "")
-            + (forMap ? "#define FOR_MAP\n" : ""), StringComparison.Ordinal);
+    /// texture could not be made, worked out per pixel.</summary>
+    public static string SkyFragmentWith(bool noiseTable)
+        => noiseTable
+            ? SkyFragment.Replace("#version 330\n", $"#version 330\n#define NOISE_TABLE\n#define TABLE_SIZE {NoiseTable.Size}.0\n#define TABLE_OFFSET {NoiseTable.Offset}.0\n", StringComparison.Ordinal)
+            : SkyFragment;
 
     public const string SkyFragment =
         """
@@ -436,46 +435,9 @@ internal static class ShaderSources
             // where pow() would cost an exp and a log per pixel of sky.
             float s = max(dot(dir, -sunDir), 0.0);
             float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
-        #ifdef FOR_MAP
-            c += sunColor * (0.15 * (s16 * s8));
-        #else
             float s64 = s16 * s16 * s16 * s16, s256 = s64 * s64 * s64 * s64;
             c += sunColor * (0.9 * (s256 * s256 * s256 * s256) + 0.15 * (s16 * s8));
-        #endif
             finalColor = vec4(c, 1.0);
-        }
-        """;
-
-    /// <summary>The sky from its map: one filtered read along the view ray, which need not be unit
-    /// length for a cube map.</summary>
-    public const string SkyMapFragment =
-        """
-        #version 330
-        in vec3 ray;
-        uniform samplerCube skyMap;
-        out vec4 finalColor;
-
-        void main()
-        {
-            finalColor = vec4(texture(skyMap, ray).rgb, 1.0);
-        }
-        """;
-
-    /// <summary>The sun's disc alone, added over the sky from its map in a small quad around the sun.</summary>
-    public const string SunDiscFragment =
-        """
-        #version 330
-        in vec3 ray;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        out vec4 finalColor;
-
-        void main()
-        {
-            float s = max(dot(normalize(ray), -sunDir), 0.0);
-            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
-            float s64 = s16 * s16 * s16 * s16, s256 = s64 * s64 * s64 * s64;
-            finalColor = vec4(sunColor * (0.9 * (s256 * s256 * s256 * s256)), 1.0);
         }
         """;
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using FieldDay.Game.Gameplay;
 using FieldDay.Platform;
-using FieldDay.Platform.UI;
 using Raylib_cs;
 
 namespace FieldDay.Desktop.UiDrawing;
@@ -15,19 +14,12 @@ internal sealed class MinimapRenderer : IDisposable
     // The picture spans the countryside round the farm (up to 840 m): about 1.2 texels a
     // metre, near what the widget shows at its 85 m radius; 2048 would add 25 MB for little seen.
     private const int Size = 1024;
-    // The turned square's side over the rect's: a little over √2, so its corners reach past the
-    // rect's at any angle, down to the last sample of the corner pixels.
-    private const float Cover = 1.415f;
 
     private RenderTexture2D _texture;
     private bool _hasTexture;
     private MapPicture? _picture;
     private int _version = -1;
     private Vector2 _min, _max;
-    // The picture turned under the player at the widget's size, and the view it shows.
-    private RenderTexture2D _shown;
-    private bool _hasShown;
-    private MinimapView _view;
 
     /// <summary>Time spent drawing the map, all frames together (the render bench reports its share).</summary>
     public long DrawTicks { get; private set; }
@@ -49,33 +41,16 @@ internal sealed class MinimapRenderer : IDisposable
         MapShapeKind.Road, MapShapeKind.Field, MapShapeKind.Prop, MapShapeKind.Fence, MapShapeKind.Building,
     ];
 
-    /// <summary>Renders the level's texture when the picture is new, and the picture turned and
-    /// moved under the player at the widget's size when it would show a pixel's shift or more.</summary>
-    /// <returns>Whether it drew either, which leaves raylib's matrices at the screen's defaults for the caller to restore.</returns>
-    public bool Prepare(Minimap map, Rectangle rect)
+    /// <summary>Renders the level's texture when the picture is new.</summary>
+    /// <returns>Whether it did, which leaves raylib's matrices at the screen's defaults for the caller to restore.</returns>
+    public bool Prepare(Minimap map)
     {
+        if (ReferenceEquals(map.Picture, _picture) && map.Picture.Version == _version) return false;
         long t0 = Stopwatch.GetTimestamp();
-        bool drew = false;
-        if (!ReferenceEquals(map.Picture, _picture) || map.Picture.Version != _version)
-        {
-            Build(map.Picture);
-            _view = default;
-            drew = true;
-        }
-        var view = new MinimapView(map.Player, map.UpHeading, MathF.Max(10f, map.Radius), new ScreenRect(rect.X, rect.Y, rect.Width, rect.Height), true);
-        if (_hasTexture && _view.NeedsDraw(view))
-        {
-            DrawShown(view);
-            _view = view;
-            ShownDraws++;
-            drew = true;
-        }
+        Build(map.Picture);
         DrawTicks += Stopwatch.GetTimestamp() - t0;
-        return drew;
+        return true;
     }
-
-    /// <summary>Times the turned picture was drawn at the widget's size (the frames between reuse it).</summary>
-    public int ShownDraws { get; private set; }
 
     /// <summary>Draws the map for this frame; <see cref="Prepare"/> first.</summary>
     public void Draw(Rectangle rect, Minimap map, UiFonts fonts)
@@ -94,15 +69,16 @@ internal sealed class MinimapRenderer : IDisposable
             return new Vector2(c.X + x * k, c.Y - y * k);
         }
 
-        // The picture as last drawn at this size, texel for pixel (the UI leaves the pixels under
-        // it undrawn: it is opaque over the whole rect).
-        if (_hasShown && _view.Valid)
+        Raylib.DrawRectangleRec(rect, Grass);
+        if (_hasTexture)
         {
-            var box = UiGeometry.PixelBox(_view.Rect);
-            // Render textures are stored bottom-up: a negative source height turns it the right way.
-            Raylib.DrawTextureRec(_shown.Texture, new Rectangle(0, 0, box.Width, -box.Height), new Vector2(box.X, box.Y), Color.White);
+            float ppm = Size / (_max.X - _min.X);
+            float side = 2 * radius * ppm * 1.4143f;
+            float tx = (map.Player.X - _min.X) * ppm, ty = (_max.Y - map.Player.Y) * ppm;
+            var src = new Rectangle(tx - side / 2, Size - ty - side / 2, side, -side);
+            var dst = new Rectangle(c.X, c.Y, rect.Width * 1.4143f, rect.Height * 1.4143f);
+            Raylib.DrawTexturePro(_texture.Texture, src, dst, new Vector2(dst.Width / 2, dst.Height / 2), -map.UpHeading, Color.White);
         }
-        else Raylib.DrawRectangleRec(rect, Grass);
 
         // The parts of the field still to do: they vanish as the crop is worked.
         float dot = Math.Clamp(map.PieceSpacing * k * 0.8f, 2f, 8f);
@@ -147,42 +123,6 @@ internal sealed class MinimapRenderer : IDisposable
         DrawTicks += Stopwatch.GetTimestamp() - t0;
     }
 
-    /// <summary>The level's texture turned and moved under the player into a target of the
-    /// widget's whole pixels: one bilinear read a pixel when the view changes, a plain copy in the
-    /// frames between.</summary>
-    private void DrawShown(in MinimapView view)
-    {
-        var box = UiGeometry.PixelBox(view.Rect);
-        int w = (int)box.Width, h = (int)box.Height;
-        if (_hasShown && (_shown.Texture.Width != w || _shown.Texture.Height != h))
-        {
-            Raylib.UnloadRenderTexture(_shown);
-            _hasShown = false;
-        }
-        if (!_hasShown)
-        {
-            _shown = ColourOnly(w, h);
-            _hasShown = true;
-        }
-        Rlgl.DrawRenderBatchActive();
-        // The UI's clip is in screen pixels: not for this target (the caller sets it again).
-        Rlgl.DisableScissorTest();
-        Raylib.BeginTextureMode(_shown);
-        var rect = view.Rect;
-        // The rect's centre where it falls in the target, fractions kept, so each pixel reads the
-        // picture where it did drawn straight on the screen.
-        var c = new Vector2(rect.X + rect.Width / 2 - box.X, rect.Y + rect.Height / 2 - box.Y);
-        float ppm = Size / (_max.X - _min.X);
-        float side = 2 * view.Radius * ppm * Cover;
-        float tx = (view.Player.X - _min.X) * ppm, ty = (_max.Y - view.Player.Y) * ppm;
-        var src = new Rectangle(tx - side / 2, Size - ty - side / 2, side, -side);
-        var dst = new Rectangle(c.X, c.Y, rect.Width * Cover, rect.Height * Cover);
-        // The turned square covers the whole target and the texture repeats past its edges, so
-        // every pixel is written, opaque: no clear needed.
-        Raylib.DrawTexturePro(_texture.Texture, src, dst, new Vector2(dst.Width / 2, dst.Height / 2), -view.UpHeading, Color.White);
-        Raylib.EndTextureMode();
-    }
-
     private static Color KindColour(GuideKind kind) => kind switch
     {
         GuideKind.Vehicle => new Color(255, 222, 0, 255),
@@ -200,7 +140,7 @@ internal sealed class MinimapRenderer : IDisposable
         _max = picture.Max;
         if (!_hasTexture)
         {
-            _texture = ColourOnly(Size, Size);
+            _texture = ColourOnly(Size);
             Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
             _hasTexture = true;
         }
@@ -249,18 +189,18 @@ internal sealed class MinimapRenderer : IDisposable
 
     /// <summary>A render target without the depth buffer raylib's would carry (4 MB at 1024²): the
     /// map is drawn flat, in layer order, with no depth test.</summary>
-    private static RenderTexture2D ColourOnly(int width, int height)
+    private static RenderTexture2D ColourOnly(int size)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        if (target.Id == 0) return Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0) return Raylib.LoadRenderTexture(size, size);
         Rlgl.EnableFramebuffer(target.Id);
         unsafe
         {
             target.Texture = new Texture2D
             {
-                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = width,
-                Height = height,
+                Id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = size,
+                Height = size,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -270,33 +210,12 @@ internal sealed class MinimapRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         if (complete) return target;
         Raylib.UnloadRenderTexture(target);
-        return Raylib.LoadRenderTexture(width, height);
+        return Raylib.LoadRenderTexture(size, size);
     }
 
     public void Dispose()
     {
         if (_hasTexture) Raylib.UnloadRenderTexture(_texture);
-        if (_hasShown) Raylib.UnloadRenderTexture(_shown);
-        _hasTexture = _hasShown = false;
-    }
-}
-
-/// <summary>What the minimap's turned picture shows: where the player stands, which way is up, how
-/// far it reaches and where on the screen. A new one is drawn only when it would differ from the
-/// last by half a pixel or more anywhere in the widget, so a slow drive or a parked vehicle reuses it.</summary>
-internal readonly record struct MinimapView(Vector2 Player, float UpHeading, float Radius, ScreenRect Rect, bool Valid)
-{
-    /// <summary>Whether the picture drawn for this view is off what <paramref name="next"/> shows
-    /// by half a pixel or more: the move at the picture's scale plus the turn at the widget's corners.</summary>
-    public bool NeedsDraw(in MinimapView next)
-    {
-        if (!Valid || !next.Valid || next.Rect != Rect) return true;
-        float k = Rect.Width / 2 / Radius;
-        float shift = Vector2.Distance(next.Player, Player) * k;
-        float halfDiagonal = 0.5f * MathF.Sqrt(Rect.Width * Rect.Width + Rect.Height * Rect.Height);
-        float turn = MathF.Abs(MathF.IEEERemainder(next.UpHeading - UpHeading, 360f)) * MathX.Deg2Rad * halfDiagonal;
-        // A zoom (the map eases between its two reaches) moves the corners most too.
-        float zoom = MathF.Abs(next.Radius - Radius) / next.Radius * halfDiagonal;
-        return !(shift + turn + zoom < 0.5f);
+        _hasTexture = false;
     }
 }

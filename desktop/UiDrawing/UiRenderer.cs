@@ -26,16 +26,10 @@ internal sealed class UiRenderer
 
     public UiFonts Fonts => _fonts;
 
-    /// <summary>True draws what lies under the minimap as well, whole (the pixels it paints over
-    /// anyway): the tests' picture of the frame before the map's pixels were left out.</summary>
-    internal bool DrawsUnderMap { get; set; }
-
     /// <summary>Draws images named <see cref="Minimap.Sprite"/> that carry a minimap.</summary>
     public MinimapRenderer Minimap { get; } = new();
 
     private int _width;
-    // The whole pixels the minimap of this frame's list paints opaque; empty without one.
-    private ScreenRect _mapHole;
 
     /// <summary>Items drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
@@ -63,7 +57,7 @@ internal sealed class UiRenderer
 
     private void DrawMinimap(in UiDrawItem item, FieldDay.Game.Gameplay.Minimap map)
     {
-        if (Minimap.Prepare(map, ToRectangle(item.Rect)))
+        if (Minimap.Prepare(map))
         {
             // Rendering the level's map texture reset the matrices and the viewport's scissor.
             ApplyUiState();
@@ -91,15 +85,6 @@ internal sealed class UiRenderer
     public void Draw(List<UiDrawItem> items)
     {
         var span = CollectionsMarshal.AsSpan(items);
-        int map = -1;
-        _mapHole = default;
-        for (int i = 0; i < span.Length && map < 0 && !DrawsUnderMap; i++)
-            if (MapOf(span[i]) != null && MathF.Abs(span[i].Rotation) <= 1e-3f)
-            {
-                map = i;
-                var shown = span[i].Clip is { } c ? c.Intersect(span[i].Rect) : span[i].Rect;
-                _mapHole = UiGeometry.WholePixelsInside(shown);
-            }
         for (int i = 0; i < span.Length; i++)
         {
             ref readonly var item = ref span[i];
@@ -107,7 +92,7 @@ internal sealed class UiRenderer
             if (_clip is { IsEmpty: true }) continue;
             switch (item.Kind)
             {
-                case UiDrawKind.Rect: DrawRect(item, beforeMap: i < map); break;
+                case UiDrawKind.Rect: DrawRect(item); break;
                 case UiDrawKind.Outline: DrawOutline(item); break;
                 case UiDrawKind.Text: DrawText(item); break;
             }
@@ -116,12 +101,7 @@ internal sealed class UiRenderer
         SetClip(null);
     }
 
-    /// <summary>The minimap an image item carries, if it is one.</summary>
-    private static FieldDay.Game.Gameplay.Minimap? MapOf(in UiDrawItem item) =>
-        item.Kind == UiDrawKind.Rect && item.Sprite == FieldDay.Game.Gameplay.Minimap.Sprite
-        && item.Source is FieldDay.Platform.UI.Image { GameObject: var holder } ? holder.GetComponent<FieldDay.Game.Gameplay.Minimap>() : null;
-
-    private void DrawRect(in UiDrawItem item, bool beforeMap)
+    private void DrawRect(in UiDrawItem item)
     {
         var r = item.Rect;
         if (r.IsEmpty) return;
@@ -136,33 +116,13 @@ internal sealed class UiRenderer
             Rlgl.Translatef(-c.X, -c.Y, 0);
         }
         var rec = ToRectangle(r);
-        if (MapOf(item) is { } map)
+        if (item.Sprite == FieldDay.Game.Gameplay.Minimap.Sprite && item.Source is FieldDay.Platform.UI.Image { GameObject: var holder } && holder.GetComponent<FieldDay.Game.Gameplay.Minimap>() is { } map)
             DrawMinimap(item, map);
         else if (item.Sprite is { } name && _sprites.TryResolve(name, out var drawer, out int variant))
             drawer(new SpriteArgs(rec, color, variant, item.CornerRadius));
-        else if (color.A > 0 && beforeMap && !rotated && !_mapHole.IsEmpty && r.Intersect(_mapHole) is { IsEmpty: false })
-            FillAroundMap(rec, r, item.CornerRadius, color);
         else if (color.A > 0)
             FillRounded(rec, item.CornerRadius, color);
         if (rotated) Rlgl.PopMatrix();
-    }
-
-    /// <summary>A fill the minimap will cover in part (its frame, a panel under it), drawn only
-    /// around the map's pixels: the map is opaque, so what lay under it never shows, and blending a
-    /// translucent panel there over four samples a pixel was a fifth of the HUD's cost. Each strip
-    /// is the same fill through a scissor, so every pixel outside the map comes out as before.</summary>
-    private void FillAroundMap(Rectangle rec, ScreenRect rect, float radius, Color color)
-    {
-        var keep = _clip;
-        Span<ScreenRect> strips = stackalloc ScreenRect[4];
-        int n = UiGeometry.StripsAround(UiGeometry.PixelBox(keep is { } k ? k.Intersect(rect) : rect), _mapHole, strips);
-        for (int s = 0; s < n; s++)
-        {
-            SetClip(strips[s]);
-            if (_clip is { IsEmpty: true }) continue;
-            FillRounded(rec, radius, color);
-        }
-        SetClip(keep);
     }
 
     public static void FillRounded(Rectangle rec, float radius, Color color)
@@ -241,44 +201,6 @@ internal static class UiGeometry
     {
         float glyphBox = emSize * metrics.PixelHeight;
         return new Vector2(line.X, line.Y + (line.Height - glyphBox) * 0.5f);
-    }
-
-    /// <summary>The whole pixels a rect covers entirely (so anything drawn over it paints each of them whole).</summary>
-    public static ScreenRect WholePixelsInside(ScreenRect r)
-    {
-        float x0 = MathF.Ceiling(r.X), y0 = MathF.Ceiling(r.Y), x1 = MathF.Floor(r.Right), y1 = MathF.Floor(r.Bottom);
-        return x1 > x0 && y1 > y0 ? new ScreenRect(x0, y0, x1 - x0, y1 - y0) : default;
-    }
-
-    /// <summary>The whole pixels a rect touches at all: what its scissor box lets through.</summary>
-    public static ScreenRect PixelBox(ScreenRect r)
-    {
-        float x0 = MathF.Floor(r.X), y0 = MathF.Floor(r.Y), x1 = MathF.Ceiling(r.Right), y1 = MathF.Ceiling(r.Bottom);
-        return x1 > x0 && y1 > y0 ? new ScreenRect(x0, y0, x1 - x0, y1 - y0) : default;
-    }
-
-    /// <summary>Up to four whole-pixel strips that together cover <paramref name="box"/> but for
-    /// <paramref name="hole"/>, none overlapping: above it, below it, and either side between.</summary>
-    /// <returns>How many strips were written (the empty ones are left out).</returns>
-    public static int StripsAround(ScreenRect box, ScreenRect hole, Span<ScreenRect> strips)
-    {
-        int n = 0;
-        if (box.IsEmpty) return 0;
-        var h = hole.IsEmpty ? default : box.Intersect(hole);
-        if (h.IsEmpty)
-        {
-            strips[n++] = box;
-            return n;
-        }
-        void Add(float x0, float y0, float x1, float y1, Span<ScreenRect> into)
-        {
-            if (x1 > x0 && y1 > y0) into[n++] = new ScreenRect(x0, y0, x1 - x0, y1 - y0);
-        }
-        Add(box.X, box.Y, box.Right, h.Y, strips);
-        Add(box.X, h.Bottom, box.Right, box.Bottom, strips);
-        Add(box.X, h.Y, h.X, h.Bottom, strips);
-        Add(h.Right, h.Y, box.Right, h.Bottom, strips);
-        return n;
     }
 
     /// <summary>A clip rect as GL's scissor box: whole pixels covering it, origin bottom-left.</summary>
