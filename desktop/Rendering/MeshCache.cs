@@ -1,3 +1,4 @@
+using System.Numerics;
 using FieldDay.Platform;
 using Raylib = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
@@ -26,11 +27,11 @@ internal sealed unsafe class MeshCache : IDisposable
     public const float PatternGain = 1.24f;
 
     // Suns the light is judged under: mid-morning, low into the camera, noon.
-    private static readonly System.Numerics.Vector3[] Suns =
+    private static readonly Vector3[] Suns =
     [
-        System.Numerics.Vector3.Normalize(new(-0.4f, -1f, 0.3f)),
-        System.Numerics.Vector3.Normalize(new(0.2f, -0.35f, -0.9f)),
-        -System.Numerics.Vector3.UnitY,
+        Vector3.Normalize(new(-0.4f, -1f, 0.3f)),
+        Vector3.Normalize(new(0.2f, -0.35f, -0.9f)),
+        -Vector3.UnitY,
     ];
 
     private sealed class Entry
@@ -90,7 +91,7 @@ internal sealed unsafe class MeshCache : IDisposable
             var a = SafeNormal(n[idx[t]]);
             var b = SafeNormal(n[idx[t + 1]]);
             var c = SafeNormal(n[idx[t + 2]]);
-            float spread = MathF.Min(System.Numerics.Vector3.Dot(a, b), MathF.Min(System.Numerics.Vector3.Dot(b, c), System.Numerics.Vector3.Dot(a, c)));
+            float spread = MathF.Min(Vector3.Dot(a, b), MathF.Min(Vector3.Dot(b, c), Vector3.Dot(a, c)));
             if (spread >= CurvedBelow) continue;
             float bright = 1f;
             if (colors != null)
@@ -114,13 +115,13 @@ internal sealed unsafe class MeshCache : IDisposable
         return worst;
     }
 
-    private static float Differs(System.Numerics.Vector3 a, System.Numerics.Vector3 b, float la, float lb, System.Numerics.Vector3 sun)
+    private static float Differs(Vector3 a, Vector3 b, float la, float lb, Vector3 sun)
         => MathF.Abs(0.5f * (la + lb) - Light(SafeNormal(a + b), sun));
 
     /// <summary>The scene shader's ambient and sun terms together, both colours white.</summary>
-    private static float Light(System.Numerics.Vector3 n, System.Numerics.Vector3 sunDir)
+    private static float Light(Vector3 n, Vector3 sunDir)
     {
-        float sun = MathF.Max((System.Numerics.Vector3.Dot(n, -sunDir) + 0.15f) / 1.15f, 0f);
+        float sun = MathF.Max((Vector3.Dot(n, -sunDir) + 0.15f) / 1.15f, 0f);
         return 0.7f + 0.5f * (0.5f + 0.5f * n.Y) + sun;
     }
 
@@ -157,25 +158,8 @@ internal sealed unsafe class MeshCache : IDisposable
         ids.Clear();
     }
 
-    /// <summary>The least cosine between two corner normals of one triangle: 1 for a flat-shaded
-    /// mesh, less the more its normals turn across a face.</summary>
-    public static float NormalSpread(Mesh mesh)
-    {
-        float least = 1f;
-        var n = mesh.Normals;
-        var idx = mesh.Indices;
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            var a = SafeNormal(n[idx[t]]);
-            var b = SafeNormal(n[idx[t + 1]]);
-            var c = SafeNormal(n[idx[t + 2]]);
-            least = MathF.Min(least, MathF.Min(System.Numerics.Vector3.Dot(a, b), MathF.Min(System.Numerics.Vector3.Dot(b, c), System.Numerics.Vector3.Dot(a, c))));
-        }
-        return least;
-    }
-
-    private static System.Numerics.Vector3 SafeNormal(System.Numerics.Vector3 v)
-        => v.LengthSquared() > 1e-12f ? System.Numerics.Vector3.Normalize(v) : v;
+    private static Vector3 SafeNormal(Vector3 v)
+        => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : v;
 
     private RlMesh Upload(Mesh mesh, out long bytes)
     {

@@ -77,19 +77,9 @@ public static class Fences
             for (int r = 0; r < shape.Rails; r++)
             {
                 float y = shape.Height * (0.3f + 0.6f * r / Math.Max(1, shape.Rails - 1));
-                MeshKit.AddHexahedron(b, RailCorners(new(length / 2, y, p * 0.55f), new(length + p * 0.5f, 0.11f, 0.045f)), bottom: !far, ends: true);
+                MeshKit.AddBox(b, new(length + p * 0.5f, 0.11f, 0.045f), Matrix4x4.CreateTranslation(length / 2, y, p * 0.55f), bottom: !far, ends: true);
             }
         return b.Build((length > 0 ? "fence segment" : "fence post") + (far ? " far" : ""));
-    }
-
-    private static Vector3[] RailCorners(Vector3 centre, Vector3 size)
-    {
-        var h = size * 0.5f;
-        return
-        [
-            centre + new Vector3(-h.X, -h.Y, -h.Z), centre + new Vector3(h.X, -h.Y, -h.Z), centre + new Vector3(h.X, -h.Y, h.Z), centre + new Vector3(-h.X, -h.Y, h.Z),
-            centre + new Vector3(-h.X, h.Y, -h.Z), centre + new Vector3(h.X, h.Y, -h.Z), centre + new Vector3(h.X, h.Y, h.Z), centre + new Vector3(-h.X, h.Y, h.Z),
-        ];
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FieldDay.Desktop.Rendering;
 using FieldDay.Platform;
+using FieldDay.Tests.Levels;
 using FieldDay.Tests.Support;
 
 namespace FieldDay.Tests.Desktop;
@@ -88,16 +89,7 @@ public class VertexFogTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(LevelRecordTests.AllLevels), MemberType = typeof(LevelRecordTests))]
     public void No_face_of_a_level_bends_the_fog_by_a_visible_shade(int level)
     {
         var play = new PlayScene(level);
