@@ -103,6 +103,8 @@ public static partial class WindowBench
                     $"level {heaviest} at High: ours {c.GetValueOrDefault("frozen frame median ours", double.NaN):0.00} ms, bare raylib drawing the same {c.GetValueOrDefault("meshes median"):0} meshes {c.GetValueOrDefault("frozen frame median bare", double.NaN):0.00} ms, medians of {Frames} frozen frames");
                 r.Target("render", "render.compare.frames_off_play", c.GetValueOrDefault("frames off play", double.NaN), "", Bound.Exactly, 0, "the frozen frame is of play");
                 r.Figure("render", "render.ratio_no_shadows", c.GetValueOrDefault("ours / bare raylib without shadows", double.NaN), "", "the same, both without the shadow pass");
+                r.Figure("render", "render.ratio_in_parts", c.GetValueOrDefault("ours / bare raylib in our parts", double.NaN), "",
+                    $"bare raylib handing the list to the driver where ours does, in parts ({c.GetValueOrDefault("frozen frame median bare in our parts", double.NaN):0.00} ms): what the parts buy bare too");
                 r.Figure("render", "render.empty_frame", c.GetValueOrDefault("empty frame median", double.NaN), "ms", "clear and swap only, in the same window");
                 r.Figure("render", "render.frame_over_empty", c.GetValueOrDefault("frame / empty frame", double.NaN), "", $"level {heaviest}'s frozen frame at High against the empty frame: the distance to the floor");
             }

@@ -36,6 +36,28 @@ internal static class ProcessMemory
         LastReleaseMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
+    /// <summary>Keeps glibc from giving freed pages at the top of its heap back to the system until
+    /// <paramref name="bytes"/> are free there (a fixed trim threshold; glibc otherwise moves it
+    /// with the sizes it sees freed). False where there is no glibc. For the render bench's frozen
+    /// frames: two renderers taking turns free their frames' driver memory in different sizes, and
+    /// with a moving threshold the one drawn in one part paid page faults for what the other gave
+    /// back (bare raylib 12.9 ms a frame against 10.2 ms with the threshold fixed).</summary>
+    public static bool KeepFreedPages(int bytes)
+    {
+        if (_unavailable) return false;
+        try { return mallopt(TrimThreshold, bytes) == 1; }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _unavailable = true;
+            return false;
+        }
+    }
+
+    private const int TrimThreshold = -1; // M_TRIM_THRESHOLD
+
     [DllImport("libc")]
     private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc")]
+    private static extern int mallopt(int param, int value);
 }

@@ -261,17 +261,20 @@ internal static class RenderBench
         var renderer = frame.Renderer;
         var measured = GameSettings.Defaults.ResolveQuality(preset == QualityPreset.Auto ? QualityPreset.High : preset, QualityLadder.Top);
         renderer.Quality = measured;
+        // Before the first frame: see KeepFreedPages.
+        bool kept = ProcessMemory.KeepFreedPages(256 << 20);
         for (int i = 0; i < WarmUpFrames; i++) frame.Draw(tick: true);
         bool inPlay = InPlay(engine, bot);
         var sw = new Stopwatch();
 
         // The same frame over and over. Ours and bare take turns frame by frame, so whatever else
-        // the machine is doing weighs on both alike; bare draws the list ours just drew.
+        // the machine is doing weighs on both alike; bare draws the list ours just drew, in one
+        // part as raylib sends it, and (printed beside it, not judged) flushed where ours was.
         using var baseline = new Baseline(renderer, engine.GetService<RenderWorld>()!);
-        var (ours, bare, meshes) = Turns(measured);
+        var (ours, bare, bareParts, meshes) = Turns(measured);
         // Without shadows too: the shading's share of the difference, apart from the shadow pass.
         var noShadows = measured with { Shadows = ShadowQuality.Off };
-        var (oursFlat, bareFlat, _) = Turns(noShadows);
+        var (oursFlat, bareFlat, _, _) = Turns(noShadows);
         var empty = new double[frames];
         for (int i = 0; i < 30; i++) EmptyFrame();
         for (int i = 0; i < frames; i++)
@@ -285,7 +288,10 @@ internal static class RenderBench
         Report(stdout, "frames off play", inPlay ? 0 : 1, "");
         Report(stdout, "frozen frame median ours", Median(ours), "ms");
         Report(stdout, "frozen frame median bare", Median(bare), "ms");
+        stdout.WriteLine($"freed pages kept by the C allocator while measuring: {(kept ? "yes" : "no (not glibc)")}; ours hands its opaque draws to the driver in {renderer.LastFlushes + 1} parts");
         Report(stdout, "ours / bare raylib", Median(ours) / Math.Max(Median(bare), 1e-6), "");
+        Report(stdout, "frozen frame median bare in our parts", Median(bareParts), "ms");
+        Report(stdout, "ours / bare raylib in our parts", Median(ours) / Math.Max(Median(bareParts), 1e-6), "");
         Report(stdout, "ours / bare raylib without shadows", Median(oursFlat) / Math.Max(Median(bareFlat), 1e-6), "");
         Report(stdout, "empty frame median", Median(empty), "ms");
         Report(stdout, "frame / empty frame", Median(ours) / Math.Max(Median(empty), 1e-6), "");
@@ -293,26 +299,31 @@ internal static class RenderBench
         ReportPeak(stdout);
         return 0;
 
-        (double[] Ours, double[] Bare, int Meshes) Turns(RenderQuality q)
+        (double[] Ours, double[] Bare, double[] BareParts, int Meshes) Turns(RenderQuality q)
         {
             renderer.Quality = q;
             for (int i = 0; i < 30; i++)
             {
                 frame.Draw(tick: false);
-                baseline.Draw();
+                baseline.Draw(inParts: false);
+                baseline.Draw(inParts: true);
             }
             var o = new double[frames];
             var b = new double[frames];
+            var p = new double[frames];
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
                 frame.Draw(tick: false);
                 o[i] = sw.Elapsed.TotalMilliseconds;
                 sw.Restart();
-                baseline.Draw();
+                baseline.Draw(inParts: false);
                 b[i] = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                baseline.Draw(inParts: true);
+                p[i] = sw.Elapsed.TotalMilliseconds;
             }
-            return (o, b, baseline.Count);
+            return (o, b, p, baseline.Count);
         }
     }
 
@@ -587,6 +598,7 @@ internal static class RenderBench
         private readonly List<(Raylib_cs.Mesh Mesh, int Start, int Count, Color Color)> _opaque = new();
         private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Color)> _translucent = new();
         private readonly Matrix4x4[] _instances;
+        private readonly int[] _partEnds;
         private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
         private readonly Shader _default, _instanced;
         private readonly Matrix4x4 _view, _projection;
@@ -597,6 +609,7 @@ internal static class RenderBench
             _instances = batches.Instances.ToArray();
             foreach (var b in batches.Batches)
                 _opaque.Add((renderer.Uploaded(b.Mesh), b.Start, b.Count, ColorOf(b.Material)));
+            _partEnds = renderer.LastQueue.OpaqueParts.ToArray();
             foreach (var item in renderer.LastTranslucent)
                 _translucent.Add((renderer.Uploaded(item.Mesh), ViewMath.ToRaylib(item.World), ColorOf(item.Material)));
             Count = _instances.Length + _translucent.Count;
@@ -612,7 +625,9 @@ internal static class RenderBench
 
         public int Count { get; }
 
-        public void Draw()
+        /// <summary>One frame; <paramref name="inParts"/> flushes after the batches ours flushed
+        /// after, to show what handing the frame over in parts buys bare raylib too.</summary>
+        public void Draw(bool inParts)
         {
             Raylib.ClearBackground(new Color(200, 222, 240, 255));
             Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -621,8 +636,10 @@ internal static class RenderBench
             Rlgl.SetCullFace(0); // the Z mirror flips winding, as in the game's renderer
             fixed (Matrix4x4* at = _instances)
             {
-                foreach (var (mesh, start, count, color) in _opaque)
+                int part = 0;
+                for (int n = 0; n < _opaque.Count; n++)
                 {
+                    var (mesh, start, count, color) = _opaque[n];
                     _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
                     if (count == 1)
                     {
@@ -633,6 +650,11 @@ internal static class RenderBench
                     {
                         _material.Shader = _instanced;
                         Raylib.DrawMeshInstanced(mesh, _material, at + start, count);
+                    }
+                    if (inParts && part < _partEnds.Length && _partEnds[part] == n && Gl.Flush != null)
+                    {
+                        part++;
+                        Gl.Flush();
                     }
                 }
             }

@@ -17,6 +17,8 @@ internal struct DrawItem
     /// <summary>Whether its bounds reach into the sun's box: outside it no shadow can fall on it,
     /// so it is drawn without the shadow lookup.</summary>
     public bool InSunBox;
+    /// <summary>Part of the land (<see cref="MeshRenderer.Ground"/>): drawn before the rest.</summary>
+    public bool Ground;
 }
 
 /// <summary>One draw call: a mesh with one material at <see cref="Count"/> places, their matrices
@@ -44,10 +46,15 @@ internal sealed class BatchList
     /// <summary>Draw calls this list makes.</summary>
     public int Count => Batches.Count;
 
+    /// <summary>How many batches the list's first <c>leading</c> items (given to
+    /// <see cref="Build"/>) start: the land's, when it leads the list.</summary>
+    public int LeadingBatches { get; private set; }
+
     /// <summary>Groups <paramref name="items"/> by mesh and material, each group in the order of its
     /// first member (so near-to-far order holds batch by batch) and its places in list order.</summary>
-    public void Build(List<DrawItem> items)
+    public void Build(List<DrawItem> items, int leading = 0)
     {
+        LeadingBatches = 0;
         Batches.Clear();
         Instances.Clear();
         _index.Clear();
@@ -55,6 +62,7 @@ internal sealed class BatchList
         var span = CollectionsMarshal.AsSpan(items);
         for (int i = 0; i < span.Length; i++)
         {
+            if (i == leading) LeadingBatches = Batches.Count;
             ref readonly var item = ref span[i];
             ref int b = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, (item.Mesh, item.Material), out bool found);
             if (!found)
@@ -67,6 +75,7 @@ internal sealed class BatchList
             batch.Count++;
             batch.InSunBox |= item.InSunBox;
         }
+        if (leading >= span.Length) LeadingBatches = Batches.Count;
         var batches = CollectionsMarshal.AsSpan(Batches);
         int start = 0;
         for (int b = 0; b < batches.Length; b++)
@@ -81,6 +90,27 @@ internal sealed class BatchList
         {
             ref var batch = ref batches[_slot[i]];
             instances[batch.Start + batch.Count++] = Matrix4x4.Transpose(span[i].World);
+        }
+    }
+
+    /// <summary>Where to hand the draws so far to the driver (the batch indices to flush after):
+    /// after the leading batches, then each time another <paramref name="trianglesPerPart"/>
+    /// triangles have been sent, never after the last batch (the swap hands that part over).
+    /// A software rasteriser only starts on the pixels at a flush, so each part is filled while the
+    /// next is still being sent; every part has a fixed cost, so parts are not made small.</summary>
+    public void Parts(int trianglesPerPart, List<int> ends)
+    {
+        ends.Clear();
+        var batches = CollectionsMarshal.AsSpan(Batches);
+        long sent = 0;
+        for (int b = 0; b < batches.Length - 1; b++)
+        {
+            sent += (long)batches[b].Mesh.Indices.Length / 3 * batches[b].Count;
+            if (b + 1 == LeadingBatches || sent >= trianglesPerPart)
+            {
+                ends.Add(b);
+                sent = 0;
+            }
         }
     }
 
@@ -122,8 +152,10 @@ internal sealed class DrawQueue
     /// <summary>Frames a caster must stay where it is before it counts as static.</summary>
     public const int SettleFrames = 30;
     private const long ForgetAfterFrames = 300;
-    // Added to a draw-last renderer's reach: past any real one, and still ordered among themselves.
-    private const float LastReach = 1e6f;
+    /// <summary>Triangles in each part of the opaque draws handed to the driver on its own (see
+    /// <see cref="BatchList.Parts"/>): on llvmpipe, parts of 14–20k triangles gave level 4's frame
+    /// its shortest time; a part every five draw calls made it 6 ms longer.</summary>
+    public const int TrianglesPerPart = 16000;
     /// <summary>Across less than this many pixels a mesh is at most a speck the fog has nearly
     /// taken: not worth its vertices.</summary>
     public const float MinPixels = 1.5f;
@@ -135,10 +167,13 @@ internal sealed class DrawQueue
     public const float PlantShadowFrom = 60f;
 
     private static readonly Material Missing = new(new Rgba(200, 200, 200));
-    // Nearest first, so the depth test turns away the hidden pixels of what comes after before they
-    // are shaded; the land (drawn last by its renderers' choice) is shaded only where it shows.
+    // The land first, then nearest first, so the depth test turns away the hidden pixels of what
+    // comes after before they are shaded. The land goes first although what stands on it then
+    // covers some of its shaded pixels again: it is most of the frame's pixels and few of its
+    // triangles, and in a part of its own the rasteriser fills it while the rest is being sent.
     private static readonly Comparison<DrawItem> NearToFar = (a, b) =>
     {
+        if (a.Ground != b.Ground) return a.Ground ? -1 : 1;
         int c = a.Reach.CompareTo(b.Reach);
         return c != 0 ? c : a.Mesh.Id.CompareTo(b.Mesh.Id);
     };
@@ -165,6 +200,10 @@ internal sealed class DrawQueue
 
     /// <summary>The opaque list as draw calls, in its order.</summary>
     public BatchList OpaqueBatches { get; } = new();
+    /// <summary>The opaque batches after which the renderer flushes (<see cref="BatchList.Parts"/>).</summary>
+    public List<int> OpaqueParts { get; } = new();
+    /// <summary>How many of <see cref="Opaque"/>'s items, at its start, are the land.</summary>
+    public int GroundCount { get; private set; }
     public BatchList StaticBatches { get; } = new();
     public BatchList DynamicBatches { get; } = new();
 
@@ -246,14 +285,18 @@ internal sealed class DrawQueue
                 continue;
             }
             item.Mesh = mesh.At(distance);
-            if (r.DrawLast) item.Reach += LastReach;
+            item.Ground = r.Ground;
             (opaque ? Opaque : Translucent).Add(item);
         }
         // A caster drawn into the map that is not among this frame's static ones has gone.
         StaticChanged = changed || stillInMap != _mapCount;
         Opaque.Sort(NearToFar);
         Translucent.Sort(FarToNear);
-        OpaqueBatches.Build(Opaque);
+        int ground = 0;
+        while (ground < Opaque.Count && Opaque[ground].Ground) ground++;
+        GroundCount = ground;
+        OpaqueBatches.Build(Opaque, ground);
+        OpaqueBatches.Parts(TrianglesPerPart, OpaqueParts);
         StaticBatches.Build(StaticCasters);
         DynamicBatches.Build(DynamicCasters);
         if (_frame % 120 == 0) Forget();

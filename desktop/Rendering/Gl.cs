@@ -13,6 +13,8 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int, uint, void> BindTexture;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
     public static delegate* unmanaged<int, int, int, void> TexParameteri;
+    /// <summary>glFlush, or null where the library lacks it.</summary>
+    public static delegate* unmanaged<void> Flush;
 
     public static bool Load()
     {
@@ -24,6 +26,7 @@ internal static unsafe class Gl
         if (!NativeLibrary.TryGetExport(h, "glGenTextures", out var gen) || !NativeLibrary.TryGetExport(h, "glBindTexture", out var bind)
             || !NativeLibrary.TryGetExport(h, "glTexImage2D", out var image) || !NativeLibrary.TryGetExport(h, "glTexParameteri", out var param))
             return false;
+        if (NativeLibrary.TryGetExport(h, "glFlush", out var flush)) Flush = (delegate* unmanaged<void>)flush;
         GenTextures = (delegate* unmanaged<int, uint*, void>)gen;
         BindTexture = (delegate* unmanaged<int, uint, void>)bind;
         TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;

@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // This frame's shadow builds (an index into the variants), for draws the sun's box reaches.
     private int _shadowVariant;
     private readonly bool _canInstance;
+    // Whether the opaque draws can be handed to the driver part by part (glFlush found).
+    private readonly bool _flushes;
     private SceneShader? _current;
     // This frame's values, for a build made in the middle of it.
     private RenderWorld? _frameEnv;
@@ -82,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else _shadows = new ShadowMap(log);
         }
 
+        _flushes = Gl.Load() && Gl.Flush != null;
         _noise = NoiseTable.Load();
         var sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragmentWith(_noise.Id != 0));
         if (IsCustom(sky)) _sky = new SkyShader(sky);
@@ -111,6 +114,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls the last frame's meshes took: one per batch of copies.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Times the last frame's opaque draws were handed to the driver before the swap
+    /// (<see cref="DrawQueue.OpaqueParts"/>).</summary>
+    public int LastFlushes { get; private set; }
 
     /// <summary>Whether the last frame drew the static shadow casters again (false while the kept map served).</summary>
     public bool LastDrewStaticShadows => _shadows is { LastDrewStatic: true };
@@ -254,7 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderWorld? world, ParticleWorld? particles, int width, int height)
     {
         _frame++;
-        LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
+        LastDrawCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = LastFlushes = 0;
         if (_frame == _releaseAt)
         {
             ProcessMemory.ReleaseAfterLoad();
@@ -371,7 +378,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        DrawBatches(_queue.OpaqueBatches);
+        DrawBatches(_queue.OpaqueBatches, _queue.OpaqueParts);
         // The sky after the opaque meshes: it only colours the pixels they left open.
         if (DrawsSky) DrawSkyBehind(env, rotation, fov, (float)sw / sh);
         if (_queue.Translucent.Count > 0)
@@ -431,15 +438,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The opaque draws, a batch of copies in one instanced call (or copy by copy when
-    /// the instanced build is missing).</summary>
-    private void DrawBatches(BatchList list)
+    /// the instanced build is missing), flushed to the driver at the queue's part ends.</summary>
+    private void DrawBatches(BatchList list, List<int> partEnds)
     {
         var batches = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Batches);
         var instances = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Instances);
         fixed (Matrix4x4* at = instances)
         {
-            foreach (ref readonly var b in batches)
+            var parts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(partEnds);
+            int part = 0;
+            for (int n = 0; n < batches.Length; n++)
             {
+                ref readonly var b = ref batches[n];
                 var gpu = _meshes.Get(b.Mesh, _frame, out bool curved);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(b.Material.Color);
                 bool instanced = b.Count > 1 && _canInstance;
@@ -455,6 +465,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     LastDrawCalls += b.Count;
                 }
                 LastDrawCount += b.Count;
+                if (_flushes && part < parts.Length && parts[part] == n)
+                {
+                    part++;
+                    Gl.Flush();
+                    LastFlushes++;
+                }
             }
         }
     }

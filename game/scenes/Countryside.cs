@@ -28,8 +28,8 @@ public sealed class Countryside
     private int _skipped;
     private readonly List<Part> _parts = new();
 
-    /// <summary>One renderer's worth of the land: <see cref="Last"/> ones are drawn after the rest.</summary>
-    public readonly record struct Part(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow, bool Last);
+    /// <summary>One renderer's worth of the land: <see cref="Ground"/> ones are the terrain itself.</summary>
+    public readonly record struct Part(string Name, string Tag, Mesh Mesh, Material Material, bool Shadow, bool Ground);
     private readonly Dictionary<(int, int), Area> _areas = new();
 
     private sealed class Area
@@ -55,7 +55,7 @@ public sealed class Countryside
         layout.Footprints.AddRange(built.Footprints);
         layout.Skipped = built.Skipped;
         PhysicsWorld.Of(e).Ground = built.Ground;
-        foreach (var (name, tag, mesh, material, shadow, last) in built.Parts)
+        foreach (var (name, tag, mesh, material, shadow, ground) in built.Parts)
         {
             var go = e.CreateObject(name, root.Transform);
             go.Tag = tag;
@@ -63,7 +63,7 @@ public sealed class Countryside
             r.Mesh = mesh;
             r.Material = material;
             r.CastShadow = shadow;
-            r.DrawLast = last;
+            r.Ground = ground;
         }
         return root;
     }

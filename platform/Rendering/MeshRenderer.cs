@@ -31,9 +31,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Scattered dressing (plants in a field) that the window may draw only a share of at a
     /// lower crop density. Looks only: the object, its colliders and scripts are untouched.</summary>
     public bool Detail;
-    /// <summary>Drawn after every other opaque mesh (the land under everything): it covers much of
-    /// the frame, and drawn last the depth test keeps it from shading what nearer meshes cover.</summary>
-    public bool DrawLast;
+    /// <summary>The land under everything: drawn before every other opaque mesh, in a part of the
+    /// frame of its own, as it covers much of the frame with few triangles.</summary>
+    public bool Ground;
 
     public override void OnEnable() => RenderWorld.Of(Engine).Add(this);
     public override void OnDisable() => RenderWorld.Of(Engine).Remove(this);

@@ -50,6 +50,40 @@ public class DrawBatchingTests
         Assert.Equal([5f, 40f], Enumerable.Range(batches[0].Start, 2).Select(i => q.OpaqueBatches.Instances[i].M34));
     }
 
+    public static TheoryData<string, int, int[], int, int[]> PartCases => new()
+    {
+        // Land pieces lead (a box is 12 triangles); then a part each time 24 more have been sent.
+        { "the land's part, then one per 24 triangles", 2, [1, 1, 1, 1, 1, 1], 24, [1, 3] },
+        { "copies count with their batch", 1, [1, 2, 1, 3], 24, [0, 1] },
+        { "no land: the first part ends at the budget", 0, [1, 1, 1, 1], 24, [1] },
+        { "under the budget: the land's part and the rest", 1, [1, 1, 1], 1000, [0] },
+        { "nothing after the last batch: the swap sends it", 3, [1, 1, 1], 12, [0, 1] },
+        { "nothing to split", 0, [1], 1, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartCases))]
+    public void The_opaque_draws_are_handed_over_in_parts_the_land_s_first(string what, int land, int[] copies, int trianglesPerPart, int[] ends)
+    {
+        var w = new TestWorld();
+        var solid = new Material(new Rgba(90, 140, 60));
+        for (int b = 0; b < copies.Length; b++)
+        {
+            // A mesh of its own per batch, its copies side by side at the batch's distance.
+            var mesh = Shapes.Box(Vector3.One, "box " + b);
+            for (int c = 0; c < copies[b]; c++) Add(w, $"box {b}.{c}", mesh, solid, new(c * 2f, 0, 10 + b * 5)).Ground = b < land;
+        }
+
+        var q = new DrawQueue();
+        q.Build(RenderWorld.Of(w.Engine).Renderers, Vector3.Zero);
+
+        Assert.Equal(copies, q.OpaqueBatches.Batches.Select(b => b.Count));
+        Assert.Equal(land, q.OpaqueBatches.LeadingBatches);
+        var found = new List<int>();
+        q.OpaqueBatches.Parts(trianglesPerPart, found);
+        Assert.True(ends.SequenceEqual(found), $"{what}: parts end after [{string.Join(", ", found)}]");
+    }
+
     [Fact]
     public void A_mesh_with_a_coarse_stand_in_draws_it_from_its_distance_on_and_plants_cast_with_the_coarsest()
     {

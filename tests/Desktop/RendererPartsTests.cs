@@ -9,7 +9,7 @@ namespace FieldDay.Tests.Desktop;
 
 public class RendererPartsTests
 {
-    private static void Add(TestWorld w, string name, Mesh? mesh, Material m, Vector3 at, bool detail = false, bool last = false)
+    private static void Add(TestWorld w, string name, Mesh? mesh, Material m, Vector3 at, bool detail = false, bool land = false)
     {
         var go = w.Engine.CreateObject(name);
         go.Transform.Position = at;
@@ -17,7 +17,7 @@ public class RendererPartsTests
         r.Mesh = mesh;
         r.Material = m;
         r.Detail = detail;
-        r.DrawLast = last;
+        r.Ground = land;
     }
 
     [Fact]
@@ -29,18 +29,20 @@ public class RendererPartsTests
         var solid = new Material(new Rgba(200, 0, 0));
         var glass = new Material(new Rgba(200, 200, 255, 120));
         Add(w, "far box", box, solid, new(0, 0, 30));
-        Add(w, "ground", ground, solid, new(0, -1, 0)); // under the eye, yet it reaches furthest: last
+        Add(w, "ground", ground, solid, new(0, -1, 0)); // under the eye, yet it reaches furthest: last of the rest
         Add(w, "glass near", box, glass, new(0, 0, 5));
         Add(w, "near box", box, solid, new(0, 0, 3));
         Add(w, "no mesh", null, solid, new(0, 0, 4));
         Add(w, "glass far", box, glass, new(0, 0, 50));
-        // A piece of the land right by the eye still goes after everything else.
-        Add(w, "land", box, solid, new(0, -1, 2), last: true);
+        // Pieces of the land go before everything else, nearest first, wherever they are.
+        Add(w, "land far", box, solid, new(0, -1, 60), land: true);
+        Add(w, "land", box, solid, new(0, -1, 2), land: true);
 
         var q = new DrawQueue();
         q.Build(RenderWorld.Of(w.Engine).Renderers, Vector3.Zero);
 
-        Assert.Equal([3f, 30f, 0f, 2f], q.Opaque.Select(i => i.World.Translation.Z));
+        Assert.Equal([2f, 60f, 3f, 30f, 0f], q.Opaque.Select(i => i.World.Translation.Z));
+        Assert.Equal(2, q.GroundCount);
         Assert.Equal([50f, 5f], q.Translucent.Select(i => i.World.Translation.Z));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FieldDay.Desktop.Rendering;
 using FieldDay.Game.Bots;
 using FieldDay.Game.Gameplay;
 using FieldDay.Game.Levels;
@@ -178,6 +179,33 @@ public class CountrysideTests
         }
     }
 
+    [Fact]
+    public void In_a_level_as_it_ships_the_land_leads_the_frame_in_a_part_of_its_own()
+    {
+        var scene = new PlayScene(level: 4);
+        var world = RenderWorld.Of(scene.Engine);
+        var cam = world.ActiveCamera!.Transform;
+        var view = ViewMath.View(cam.Position, cam.Rotation) * ViewMath.Perspective(60, 16f / 9f, 0.3f, 2000);
+        var q = new DrawQueue();
+        q.Build(world.Renderers, new CullSettings { Frustum = new Frustum(view), Eye = cam.Position, MaxDistance = float.PositiveInfinity, DetailShare = 1 }, null);
+
+        var land = world.Renderers.Where(r => r.Ground).Select(r => r.Mesh).ToHashSet();
+        Assert.InRange(q.GroundCount, 1, q.Opaque.Count - 1);
+        Assert.All(q.Opaque.Take(q.GroundCount), i => Assert.True(i.Ground && land.Contains(Base(i.Mesh)), $"{i.Mesh.Name} among the land"));
+        Assert.All(q.Opaque.Skip(q.GroundCount), i => Assert.False(i.Ground, $"{i.Mesh.Name} after the land"));
+        // The land's part ends at its last batch; the rest of the frame goes in parts of at least the budget.
+        Assert.Equal(q.OpaqueBatches.LeadingBatches - 1, q.OpaqueParts[0]);
+        var batches = q.OpaqueBatches.Batches;
+        for (int p = 1; p < q.OpaqueParts.Count; p++)
+        {
+            long sent = Enumerable.Range(q.OpaqueParts[p - 1] + 1, q.OpaqueParts[p] - q.OpaqueParts[p - 1]).Sum(b => (long)batches[b].Mesh.Indices.Length / 3 * batches[b].Count);
+            Assert.True(sent >= DrawQueue.TrianglesPerPart, $"part {p} sends {sent} triangles");
+        }
+        Assert.True(q.OpaqueParts.Count >= 2, $"{q.OpaqueParts.Count} parts before the last");
+
+        Mesh Base(Mesh m) => land.FirstOrDefault(l => { for (var x = l; x != null; x = x.Coarse) if (x == m) return true; return false; }) ?? m;
+    }
+
     /// <summary>The land's renderers as level 9 (the heaviest) draws them: terrain chunks, then the rest.</summary>
     private static (List<MeshRenderer> Terrain, List<MeshRenderer> Dressing, HeightField Ground) Land()
     {
@@ -198,7 +226,7 @@ public class CountrysideTests
     {
         var (terrain, _, ground) = Land();
         Assert.NotEmpty(terrain);
-        Assert.All(terrain, r => Assert.True(r.DrawLast, $"{r.GameObject.Name} is drawn before what stands on it"));
+        Assert.All(terrain, r => Assert.True(r.Ground, $"{r.GameObject.Name} is not drawn as the land"));
         foreach (var chunk in terrain)
         {
             var levels = Chain(chunk.Mesh!).ToList();
