@@ -204,6 +204,10 @@ internal sealed class DrawQueue
     public List<int> OpaqueParts { get; } = new();
     /// <summary>How many of <see cref="Opaque"/>'s items, at its start, are the land.</summary>
     public int GroundCount { get; private set; }
+    /// <summary>The bounds of every piece of the land (<see cref="MeshRenderer.Ground"/>), drawn
+    /// or not, in the last build; min above max when there is none.</summary>
+    public Vector3 LandMin { get; private set; }
+    public Vector3 LandMax { get; private set; }
     public BatchList StaticBatches { get; } = new();
     public BatchList DynamicBatches { get; } = new();
 
@@ -231,6 +235,8 @@ internal sealed class DrawQueue
         DynamicCasters.Clear();
         _staticRenderers.Clear();
         Considered = Culled = 0;
+        LandMin = new Vector3(float.PositiveInfinity);
+        LandMax = new Vector3(float.NegativeInfinity);
         bool changed = false;
         int stillInMap = 0;
         float maxDistance = cull.MaxDistance;
@@ -240,6 +246,7 @@ internal sealed class DrawQueue
             if (r.Mesh is not { } mesh || !r.IsLive) continue;
             Considered++;
             var world = r.Transform.WorldMatrix;
+            if (r.Ground) TakeInLand(mesh, world);
             if (r.Detail && cull.DetailShare < 1f && !Keeps(world, cull.DetailShare))
             {
                 Culled++;
@@ -300,6 +307,20 @@ internal sealed class DrawQueue
         StaticBatches.Build(StaticCasters);
         DynamicBatches.Build(DynamicCasters);
         if (_frame % 120 == 0) Forget();
+    }
+
+    private void TakeInLand(Mesh mesh, in Matrix4x4 world)
+    {
+        // The world box around the mesh's box: its centre moved, its half sizes through the
+        // matrix's absolute values.
+        var center = Vector3.Transform(mesh.BoundsCenter, world);
+        var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var extent = new Vector3(
+            MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z,
+            MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z,
+            MathF.Abs(world.M13) * half.X + MathF.Abs(world.M23) * half.Y + MathF.Abs(world.M33) * half.Z);
+        LandMin = Vector3.Min(LandMin, center - extent);
+        LandMax = Vector3.Max(LandMax, center + extent);
     }
 
     /// <summary>Whether <paramref name="r"/> has stood still long enough to be static. Inside the

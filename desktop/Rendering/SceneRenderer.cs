@@ -115,6 +115,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls the last frame's meshes took: one per batch of copies.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>The corners of the last frame's sky (above the line the land covers below), 0 for
+    /// none, −1 for the whole screen.</summary>
+    public int LastSkyCorners { get; private set; }
+
     /// <summary>Times the last frame's opaque draws were handed to the driver before the swap
     /// (<see cref="DrawQueue.OpaqueParts"/>).</summary>
     public int LastFlushes { get; private set; }
@@ -379,8 +383,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawBatches(_queue.OpaqueBatches, _queue.OpaqueParts);
-        // The sky after the opaque meshes: it only colours the pixels they left open.
-        if (DrawsSky) DrawSkyBehind(env, rotation, fov, (float)sw / sh);
+        // The sky after the opaque meshes: it only colours the pixels they left open, above the
+        // line under which the land covers every pixel.
+        if (DrawsSky)
+        {
+            var rays = ViewMath.Rays(rotation, fov, (float)sw / sh);
+            float reach = MathF.Min(maxDistance, far / (rays.Forward + rays.Right + rays.Up).Length());
+            DrawSkyBehind(env, rays, SkyClip.Margin(eye, _queue.LandMin, _queue.LandMax, reach, rays));
+        }
         if (_queue.Translucent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -511,14 +521,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The sky at the far end of the depth range, drawn into the pixels no mesh covered.</summary>
-    private void DrawSkyBehind(RenderWorld env, Quaternion rotation, float fov, float aspect)
+    /// <param name="margin">How far below the horizon to draw it (see <see cref="SkyClip"/>), or
+    /// null for the whole screen.</param>
+    private void DrawSkyBehind(RenderWorld env, ScreenRays rays, float? margin)
     {
         if (_sky == null) return; // the clear colour is the horizon: a plain sky
-        _sky.Set(env, ViewMath.Rays(rotation, fov, aspect));
+        Span<Vector2> corners = stackalloc Vector2[5];
+        int n = margin is { } m ? SkyClip.Polygon(rays, m, corners) : -1;
+        LastSkyCorners = n;
+        if (n == 0) return;
+        _sky.Set(env, rays);
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky.Shader);
         BindNoise(true);
-        ScreenTriangle();
+        if (n < 0) ScreenTriangle();
+        else
+        {
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            for (int i = 1; i + 1 < n; i++)
+            {
+                Rlgl.Vertex2f(corners[0].X, corners[0].Y);
+                Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+                Rlgl.Vertex2f(corners[i + 1].X, corners[i + 1].Y);
+            }
+            Rlgl.End();
+        }
         // The triangle winds the usual way round; the 3D pass culls that face, so not for this draw.
         Rlgl.SetCullFace(CullBack);
         Raylib.EndShaderMode();
@@ -699,3 +727,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 }
+

@@ -180,7 +180,7 @@ public class CountrysideTests
     }
 
     [Fact]
-    public void In_a_level_as_it_ships_the_land_leads_the_frame_in_a_part_of_its_own()
+    public void In_a_level_as_it_ships_the_land_leads_the_frame_in_a_part_of_its_own_and_bounds_the_sky()
     {
         var scene = new PlayScene(level: 4);
         var world = RenderWorld.Of(scene.Engine);
@@ -202,6 +202,12 @@ public class CountrysideTests
             Assert.True(sent >= DrawQueue.TrianglesPerPart, $"part {p} sends {sent} triangles");
         }
         Assert.True(q.OpaqueParts.Count >= 2, $"{q.OpaqueParts.Count} parts before the last");
+        // The land's bounds hold the ground under the eye, so the sky is drawn only down to a line
+        // a little under the horizon.
+        var ground = PhysicsWorld.Of(scene.Engine).Ground!;
+        Assert.InRange(ground.SampleHeight(cam.Position.X, cam.Position.Z), q.LandMin.Y, q.LandMax.Y);
+        Assert.True(q.LandMin.Y <= ground.MinHeight + 0.01f, $"the land's bounds reach down to {q.LandMin.Y}, the ground to {ground.MinHeight}");
+        Assert.InRange(SkyClip.Margin(cam.Position, q.LandMin, q.LandMax, 580f, ViewMath.Rays(cam.Rotation, 60, 16f / 9f)) ?? -1f, 0.002f, 0.1f);
 
         Mesh Base(Mesh m) => land.FirstOrDefault(l => { for (var x = l; x != null; x = x.Coarse) if (x == m) return true; return false; }) ?? m;
     }
