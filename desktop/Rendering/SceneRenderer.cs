@@ -115,10 +115,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls the last frame's meshes took: one per batch of copies.</summary>
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>The corners of the last frame's sky (above the line the land covers below), 0 for
-    /// none, −1 for the whole screen.</summary>
-    public int LastSkyCorners { get; private set; }
-
     /// <summary>Times the last frame's opaque draws were handed to the driver before the swap
     /// (<see cref="DrawQueue.OpaqueParts"/>).</summary>
     public int LastFlushes { get; private set; }
@@ -388,7 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (DrawsSky)
         {
             var rays = ViewMath.Rays(rotation, fov, (float)sw / sh);
-            float reach = MathF.Min(maxDistance, far / (rays.Forward + rays.Right + rays.Up).Length());
+            float reach = MathF.Min(maxDistance, far / rays.Longest);
             DrawSkyBehind(env, rays, SkyClip.Margin(eye, _queue.LandMin, _queue.LandMax, reach, rays));
         }
         if (_queue.Translucent.Count > 0)
@@ -528,7 +524,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_sky == null) return; // the clear colour is the horizon: a plain sky
         Span<Vector2> corners = stackalloc Vector2[5];
         int n = margin is { } m ? SkyClip.Polygon(rays, m, corners) : -1;
-        LastSkyCorners = n;
         if (n == 0) return;
         _sky.Set(env, rays);
         Rlgl.DisableDepthMask();
@@ -727,4 +722,3 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 }
-

@@ -27,8 +27,7 @@ internal static class SkyClip
         // has no holes, and it is drawn out to its reach).
         float sine = drop / MathF.Sqrt(drop * drop + far * far);
         // In the ray's unnormalised height: the longest ray on screen is the one to a corner.
-        float longest = (rays.Forward + rays.Right + rays.Up).Length();
-        return sine * longest * 1.05f + 0.002f;
+        return sine * rays.Longest * 1.05f + 0.002f;
     }
 
     /// <summary>The screen (device coordinates, −1..1) above the line where the view ray's height

@@ -67,4 +67,8 @@ public readonly record struct ScreenRays(Vector3 Right, Vector3 Up, Vector3 Forw
 {
     /// <summary>The world direction through device coordinates (x right, y up, each -1..1).</summary>
     public Vector3 Through(Vector2 ndc) => Vector3.Normalize(Forward + Right * ndc.X + Up * ndc.Y);
+
+    /// <summary>The length of the ray to a corner of the view, the longest on screen (the forward
+    /// ray is unit length, the other two square to it).</summary>
+    public float Longest => (Forward + Right + Up).Length();
 }
